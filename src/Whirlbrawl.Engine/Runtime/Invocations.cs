@@ -1,0 +1,144 @@
+using System.Reflection;
+using Whirlbrawl.Engine.Scene;
+
+namespace Whirlbrawl.Engine.Runtime;
+
+/// <summary>Deferred calls of a component's method by name, once or repeating.</summary>
+public sealed class InvocationScheduler
+{
+    private readonly World world;
+    private readonly List<Invocation> pending = new();
+    private readonly Dictionary<(Type, string), MethodInfo> methods = new();
+    private bool holes;
+
+    internal InvocationScheduler(World world) => this.world = world;
+
+    public int Count => pending.Count;
+
+    internal void Schedule(Component target, string methodName, float delay, float interval)
+    {
+        var method = Resolve(target.GetType(), methodName);
+        var call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
+        pending.Add(new Invocation(target, methodName, call, world.Time.Time + Math.Max(0f, delay), interval));
+    }
+
+    private MethodInfo Resolve(Type type, string name)
+    {
+        if (methods.TryGetValue((type, name), out var m))
+        {
+            return m;
+        }
+
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+        {
+            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (m != null && m.ReturnType == typeof(void))
+            {
+                methods[(type, name)] = m;
+                return m;
+            }
+        }
+
+        throw new MissingMethodException($"{type.Name} has no parameterless void method named '{name}' to invoke.");
+    }
+
+    internal void Cancel(Component target, string? methodName)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var inv = pending[i];
+            if (inv.Target == target && !inv.Cancelled && (methodName == null || inv.MethodName == methodName))
+            {
+                inv.Cancelled = true;
+                holes = true;
+            }
+        }
+    }
+
+    internal bool IsPending(Component target, string methodName)
+    {
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var inv = pending[i];
+            if (inv.Target == target && !inv.Cancelled && inv.MethodName == methodName)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void Tick()
+    {
+        double now = world.Time.Time;
+        int count = pending.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var inv = pending[i];
+            if (inv.Cancelled)
+            {
+                continue;
+            }
+
+            if (!inv.Target.IsAlive)
+            {
+                inv.Cancelled = true;
+                holes = true;
+                continue;
+            }
+
+            if (inv.Due > now)
+            {
+                continue;
+            }
+
+            if (inv.Interval > 0f)
+            {
+                // A repeat fires at most once per frame; a long stall doesn't replay a burst.
+                inv.Due += inv.Interval;
+                if (inv.Due <= now)
+                {
+                    inv.Due = now + inv.Interval;
+                }
+            }
+            else
+            {
+                inv.Cancelled = true;
+                holes = true;
+            }
+
+            world.Call(inv.Call);
+        }
+
+        if (holes)
+        {
+            pending.RemoveAll(static x => x.Cancelled);
+            holes = false;
+        }
+    }
+
+    private sealed class Invocation
+    {
+        public Invocation(Component target, string methodName, Action call, double due, float interval)
+        {
+            Target = target;
+            MethodName = methodName;
+            Call = call;
+            Due = due;
+            Interval = interval;
+        }
+
+        public Component Target { get; }
+
+        public string MethodName { get; }
+
+        public Action Call { get; }
+
+        public double Due { get; set; }
+
+        public float Interval { get; }
+
+        public bool Cancelled { get; set; }
+    }
+}

@@ -1,0 +1,510 @@
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.Storage;
+
+namespace Whirlbrawl.Engine.Runtime;
+
+public enum ErrorPolicy
+{
+    /// <summary>A component that throws stops the run (tests want to see it).</summary>
+    Rethrow,
+
+    /// <summary>A component that throws is logged and the loop goes on (a player's game).</summary>
+    LogAndContinue,
+}
+
+/// <summary>A service the loop calls at fixed points of each frame (input, physics, presentation).</summary>
+public interface IWorldService
+{
+    /// <summary>Before anything else of the frame (the input snapshot).</summary>
+    void FrameStarted()
+    {
+    }
+
+    /// <summary>After the components' fixed-step calls, once per fixed step (physics).</summary>
+    void FixedStep(float dt)
+    {
+    }
+
+    /// <summary>After frame calls, routines and invocations, before destruction (presentation).</summary>
+    void FrameEnded()
+    {
+    }
+
+    void SceneUnloading(GameScene scene)
+    {
+    }
+}
+
+public sealed class WorldOptions
+{
+    public ulong Seed { get; init; } = 1;
+
+    public Log? Log { get; init; }
+
+    public IPersistentStore? Store { get; init; }
+
+    public ErrorPolicy Errors { get; init; } = ErrorPolicy.Rethrow;
+
+    public float FixedDeltaTime { get; init; } = 0.02f;
+}
+
+/// <summary>
+/// One run of the game: the clock, the random source, the scene graph, the loop and the
+/// services. Creating one resets the run-scoped statics, so runs don't leak into each other.
+/// </summary>
+public sealed class World
+{
+    private readonly List<IWorldService> services = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<Component> componentDestroyQueue = new();
+    private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
+    private double accumulator;
+
+    public World(WorldOptions? options = null)
+    {
+        options ??= new WorldOptions();
+        RunStatics.ResetAll();
+        Time = new GameClock { FixedDeltaTime = options.FixedDeltaTime };
+        Random = new RandomSource(options.Seed);
+        Log = options.Log ?? new Log(new ConsoleLogSink());
+        Store = options.Store ?? new MemoryStore();
+        Errors = options.Errors;
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Invocations = new InvocationScheduler(this);
+        Scenes = new SceneManager(this);
+    }
+
+    public GameClock Time { get; }
+
+    public RandomSource Random { get; }
+
+    public Log Log { get; }
+
+    public IPersistentStore Store { get; }
+
+    public ErrorPolicy Errors { get; set; }
+
+    public SceneManager Scenes { get; }
+
+    public RoutineScheduler Routines { get; }
+
+    public InvocationScheduler Invocations { get; }
+
+    internal Lifecycle Lifecycle { get; }
+
+    public IReadOnlyList<IWorldService> Services => services;
+
+    /// <summary>Components that get a frame call right now.</summary>
+    public int FrameComponentCount => Lifecycle.FrameComponentCount;
+
+    /// <summary>Set by the host when the player asked to quit (or a run limit was reached).</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void Quit() => QuitRequested = true;
+
+    public T AddService<T>(T service)
+        where T : IWorldService
+    {
+        services.Add(service);
+        return service;
+    }
+
+    public T? GetService<T>()
+        where T : class
+    {
+        foreach (var s in services)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public T RequireService<T>()
+        where T : class => GetService<T>() ?? throw new InvalidOperationException($"The world has no {typeof(T).Name}.");
+
+    // ----- the loop -------------------------------------------------------------------
+
+    /// <summary>One rendered frame of <paramref name="frameSeconds"/> real seconds.</summary>
+    public void Step(float frameSeconds)
+    {
+        Time.BeginFrame(frameSeconds);
+        for (int i = 0; i < services.Count; i++)
+        {
+            services[i].FrameStarted();
+        }
+
+        Scenes.Tick();
+        Lifecycle.FlushFirstRuns();
+
+        accumulator += Time.FrameDeltaTime;
+        int steps = 0;
+        float fixedDt = Time.FixedDeltaTime;
+        while (accumulator >= fixedDt - 1e-9 && steps < Time.MaxFixedStepsPerFrame)
+        {
+            accumulator -= fixedDt;
+            steps++;
+            Time.InFixedStep = true;
+            try
+            {
+                Lifecycle.RunFixedStep();
+                for (int i = 0; i < services.Count; i++)
+                {
+                    services[i].FixedStep(fixedDt);
+                }
+            }
+            finally
+            {
+                Time.InFixedStep = false;
+            }
+
+            Time.CountFixedStep();
+            Lifecycle.FlushFirstRuns();
+        }
+
+        if (accumulator > fixedDt)
+        {
+            // Past the catch-up bound the backlog is dropped: game time slows instead of spiralling.
+            accumulator = 0;
+        }
+
+        Time.FixedStepsThisFrame = steps;
+
+        Lifecycle.RunFrame();
+        Routines.Tick();
+        Invocations.Tick();
+        for (int i = 0; i < services.Count; i++)
+        {
+            services[i].FrameEnded();
+        }
+
+        ProcessDestroys();
+    }
+
+    internal void Call(Component c, Action<Component> hook)
+    {
+        if (Errors == ErrorPolicy.Rethrow)
+        {
+            hook(c);
+            return;
+        }
+
+        try
+        {
+            hook(c);
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"{c}: {ex}");
+        }
+    }
+
+    internal void Call(Action action)
+    {
+        if (Errors == ErrorPolicy.Rethrow)
+        {
+            action();
+            return;
+        }
+
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(ex.ToString());
+        }
+    }
+
+    // ----- objects --------------------------------------------------------------------
+
+    internal SceneObject NewNode(string name, GameScene? scene) => new(this, name, scene, isTemplate: false);
+
+    /// <summary>Creates an empty named object in the active scene, or under <paramref name="parent"/>.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        if (parent is { IsTemplate: true })
+        {
+            return CreateTemplate(name, parent);
+        }
+
+        var node = NewNode(name, parent?.Scene ?? Scenes.ActiveScene);
+        if (parent != null)
+        {
+            parent.AddChildUnchecked(node);
+        }
+        else
+        {
+            node.Scene!.Roots.Add(node);
+        }
+
+        node.RefreshActivation();
+        return node;
+    }
+
+    /// <summary>Creates an object of a template tree: it is copied with <see cref="Instantiate(SceneObject, SceneObject?, bool)"/>, never run.</summary>
+    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
+    {
+        var node = new SceneObject(this, name, null, isTemplate: true);
+        if (parent != null)
+        {
+            if (!parent.IsTemplate)
+            {
+                throw new InvalidOperationException("A template object can only hang under a template.");
+            }
+
+            parent.AddChildUnchecked(node);
+        }
+
+        return node;
+    }
+
+    /// <summary>
+    /// Copies a template (or a scene object) into the active scene, or under <paramref name="parent"/>.
+    /// The copy keeps the original's local pose unless <paramref name="worldPositionStays"/>.
+    /// </summary>
+    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, bool worldPositionStays = false)
+    {
+        var worldPos = original.Position;
+        var worldRot = original.Rotation;
+        var scene = parent?.Scene ?? Scenes.ActiveScene;
+        Lifecycle.BeginDeferral();
+        try
+        {
+            var copy = TemplateCopier.Copy(this, original, scene);
+            if (parent != null)
+            {
+                parent.AddChildUnchecked(copy);
+                copy.MarkDirty();
+                if (worldPositionStays)
+                {
+                    copy.SetPositionAndRotation(worldPos, worldRot);
+                }
+            }
+            else
+            {
+                scene.Roots.Add(copy);
+                if (original.Parent != null)
+                {
+                    copy.SetPositionAndRotation(worldPos, worldRot);
+                }
+            }
+
+            copy.RefreshActivation();
+            return copy;
+        }
+        finally
+        {
+            Lifecycle.EndDeferral();
+        }
+    }
+
+    public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
+    {
+        Lifecycle.BeginDeferral();
+        try
+        {
+            var copy = Instantiate(original, parent);
+            copy.SetPositionAndRotation(position, rotation);
+            return copy;
+        }
+        finally
+        {
+            Lifecycle.EndDeferral();
+        }
+    }
+
+    /// <summary>Copies the object that carries <paramref name="original"/> and returns the copy's matching component.</summary>
+    public T Instantiate<T>(T original, SceneObject? parent = null)
+        where T : Component
+    {
+        var copyRoot = Instantiate(original.Node, parent);
+        int index = IndexOfComponent(original);
+        return (T)copyRoot.Components[index];
+    }
+
+    private static int IndexOfComponent(Component c)
+    {
+        var list = c.Node.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] == c)
+            {
+                return i;
+            }
+        }
+
+        throw new InvalidOperationException("The component is not on its object.");
+    }
+
+    /// <summary>Destroys an object and its children at the end of the frame, or after <paramref name="delay"/> seconds.</summary>
+    public void Destroy(SceneObject? obj, float delay = 0f)
+    {
+        if (obj == null || !obj.IsAlive)
+        {
+            return;
+        }
+
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((obj, Time.Time + delay));
+            return;
+        }
+
+        if (!obj.DestroyPending)
+        {
+            obj.DestroyPending = true;
+            destroyQueue.Add(obj);
+        }
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component == null || !component.IsAlive)
+        {
+            return;
+        }
+
+        componentDestroyQueue.Add(component);
+    }
+
+    private void ProcessDestroys()
+    {
+        if (delayedDestroys.Count > 0)
+        {
+            for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroys[i].At <= Time.Time)
+                {
+                    var obj = delayedDestroys[i].Obj;
+                    delayedDestroys.RemoveAt(i);
+                    Destroy(obj);
+                }
+            }
+        }
+
+        if (componentDestroyQueue.Count > 0)
+        {
+            var batch = componentDestroyQueue.ToArray();
+            componentDestroyQueue.Clear();
+            foreach (var c in batch)
+            {
+                Lifecycle.Destroy(c);
+                c.Node.RemoveComponent(c);
+            }
+        }
+
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToArray();
+            destroyQueue.Clear();
+            foreach (var obj in batch)
+            {
+                DestroyImmediate(obj);
+            }
+        }
+    }
+
+    internal void DestroyImmediate(SceneObject obj)
+    {
+        if (!obj.IsAlive)
+        {
+            return;
+        }
+
+        obj.ForceInactive();
+        DestroyTree(obj);
+        obj.DetachForDestroy();
+    }
+
+    private void DestroyTree(SceneObject obj)
+    {
+        foreach (var c in obj.Components)
+        {
+            Lifecycle.Destroy(c);
+        }
+
+        foreach (var child in obj.Children)
+        {
+            DestroyTree(child);
+        }
+
+        obj.IsAlive = false;
+    }
+
+    // ----- lookups --------------------------------------------------------------------
+
+    /// <summary>Every component of the type in the active scene and among the survivors, in hierarchy order.</summary>
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
+        {
+            foreach (var root in scene.Roots)
+            {
+                if (root.IsAlive)
+                {
+                    root.GetComponentsInChildren(list, includeInactive);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    public T? FindObjectOfType<T>(bool includeInactive = false)
+        where T : class
+    {
+        var all = FindObjectsOfType<T>(includeInactive);
+        return all.Count > 0 ? all[0] : null;
+    }
+
+    /// <summary>The first active object with the tag, searched depth first.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
+        {
+            foreach (var root in scene.Roots)
+            {
+                var found = FindTag(root, tag);
+                if (found != null)
+                {
+                    return found;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? FindTag(SceneObject obj, string tag)
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        if (obj.Tag == tag)
+        {
+            return obj;
+        }
+
+        foreach (var c in obj.Children)
+        {
+            var found = FindTag(c, tag);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+}

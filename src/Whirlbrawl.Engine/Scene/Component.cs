@@ -1,0 +1,142 @@
+using System.Collections;
+using Whirlbrawl.Engine.Runtime;
+
+namespace Whirlbrawl.Engine.Scene;
+
+/// <summary>
+/// A piece of behaviour on a scene object, driven by the loop. Override only the hooks that
+/// are needed: the loop skips types that leave a hook alone.
+/// Order: created, enabled, first run (before the first frame), frame / fixed step, disabled,
+/// destroyed.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    // Life-cycle bookkeeping; reset on copies.
+    internal bool created;
+    internal bool enabledCalled;
+    internal bool firstRunDone;
+    internal bool firstRunQueued;
+    internal bool destroyed;
+    internal int frameSlot = -1;
+    internal int fixedSlot = -1;
+
+    /// <summary>The object this component sits on (its transform as well).</summary>
+    public SceneObject Node { get; internal set; } = null!;
+
+    public World World => Node.World;
+
+    public string Name => Node.Name;
+
+    public string Tag => Node.Tag;
+
+    public bool IsAlive => !destroyed && Node is { IsAlive: true };
+
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value)
+            {
+                return;
+            }
+
+            enabled = value;
+            if (Node != null && !Node.IsTemplate)
+            {
+                World.Lifecycle.EnabledChanged(this);
+            }
+        }
+    }
+
+    /// <summary>Enabled and on an object active in the hierarchy: the loop is calling it.</summary>
+    public bool IsActiveAndEnabled => enabled && !destroyed && Node is { ActiveInHierarchy: true };
+
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void OnEnabled()
+    {
+    }
+
+    protected internal virtual void OnFirstRun()
+    {
+    }
+
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    protected internal virtual void OnFixedStep()
+    {
+    }
+
+    protected internal virtual void OnDisabled()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>Called on the copy after a template was copied, before it is created.</summary>
+    protected internal virtual void OnCopied(Component original)
+    {
+    }
+
+    // ----- shortcuts ------------------------------------------------------------------
+
+    public T? GetComponent<T>()
+        where T : class => Node.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class => Node.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>()
+        where T : class => Node.GetComponentInParent<T>();
+
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class => Node.GetComponentsInChildren<T>(includeInactive);
+
+    // ----- timed routines -------------------------------------------------------------
+
+    /// <summary>Starts a timed routine on this component; its first step runs now.</summary>
+    public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
+
+    public void StopRoutine(RoutineHandle? handle)
+    {
+        if (handle != null)
+        {
+            World.Routines.Stop(handle);
+        }
+    }
+
+    public void StopAllRoutines() => World.Routines.StopAll(this);
+
+    // ----- deferred invocation --------------------------------------------------------
+
+    /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
+    public void Invoke(string methodName, float delay) => World.Invocations.Schedule(this, methodName, delay, -1f);
+
+    /// <summary>Calls the method after <paramref name="delay"/>, then every <paramref name="interval"/> seconds.</summary>
+    public void InvokeRepeating(string methodName, float delay, float interval)
+    {
+        if (interval <= 0f)
+        {
+            throw new ArgumentOutOfRangeException(nameof(interval), interval, "A repeating invocation needs an interval above zero.");
+        }
+
+        World.Invocations.Schedule(this, methodName, delay, interval);
+    }
+
+    public void CancelInvoke(string methodName) => World.Invocations.Cancel(this, methodName);
+
+    public void CancelInvoke() => World.Invocations.Cancel(this, null);
+
+    public bool IsInvoking(string methodName) => World.Invocations.IsPending(this, methodName);
+
+    public override string ToString() => $"{GetType().Name} on {Node?.Name}";
+}

@@ -1,0 +1,494 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Runtime;
+
+namespace Whirlbrawl.Engine.Scene;
+
+public enum Space
+{
+    World,
+    Self,
+}
+
+/// <summary>
+/// One object of the scene graph: its name, tag, layer, activation, place in the hierarchy,
+/// pose and components. The same type serves as the object's transform.
+/// </summary>
+public sealed partial class SceneObject
+{
+    private readonly List<SceneObject> children = new();
+    private readonly List<Component> components = new();
+    private SceneObject? parent;
+    private int layer;
+    private bool activeSelf = true;
+
+    internal SceneObject(World world, string name, GameScene? scene, bool isTemplate)
+    {
+        World = world;
+        Name = name;
+        Scene = scene;
+        IsTemplate = isTemplate;
+    }
+
+    public World World { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = "Untagged";
+
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (value is < 0 or > 31)
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "A layer is 0..31.");
+            }
+
+            layer = value;
+        }
+    }
+
+    /// <summary>Objects of a template tree: copied, never run.</summary>
+    public bool IsTemplate { get; }
+
+    /// <summary>The scene that owns this object's root; null for templates.</summary>
+    public GameScene? Scene { get; internal set; }
+
+    /// <summary>False once destroyed; a reference kept past that should be dropped.</summary>
+    public bool IsAlive { get; internal set; } = true;
+
+    internal bool DestroyPending { get; set; }
+
+    public bool ActiveSelf => activeSelf;
+
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    private bool activeInHierarchy;
+
+    public SceneObject? Parent => parent;
+
+    public SceneObject Root => parent == null ? this : parent.Root;
+
+    public IReadOnlyList<SceneObject> Children => children;
+
+    public int ChildCount => children.Count;
+
+    public SceneObject GetChild(int index) => children[index];
+
+    public IReadOnlyList<Component> Components => components;
+
+    public int SiblingIndex => parent?.children.IndexOf(this) ?? (Scene?.Roots.IndexOf(this) ?? 0);
+
+    public override string ToString() => Name;
+
+    public bool CompareTag(string tag) => Tag == tag;
+
+    // ----- activation -----------------------------------------------------------------
+
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value || !IsAlive)
+        {
+            return;
+        }
+
+        activeSelf = value;
+        RefreshActivation();
+    }
+
+    internal void RefreshActivation()
+    {
+        bool parentActive = parent != null ? parent.activeInHierarchy : (!IsTemplate && Scene != null);
+        bool now = activeSelf && parentActive && IsAlive && !DestroyPendingRoot();
+        if (now == activeInHierarchy)
+        {
+            return;
+        }
+
+        activeInHierarchy = now;
+        if (now)
+        {
+            // Parents wake before children, in component order.
+            for (int i = 0; i < components.Count; i++)
+            {
+                World.Lifecycle.ObjectActivated(components[i]);
+            }
+
+            for (int i = 0; i < children.Count; i++)
+            {
+                children[i].RefreshActivation();
+            }
+        }
+        else
+        {
+            for (int i = 0; i < components.Count; i++)
+            {
+                World.Lifecycle.ObjectDeactivated(components[i]);
+            }
+
+            for (int i = 0; i < children.Count; i++)
+            {
+                children[i].RefreshActivation();
+            }
+        }
+    }
+
+    private bool DestroyPendingRoot() => false;
+
+    /// <summary>Active in hierarchy; inside a template, what it would be once copied into a scene.</summary>
+    internal bool EffectiveActive => IsTemplate ? activeSelf && (parent?.EffectiveActive ?? true) : activeInHierarchy;
+
+    internal void ForceInactive()
+    {
+        if (!activeInHierarchy)
+        {
+            return;
+        }
+
+        activeInHierarchy = false;
+        for (int i = 0; i < components.Count; i++)
+        {
+            World.Lifecycle.ObjectDeactivated(components[i]);
+        }
+
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].ForceInactive();
+        }
+    }
+
+    // ----- hierarchy ------------------------------------------------------------------
+
+    /// <summary>
+    /// Moves this object under <paramref name="newParent"/> (null: to its scene's roots). With
+    /// <paramref name="worldPositionStays"/> the world pose is kept; otherwise the local one.
+    /// </summary>
+    public void SetParent(SceneObject? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent)
+        {
+            return;
+        }
+
+        if (newParent != null)
+        {
+            if (newParent.World != World)
+            {
+                throw new InvalidOperationException("Objects of different worlds cannot be parented.");
+            }
+
+            for (var p = newParent; p != null; p = p.parent)
+            {
+                if (p == this)
+                {
+                    throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent.Name}'.");
+                }
+            }
+
+            if (newParent.IsTemplate != IsTemplate)
+            {
+                throw new InvalidOperationException("Template objects and scene objects cannot be parented to each other.");
+            }
+        }
+
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Vector3 worldScale = LossyScale;
+
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+        }
+        else
+        {
+            Scene?.Roots.Remove(this);
+        }
+
+        parent = newParent;
+        if (newParent != null)
+        {
+            newParent.children.Add(this);
+            SetSceneRecursive(newParent.Scene);
+        }
+        else if (Scene != null)
+        {
+            Scene.Roots.Add(this);
+        }
+        else if (!IsTemplate)
+        {
+            var scene = World.Scenes.ActiveScene;
+            SetSceneRecursive(scene);
+            scene.Roots.Add(this);
+        }
+
+        if (worldPositionStays)
+        {
+            Rotation = worldRot;
+            Position = worldPos;
+            Vector3 parentScale = newParent?.LossyScale ?? Vector3.One;
+            localScale = new Vector3(SafeDiv(worldScale.X, parentScale.X), SafeDiv(worldScale.Y, parentScale.Y), SafeDiv(worldScale.Z, parentScale.Z));
+        }
+
+        MarkDirty();
+        RefreshActivation();
+    }
+
+    private static float SafeDiv(float a, float b) => b == 0f ? a : a / b;
+
+    internal void SetSceneRecursive(GameScene? scene)
+    {
+        Scene = scene;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].SetSceneRecursive(scene);
+        }
+    }
+
+    internal void DetachForDestroy()
+    {
+        if (parent != null)
+        {
+            parent.children.Remove(this);
+            parent = null;
+        }
+        else
+        {
+            Scene?.Roots.Remove(this);
+        }
+    }
+
+    internal void AddChildUnchecked(SceneObject child)
+    {
+        child.parent = this;
+        children.Add(child);
+    }
+
+    /// <summary>Finds a direct child by name; a path "a/b" walks down several levels.</summary>
+    public SceneObject? Find(string path)
+    {
+        SceneObject? current = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            for (int i = 0; i < current.children.Count; i++)
+            {
+                if (current.children[i].Name == part)
+                {
+                    next = current.children[i];
+                    break;
+                }
+            }
+
+            if (next == null)
+            {
+                return null;
+            }
+
+            current = next;
+        }
+
+        return current;
+    }
+
+    /// <summary>Finds the first descendant with the name, depth first in hierarchy order.</summary>
+    public SceneObject? FindDeep(string name)
+    {
+        for (int i = 0; i < children.Count; i++)
+        {
+            var c = children[i];
+            if (c.Name == name)
+            {
+                return c;
+            }
+
+            var found = c.FindDeep(name);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public bool IsChildOf(SceneObject other)
+    {
+        for (var p = this; p != null; p = p.parent)
+        {
+            if (p == other)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Keeps this object's root alive across scene loads.</summary>
+    public void DontDestroyOnLoad()
+    {
+        var root = Root;
+        if (root.IsTemplate)
+        {
+            return;
+        }
+
+        World.Scenes.MoveToPersistent(root);
+    }
+
+    // ----- components -----------------------------------------------------------------
+
+    public T AddComponent<T>()
+        where T : Component, new()
+    {
+        var component = new T();
+        Attach(component);
+        return component;
+    }
+
+    public Component AddComponent(Type type)
+    {
+        if (!typeof(Component).IsAssignableFrom(type))
+        {
+            throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
+        }
+
+        var component = (Component)Activator.CreateInstance(type)!;
+        Attach(component);
+        return component;
+    }
+
+    internal void Attach(Component component)
+    {
+        if (!IsAlive)
+        {
+            throw new InvalidOperationException($"'{Name}' is destroyed.");
+        }
+
+        component.Node = this;
+        components.Add(component);
+        World.Lifecycle.ComponentAdded(component);
+    }
+
+    internal void AttachCopy(Component component)
+    {
+        component.Node = this;
+        components.Add(component);
+    }
+
+    internal void RemoveComponent(Component component) => components.Remove(component);
+
+    public T? GetComponent<T>()
+        where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && components[i].IsAlive)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public bool TryGetComponent<T>(out T component)
+        where T : class
+    {
+        component = GetComponent<T>()!;
+        return component != null;
+    }
+
+    public void GetComponents<T>(List<T> results)
+        where T : class
+    {
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T t && components[i].IsAlive)
+            {
+                results.Add(t);
+            }
+        }
+    }
+
+    public T? GetComponentInParent<T>()
+        where T : class
+    {
+        for (var p = this; p != null; p = p.parent)
+        {
+            var c = p.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first component of the type on this object or below it, in hierarchy order.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !EffectiveActive)
+        {
+            return null;
+        }
+
+        var own = GetComponent<T>();
+        if (own != null)
+        {
+            return own;
+        }
+
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = children[i].GetComponentInChildren<T>(includeInactive);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Every component of the type on this object and below it, in hierarchy order.</summary>
+    public List<T> GetComponentsInChildren<T>(bool includeInactive = false)
+        where T : class
+    {
+        var list = new List<T>();
+        GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        if (!includeInactive && !EffectiveActive)
+        {
+            return;
+        }
+
+        GetComponents(results);
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].GetComponentsInChildren(results, includeInactive);
+        }
+    }
+}
+
+public sealed partial class SceneObject
+{
+    /// <summary>Sets the active flag of a node not yet in the graph, without life-cycle calls.</summary>
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+}
+
+/// <summary>The "live" test: false for null and for destroyed objects or components.</summary>
+public static class Live
+{
+    public static bool IsLive(this SceneObject? obj) => obj is { IsAlive: true };
+
+    public static bool IsLive(this Component? component) => component is { IsAlive: true };
+}
