@@ -1,0 +1,21 @@
+namespace Whirlbrawl.Engine.Storage;
+
+/// <summary>
+/// Integers by key that outlive the run: unlocked levels, currency, settings.
+/// </summary>
+public interface IPersistentStore
+{
+    /// <summary>The stored value, or <paramref name="defaultValue"/> when the key was never set.</summary>
+    int GetInt(string key, int defaultValue = 0);
+
+    /// <summary>Stores the value; a file-backed store writes it to disk before returning.</summary>
+    void SetInt(string key, int value);
+
+    bool HasKey(string key);
+
+    /// <summary>Forgets the key; deleting an absent key does nothing.</summary>
+    void DeleteKey(string key);
+
+    /// <summary>A copy of every entry, for tests and tools.</summary>
+    IReadOnlyDictionary<string, int> Snapshot();
+}

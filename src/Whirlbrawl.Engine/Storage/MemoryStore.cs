@@ -1,0 +1,33 @@
+namespace Whirlbrawl.Engine.Storage;
+
+/// <summary>A store that lives only as long as the run; tests and headless runs use it.</summary>
+public sealed class MemoryStore : IPersistentStore
+{
+    private readonly Dictionary<string, int> entries = new(StringComparer.Ordinal);
+
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return entries.TryGetValue(key, out int value) ? value : defaultValue;
+    }
+
+    public void SetInt(string key, int value)
+    {
+        StoreKey.Validate(key);
+        entries[key] = value;
+    }
+
+    public bool HasKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return entries.ContainsKey(key);
+    }
+
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        entries.Remove(key);
+    }
+
+    public IReadOnlyDictionary<string, int> Snapshot() => new Dictionary<string, int>(entries, StringComparer.Ordinal);
+}

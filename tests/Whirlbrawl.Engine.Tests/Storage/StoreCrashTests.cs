@@ -1,0 +1,147 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Text;
+using System.Text.Json;
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Storage;
+
+namespace Whirlbrawl.Engine.Tests.Storage;
+
+/// <summary>
+/// Kills a process that saves prefs as fast as it can, many times at different moments, and
+/// checks the file it leaves behind is whole every time.
+/// </summary>
+public sealed class StoreCrashTests
+{
+    private const int Rounds = 20;
+    private const int BulkKeys = 30;
+
+    [Fact]
+    public async Task A_writer_killed_mid_save_always_leaves_a_whole_file()
+    {
+        string writer = WriterPath();
+        using var dir = new TempDirectory();
+        string prefs = dir.File(JsonFileStore.FileName);
+        int lastCounter = 0;
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            var stderr = new StringBuilder();
+            using Process process = StartWriter(writer, dir.Path, stderr);
+            try
+            {
+                string? announced = null;
+                try
+                {
+                    announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
+                }
+                catch (TimeoutException)
+                {
+                    Assert.Fail($"round {round}: writer never started writing. {stderr}");
+                }
+
+                Assert.Equal("writing", announced);
+
+                // Spread the kills over the save cycle instead of always hitting the same spot.
+                await Task.Delay(round * 7 % 23);
+                Assert.False(process.HasExited, $"round {round}: writer stopped on its own. {stderr}");
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+
+            Assert.True(stderr.Length == 0, $"round {round}: writer reported: {stderr}");
+            lastCounter = CheckWhole(prefs, round, lastCounter);
+        }
+
+        Assert.Empty(Directory.GetFiles(dir.Path, JsonFileStore.FileName + ".corrupt-*"));
+
+        var sink = new MemoryLogSink();
+        IReadOnlyDictionary<string, int> reopened = JsonFileStore.Open(dir.Path, new Log(sink)).Snapshot();
+        Assert.Empty(sink.Errors);
+        Assert.Equal(BulkKeys + 1, reopened.Count);
+        Assert.Equal(lastCounter, reopened["counter"]);
+    }
+
+    /// <summary>
+    /// The writer saves "counter" = n, then each bulk key = n. A whole file holds every key, each
+    /// bulk key at "counter" or one less, and "counter" moved on since the last round.
+    /// </summary>
+    private static int CheckWhole(string prefs, int round, int lastCounter)
+    {
+        byte[] bytes = File.ReadAllBytes(prefs);
+        Dictionary<string, int> entries;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(bytes);
+            entries = doc.RootElement.EnumerateObject().ToDictionary(p => p.Name, p => p.Value.GetInt32(), StringComparer.Ordinal);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            Assert.Fail($"round {round}: torn file ({e.Message}): {Encoding.UTF8.GetString(bytes)}");
+            throw;
+        }
+
+        Assert.Equal(BulkKeys + 1, entries.Count);
+        int counter = entries["counter"];
+        Assert.True(counter > lastCounter, $"round {round}: counter {counter} did not pass {lastCounter}");
+        foreach ((string key, int value) in entries)
+        {
+            Assert.True(value == counter || value == counter - 1, $"round {round}: {key} = {value} with counter {counter}");
+        }
+
+        return counter;
+    }
+
+    private static Process StartWriter(string writer, string dataDirectory, StringBuilder stderr)
+    {
+        var info = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add("exec");
+        info.ArgumentList.Add(writer);
+        info.ArgumentList.Add(dataDirectory);
+        info.ArgumentList.Add(BulkKeys.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        var process = new Process { StartInfo = info };
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is not null)
+            {
+                lock (stderr)
+                {
+                    stderr.AppendLine(e.Data);
+                }
+            }
+        };
+        process.Start();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static string WriterPath()
+    {
+        string? path = typeof(StoreCrashTests).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .SingleOrDefault(a => a.Key == "StoreCrashWriterPath")?.Value;
+        Assert.False(string.IsNullOrEmpty(path), "the test project did not record the crash writer's path");
+        Assert.True(File.Exists(path), $"crash writer not built at {path}");
+        return path;
+    }
+
+    private static string DotnetHost()
+    {
+        string? host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (!string.IsNullOrEmpty(host) && File.Exists(host))
+        {
+            return host;
+        }
+
+        string? self = Environment.ProcessPath;
+        return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+    }
+}
