@@ -88,7 +88,7 @@ public sealed class InvocationScheduler
                 continue;
             }
 
-            if (inv.Due > now)
+            if (inv.Due > now + World.TimeEpsilon)
             {
                 continue;
             }
@@ -97,7 +97,7 @@ public sealed class InvocationScheduler
             {
                 // A repeat fires at most once per frame; a long stall doesn't replay a burst.
                 inv.Due += inv.Interval;
-                if (inv.Due <= now)
+                if (inv.Due <= now - World.TimeEpsilon)
                 {
                     inv.Due = now + inv.Interval;
                 }

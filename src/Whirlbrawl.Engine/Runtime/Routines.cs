@@ -108,7 +108,7 @@ public sealed class RoutineScheduler
                 continue;
             }
 
-            if (frame < h.resumeFrame || now < h.wakeTime)
+            if (frame < h.resumeFrame || now < h.wakeTime - World.TimeEpsilon)
             {
                 continue;
             }

@@ -61,6 +61,9 @@ public sealed class World
     private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
     private double accumulator;
 
+    /// <summary>Frame times are floats; waits that end within this of now count as due, so 25 × 0.02 s is 0.5 s.</summary>
+    internal const double TimeEpsilon = 1e-5;
+
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
@@ -380,7 +383,7 @@ public sealed class World
         {
             for (int i = delayedDestroys.Count - 1; i >= 0; i--)
             {
-                if (delayedDestroys[i].At <= Time.Time)
+                if (delayedDestroys[i].At <= Time.Time + TimeEpsilon)
                 {
                     var obj = delayedDestroys[i].Obj;
                     delayedDestroys.RemoveAt(i);

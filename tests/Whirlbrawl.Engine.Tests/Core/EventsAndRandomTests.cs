@@ -1,0 +1,92 @@
+using Whirlbrawl.Engine.Events;
+using Whirlbrawl.Engine.Runtime;
+
+namespace Whirlbrawl.Engine.Tests.Core;
+
+public class EventsAndRandomTests
+{
+    [Fact]
+    public void ARaiseCallsExactlyTheListenersPresentWhenItBegan()
+    {
+        var ev = new GameEvent<int>();
+        var calls = new List<string>();
+        Action<int>? late = null;
+        Action<int> second = v => calls.Add($"second {v}");
+        Action<int> self = null!;
+        self = v =>
+        {
+            calls.Add($"self {v}");
+            ev.RemoveListener(self);           // removing itself mid-raise
+            ev.RemoveListener(second);         // and a later one: it is still called this time
+            late = v2 => calls.Add($"late {v2}");
+            ev.AddListener(late);              // added mid-raise: not called this time
+        };
+        ev.AddListener(self);
+        ev.AddListener(second);
+
+        ev.Invoke(1);
+        ev.Invoke(2);
+        Assert.Equal(new[] { "self 1", "second 1", "late 2" }, calls);
+
+        ev.RemoveListener(_ => { }); // absent: nothing happens
+        Assert.Equal(1, ev.ListenerCount);
+    }
+
+    [Fact]
+    public void RemoveTakesOneRegistrationOfADuplicate()
+    {
+        var ev = new GameEvent();
+        int n = 0;
+        Action a = () => n++;
+        ev.AddListener(a);
+        ev.AddListener(a);
+        ev.RemoveListener(a);
+        ev.Invoke();
+        Assert.Equal(1, n);
+    }
+
+    [Fact]
+    public void IntegerRangeExcludesTheTopAndReachesEveryValue()
+    {
+        var r = new RandomSource(7);
+        var seen = new HashSet<int>();
+        for (int i = 0; i < 2000; i++)
+        {
+            int v = r.Range(0, 4);
+            Assert.InRange(v, 0, 3);
+            seen.Add(v);
+        }
+
+        Assert.Equal(4, seen.Count);
+        Assert.Equal(5, r.Range(5, 5)); // empty range: the lower bound
+        Assert.Equal(-3, r.Range(-3, -2));
+    }
+
+    [Fact]
+    public void FloatRangeIncludesBothBoundsAndCirclePointsStayInside()
+    {
+        var r = new RandomSource(3);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 200_000; i++)
+        {
+            float v = r.Range(2f, 3f);
+            Assert.InRange(v, 2f, 3f);
+            min = MathF.Min(min, v);
+            max = MathF.Max(max, v);
+            Assert.True(r.InsideUnitCircle().LengthSquared() <= 1f);
+        }
+
+        Assert.True(min < 2.0001f && max > 2.9999f);
+    }
+
+    [Fact]
+    public void TheSameSeedRepeatsTheSameSequence()
+    {
+        var a = new RandomSource(42);
+        var b = new RandomSource(42);
+        var c = new RandomSource(43);
+        var seqA = Enumerable.Range(0, 16).Select(_ => a.Range(0, 1000)).ToArray();
+        Assert.Equal(seqA, Enumerable.Range(0, 16).Select(_ => b.Range(0, 1000)));
+        Assert.NotEqual(seqA, Enumerable.Range(0, 16).Select(_ => c.Range(0, 1000)));
+    }
+}
