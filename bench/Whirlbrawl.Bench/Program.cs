@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Whirlbrawl.Bench.CoreBench).Assembly).Run(args);
