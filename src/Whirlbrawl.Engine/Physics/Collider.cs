@@ -1,0 +1,90 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Scene;
+
+namespace Whirlbrawl.Engine.Physics;
+
+/// <summary>
+/// A collision volume in its object's local space, scaled with the object. Without a rigid body
+/// above it, it is static or follows its object when the scene graph moves it. A trigger reports
+/// overlaps instead of colliding. Its layer is its object's layer.
+/// </summary>
+public abstract class Collider : Component
+{
+    private Vector3 center;
+    private bool isTrigger;
+
+    // Run-time state, owned by the physics world; reset on copies.
+    internal PhysicsWorld? physics;
+    internal int id;
+    internal RigidBody? attachedBody;
+    internal bool attachDirty;
+    internal Jitter2.Collision.Shapes.RigidBodyShape? solidShape;
+    internal Jitter2.Dynamics.RigidBody? ownBody;
+    internal ColliderShape current;
+    internal ColliderShape previous;
+    internal int poseVersion = -1;
+    internal bool hasPrevious;
+
+    /// <summary>Centre of the volume in the object's local space.</summary>
+    public Vector3 Center
+    {
+        get => center;
+        set
+        {
+            center = value;
+            ShapeChanged();
+        }
+    }
+
+    public bool IsTrigger
+    {
+        get => isTrigger;
+        set
+        {
+            if (isTrigger == value)
+            {
+                return;
+            }
+
+            isTrigger = value;
+            ShapeChanged();
+        }
+    }
+
+    /// <summary>The rigid body that carries this collider: the nearest one on its object or above it.</summary>
+    public RigidBody? AttachedBody => physics != null ? attachedBody : Node?.GetComponentInParent<RigidBody>();
+
+    public int Layer => Node.Layer;
+
+    internal abstract ShapeKind Kind { get; }
+
+    /// <summary>The volume's measures in world units for a lossy scale.</summary>
+    internal abstract void Measure(Vector3 scale, out Vector3 halfExtents, out float radius, out float halfSegment);
+
+    /// <summary>Size, centre, trigger flag or scale changed: the physics world rebuilds the volume.</summary>
+    protected void ShapeChanged()
+    {
+        poseVersion = -1;
+        if (physics != null)
+        {
+            attachDirty = true;
+            physics.MarkStructureDirty();
+        }
+    }
+
+    protected internal override void OnEnabled() => PhysicsWorld.Of(World)?.Register(this);
+
+    protected internal override void OnDisabled() => physics?.Unregister(this);
+
+    protected internal override void OnCopied(Component original)
+    {
+        physics = null;
+        id = 0;
+        attachedBody = null;
+        attachDirty = false;
+        solidShape = null;
+        ownBody = null;
+        poseVersion = -1;
+        hasPrevious = false;
+    }
+}

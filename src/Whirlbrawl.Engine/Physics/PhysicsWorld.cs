@@ -1,0 +1,548 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Whirlbrawl.Engine.Physics;
+
+/// <summary>
+/// The physics of one run, a world service stepped after the components' fixed steps.
+/// Rigid bodies and solid colliders live in the simulation; trigger volumes stay out of it and
+/// are tested here against the colliders of bodies, so the arms' hundreds of moving blocks cost
+/// no more than a bounding-box reject each. Single-threaded: a seed repeats a run exactly.
+/// </summary>
+public sealed partial class PhysicsWorld : IWorldService, IDisposable
+{
+    private readonly World world;
+    private readonly Jitter2.World sim;
+    private readonly List<Collider?> colliders = new();
+    private readonly List<RigidBody?> bodies = new();
+    private readonly Dictionary<ulong, Collider> shapeOwners = new();
+    private readonly List<Collider> bodyColliders = new();
+    private readonly List<Collider> freeTriggers = new();
+    private readonly List<Collider> freeSolids = new();
+    private int nextId;
+    private bool structureDirty;
+    private bool listsDirty;
+    private Vector3 gravity = new(0f, -9.81f, 0f);
+
+    public PhysicsWorld(World world)
+    {
+        this.world = world;
+        sim = new Jitter2.World
+        {
+            AllowDeactivation = false,
+            Gravity = PhysicsMath.ToJ(gravity),
+        };
+
+        // Pick up whatever was enabled before physics arrived.
+        foreach (var rb in world.FindObjectsOfType<RigidBody>())
+        {
+            if (rb.IsActiveAndEnabled)
+            {
+                Register(rb);
+            }
+        }
+
+        foreach (var c in world.FindObjectsOfType<Collider>())
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                Register(c);
+            }
+        }
+    }
+
+    /// <summary>The physics world of a run, or null when it has none.</summary>
+    public static PhysicsWorld? Of(World world) => world.GetService<PhysicsWorld>();
+
+    public World World => world;
+
+    public Vector3 Gravity
+    {
+        get => gravity;
+        set
+        {
+            gravity = value;
+            sim.Gravity = PhysicsMath.ToJ(value);
+        }
+    }
+
+    /// <summary>Steps taken so far.</summary>
+    public long StepCount { get; private set; }
+
+    void IWorldService.FixedStep(float dt) => Step(dt);
+
+    /// <summary>
+    /// One physics step: scene poses in, simulate, dynamic bodies out, then trigger and contact
+    /// notifications.
+    /// </summary>
+    public void Step(float dt)
+    {
+        Sync();
+        PushPoses(dt);
+        sim.Step(dt, multiThread: false);
+        PullPoses();
+        RefreshShapes();
+        UpdateTriggers();
+        DeliverContacts();
+        StepCount++;
+    }
+
+    public void Dispose() => sim.Dispose();
+
+    // ----- registration ---------------------------------------------------------------
+
+    internal void MarkStructureDirty() => structureDirty = true;
+
+    internal void Register(Collider c)
+    {
+        if (c.physics == this)
+        {
+            return;
+        }
+
+        c.physics = this;
+        c.id = ++nextId;
+        c.attachDirty = true;
+        c.attachedBody = null;
+        c.hasPrevious = false;
+        c.poseVersion = -1;
+        colliders.Add(c);
+        structureDirty = true;
+    }
+
+    internal void Unregister(Collider c)
+    {
+        if (c.physics != this)
+        {
+            return;
+        }
+
+        Detach(c);
+        int i = colliders.IndexOf(c);
+        if (i >= 0)
+        {
+            colliders[i] = null;
+        }
+
+        c.physics = null;
+        c.attachedBody = null;
+        structureDirty = true;
+    }
+
+    internal void Register(RigidBody rb)
+    {
+        if (rb.physics == this)
+        {
+            return;
+        }
+
+        rb.physics = this;
+        rb.id = ++nextId;
+        var node = rb.Node;
+        var jb = sim.CreateRigidBody();
+        jb.Position = PhysicsMath.ToJ(node.Position);
+        jb.Orientation = PhysicsMath.ToJ(node.Rotation);
+        jb.Velocity = PhysicsMath.ToJ(rb.Velocity);
+        jb.AngularVelocity = PhysicsMath.ToJ(rb.AngularVelocity);
+        jb.AffectedByGravity = rb.UseGravity;
+        jb.Tag = rb;
+        rb.body = jb;
+        rb.poseVersion = node.PoseVersion;
+        rb.massDirty = true;
+        ApplyMotionType(rb);
+        bodies.Add(rb);
+
+        // Colliders below it that were free, or held by a body higher up, move onto it.
+        foreach (var c in colliders)
+        {
+            if (c != null && c.Node.IsChildOf(node))
+            {
+                c.attachDirty = true;
+            }
+        }
+
+        structureDirty = true;
+    }
+
+    internal void Unregister(RigidBody rb)
+    {
+        if (rb.physics != this)
+        {
+            return;
+        }
+
+        // The body's state survives a disable, as the component's own fields.
+        var jb = rb.body!;
+        var v = PhysicsMath.ToV(jb.Velocity);
+        var w = PhysicsMath.ToV(jb.AngularVelocity);
+        foreach (var c in colliders)
+        {
+            if (c != null && c.attachedBody == rb)
+            {
+                Detach(c);
+                c.attachDirty = true;
+            }
+        }
+
+        sim.Remove(jb);
+        rb.body = null;
+        rb.physics = null;
+        rb.Velocity = v;
+        rb.AngularVelocity = w;
+        int i = bodies.IndexOf(rb);
+        if (i >= 0)
+        {
+            bodies[i] = null;
+        }
+
+        structureDirty = true;
+    }
+
+    internal void ApplyMotionType(RigidBody rb)
+    {
+        var jb = rb.body!;
+        jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        jb.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        if (rb.IsKinematic)
+        {
+            jb.Velocity = JVector.Zero;
+            jb.AngularVelocity = JVector.Zero;
+        }
+
+        rb.poseVersion = -1;
+    }
+
+    /// <summary>Takes a collider's solid volume out of the simulation.</summary>
+    private void Detach(Collider c)
+    {
+        if (c.solidShape != null)
+        {
+            shapeOwners.Remove(c.solidShape.ShapeId);
+            if (c.ownBody != null)
+            {
+                sim.Remove(c.ownBody);
+                c.ownBody = null;
+            }
+            else if (c.solidShape.RigidBody is { } holder)
+            {
+                holder.RemoveShape(c.solidShape, MassInertiaUpdateMode.Preserve);
+                if (holder.Tag is RigidBody owner)
+                {
+                    owner.massDirty = true;
+                }
+            }
+
+            c.solidShape = null;
+        }
+
+        listsDirty = true;
+    }
+
+    /// <summary>Brings the simulation in line with what was enabled, disabled or reshaped since the last step.</summary>
+    private void Sync()
+    {
+        if (!structureDirty)
+        {
+            return;
+        }
+
+        structureDirty = false;
+        Compact(colliders);
+        Compact(bodies);
+
+        foreach (var c in colliders)
+        {
+            if (c!.attachedBody != null && c.attachedBody.physics != this)
+            {
+                c.attachDirty = true;
+            }
+
+            if (c.attachDirty)
+            {
+                Attach(c);
+            }
+        }
+
+        foreach (var rb in bodies)
+        {
+            if (rb!.massDirty)
+            {
+                rb.massDirty = false;
+                ApplyMass(rb);
+            }
+        }
+
+        if (listsDirty)
+        {
+            listsDirty = false;
+            bodyColliders.Clear();
+            freeTriggers.Clear();
+            freeSolids.Clear();
+            foreach (var c in colliders)
+            {
+                if (c!.attachedBody != null)
+                {
+                    bodyColliders.Add(c);
+                }
+                else if (c.IsTrigger)
+                {
+                    freeTriggers.Add(c);
+                }
+                else
+                {
+                    freeSolids.Add(c);
+                }
+            }
+        }
+    }
+
+    private static void Compact<T>(List<T?> list)
+        where T : class
+    {
+        int w = 0;
+        for (int r = 0; r < list.Count; r++)
+        {
+            if (list[r] != null)
+            {
+                list[w++] = list[r];
+            }
+        }
+
+        list.RemoveRange(w, list.Count - w);
+    }
+
+    private void Attach(Collider c)
+    {
+        Detach(c);
+        c.attachDirty = false;
+        c.poseVersion = -1;
+        c.attachedBody = FindBody(c.Node);
+        listsDirty = true;
+        RefreshShape(c);
+        if (c.IsTrigger)
+        {
+            return;
+        }
+
+        var shape = MakeShape(c);
+        if (c.attachedBody is { } rb)
+        {
+            var jb = rb.body!;
+            var bodyNode = rb.Node;
+            var invRot = Quaternion.Conjugate(bodyNode.Rotation);
+            var offset = Vector3.Transform(c.current.Position - bodyNode.Position, invRot);
+            var rot = invRot * c.current.Rotation;
+            RigidBodyShape placed = shape;
+            if (offset.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 0.999999f)
+            {
+                var m = JMatrix.CreateFromQuaternion(PhysicsMath.ToJ(rot));
+                placed = new TransformedShape(shape, PhysicsMath.ToJ(offset), m);
+            }
+
+            jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
+            rb.massDirty = true;
+            c.solidShape = placed;
+        }
+        else
+        {
+            var jb = sim.CreateRigidBody();
+            jb.MotionType = MotionType.Static;
+            jb.Position = PhysicsMath.ToJ(c.current.Position);
+            jb.Orientation = PhysicsMath.ToJ(c.current.Rotation);
+            jb.Tag = c;
+            jb.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            c.ownBody = jb;
+            c.solidShape = shape;
+        }
+
+        shapeOwners[c.solidShape.ShapeId] = c;
+    }
+
+    private RigidBody? FindBody(SceneObject node)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            foreach (var comp in n.Components)
+            {
+                if (comp is RigidBody rb && rb.physics == this)
+                {
+                    return rb;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static RigidBodyShape MakeShape(Collider c)
+    {
+        ref var s = ref c.current;
+        return s.Kind switch
+        {
+            ShapeKind.Sphere => new SphereShape(MathF.Max(s.Radius, 1e-4f)),
+            ShapeKind.Capsule => new CapsuleShape(MathF.Max(s.Radius, 1e-4f), 2f * s.HalfSegment),
+            _ => new BoxShape(PhysicsMath.ToJ(Vector3.Max(s.Half * 2f, new Vector3(1e-4f)))),
+        };
+    }
+
+    private static void ApplyMass(RigidBody rb)
+    {
+        var jb = rb.body!;
+        if (jb.Shapes.Count > 0)
+        {
+            jb.SetMassInertia(rb.Mass);
+        }
+        else
+        {
+            // A body of triggers only: a unit sphere's inertia at the body's mass.
+            float i = 0.4f * rb.Mass * 0.25f;
+            jb.SetMassInertia(new JSymmetricMatrix(i, 0f, 0f, i, 0f, i), rb.Mass);
+        }
+    }
+
+    // ----- poses ----------------------------------------------------------------------
+
+    private void PushPoses(float dt)
+    {
+        float invDt = 1f / dt;
+        foreach (var rb in bodies)
+        {
+            var jb = rb!.body!;
+            var node = rb.Node;
+            if (rb.IsKinematic)
+            {
+                // Travel to the object's pose within the step, so contacts see the motion.
+                var target = rb.hasMove ? rb.moveTarget : node.Position;
+                var rot = node.Rotation;
+                rb.kinematicTarget = target;
+                rb.kinematicRotation = rot;
+                jb.Velocity = PhysicsMath.ToJ((target - PhysicsMath.ToV(jb.Position)) * invDt);
+                jb.AngularVelocity = PhysicsMath.ToJ(RotationRate(PhysicsMath.ToQ(jb.Orientation), rot, invDt));
+                continue;
+            }
+
+            if (node.PoseVersion != rb.poseVersion)
+            {
+                // Moved by the game since the last step: teleport, keep the velocity.
+                jb.Position = PhysicsMath.ToJ(node.Position);
+                jb.Orientation = PhysicsMath.ToJ(node.Rotation);
+            }
+
+            if (rb.hasMove)
+            {
+                jb.Position = PhysicsMath.ToJ(rb.moveTarget);
+            }
+
+            if (rb.Drag > 0f)
+            {
+                jb.Velocity *= 1f / (1f + (rb.Drag * dt));
+            }
+        }
+
+        foreach (var c in freeSolids)
+        {
+            if (c.Node.PoseVersion != c.poseVersion)
+            {
+                RefreshShape(c);
+                var jb = c.ownBody!;
+                jb.Position = PhysicsMath.ToJ(c.current.Position);
+                jb.Orientation = PhysicsMath.ToJ(c.current.Rotation);
+            }
+        }
+    }
+
+    private static Vector3 RotationRate(Quaternion from, Quaternion to, float invDt)
+    {
+        var delta = to * Quaternion.Conjugate(from);
+        if (delta.W < 0f)
+        {
+            delta = -delta;
+        }
+
+        var axis = new Vector3(delta.X, delta.Y, delta.Z);
+        float sin = axis.Length();
+        if (sin < 1e-7f)
+        {
+            return Vector3.Zero;
+        }
+
+        float angle = 2f * MathF.Atan2(sin, delta.W);
+        return axis * (angle / sin * invDt);
+    }
+
+    private void PullPoses()
+    {
+        foreach (var rb in bodies)
+        {
+            var jb = rb!.body!;
+            var node = rb.Node;
+            if (rb.IsKinematic)
+            {
+                jb.Position = PhysicsMath.ToJ(rb.kinematicTarget);
+                jb.Orientation = PhysicsMath.ToJ(rb.kinematicRotation);
+                if (rb.hasMove)
+                {
+                    node.Position = rb.kinematicTarget;
+                }
+            }
+            else if (rb.FreezeRotation)
+            {
+                node.Position = PhysicsMath.ToV(jb.Position);
+            }
+            else
+            {
+                node.SetPositionAndRotation(PhysicsMath.ToV(jb.Position), PhysicsMath.ToQ(jb.Orientation));
+            }
+
+            rb.hasMove = false;
+            rb.poseVersion = node.PoseVersion;
+        }
+    }
+
+    /// <summary>Places a collider's volume at its object's current pose.</summary>
+    private static void RefreshShape(Collider c)
+    {
+        var node = c.Node;
+        ref var s = ref c.current;
+        c.Measure(node.LossyScale, out s.Half, out s.Radius, out s.HalfSegment);
+        s.Kind = c.Kind;
+        s.Position = node.TransformPoint(c.Center);
+        s.Rotation = node.Rotation;
+        s.UpdateBounds();
+        c.poseVersion = node.PoseVersion;
+    }
+
+    /// <summary>Moves every volume to this step's pose, keeping the last one for sweeps.</summary>
+    private void RefreshShapes()
+    {
+        RefreshMoving(bodyColliders);
+        RefreshMoving(freeTriggers);
+    }
+
+    private static void RefreshMoving(List<Collider> list)
+    {
+        foreach (var c in list)
+        {
+            if (c.Node.PoseVersion != c.poseVersion)
+            {
+                c.previous = c.current;
+                RefreshShape(c);
+                if (!c.hasPrevious)
+                {
+                    c.previous = c.current;
+                }
+            }
+            else
+            {
+                c.previous = c.current;
+            }
+
+            c.hasPrevious = true;
+        }
+    }
+}
