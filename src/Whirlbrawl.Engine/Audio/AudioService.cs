@@ -1,0 +1,127 @@
+using Whirlbrawl.Engine.Runtime;
+
+namespace Whirlbrawl.Engine.Audio;
+
+/// <summary>
+/// Advances every audio source at the end of each frame by the frame's real (unscaled)
+/// duration and passes their commands on to the device: the host's speakers, or the
+/// <see cref="SilentAudioDevice"/> of headless runs (the default).
+/// </summary>
+public sealed class AudioService : IWorldService
+{
+    private readonly List<AudioSource> sources = new();
+    private readonly HashSet<AudioClip> uploaded = new(ReferenceEqualityComparer.Instance);
+    private float masterVolume = 1f;
+
+    public AudioService(World world, IAudioDevice? device = null)
+    {
+        World = world;
+        Device = device ?? new SilentAudioDevice();
+    }
+
+    public World World { get; }
+
+    public IAudioDevice Device { get; }
+
+    /// <summary>The service of <paramref name="world"/>, added (with a silent device) on first use.</summary>
+    public static AudioService For(World world) => world.GetService<AudioService>() ?? world.AddService(new AudioService(world));
+
+    /// <summary>Scales every source's volume, 0..1.</summary>
+    public float MasterVolume
+    {
+        get => masterVolume;
+        set
+        {
+            masterVolume = Math.Clamp(value, 0f, 1f);
+            foreach (var s in sources)
+            {
+                PushVolume(s);
+            }
+        }
+    }
+
+    /// <summary>Sources alive in the run, playing or not (the host may list them).</summary>
+    public IReadOnlyList<AudioSource> Sources => sources;
+
+    void IWorldService.FrameEnded()
+    {
+        float dt = World.Time.UnscaledDeltaTime;
+        for (int i = 0; i < sources.Count; i++)
+        {
+            sources[i].Advance(dt);
+        }
+    }
+
+    internal void Register(AudioSource source) => sources.Add(source);
+
+    internal void Unregister(AudioSource source)
+    {
+        sources.Remove(source);
+        if (source.Voice >= 0)
+        {
+            Device.ReleaseVoice(source.Voice);
+            source.Voice = -1;
+        }
+    }
+
+    internal void DevicePlay(AudioSource source, float offset)
+    {
+        var clip = source.Clip!;
+        if (!Device.IsOpen)
+        {
+            Device.Open();
+        }
+
+        if (uploaded.Add(clip))
+        {
+            Device.Upload(clip);
+        }
+
+        if (source.Voice < 0)
+        {
+            source.Voice = Device.CreateVoice();
+        }
+
+        Device.Play(source.Voice, clip, offset, source.EffectiveVolume * masterVolume, source.Pitch);
+    }
+
+    internal void DevicePause(AudioSource source)
+    {
+        if (source.Voice >= 0)
+        {
+            Device.Pause(source.Voice);
+        }
+    }
+
+    internal void DeviceResume(AudioSource source)
+    {
+        if (source.Voice >= 0)
+        {
+            Device.Resume(source.Voice);
+        }
+    }
+
+    internal void DeviceStop(AudioSource source)
+    {
+        if (source.Voice >= 0)
+        {
+            Device.Stop(source.Voice);
+        }
+    }
+
+    internal void PushVolume(AudioSource source)
+    {
+        if (source.Voice >= 0)
+        {
+            Device.SetVolume(source.Voice, source.EffectiveVolume * masterVolume);
+        }
+    }
+
+    internal void PushPitch(AudioSource source)
+    {
+        if (source.Voice >= 0)
+        {
+            Device.SetPitch(source.Voice, source.Pitch);
+        }
+    }
+}
