@@ -1,0 +1,149 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+
+namespace Whirlbrawl.Desktop.Cli;
+
+/// <summary>The executable's options. Bad input ends the run with one clear line per fault and exit code 1.</summary>
+public static class HostCommandLine
+{
+    public const int UsageError = 1;
+
+    /// <summary>Parses <paramref name="args"/>; returns the options, or null with <paramref name="exitCode"/> set when the run should end now (help, version, errors).</summary>
+    public static HostOptions? Parse(string[] args, TextWriter output, TextWriter error, out int exitCode)
+    {
+        var dataDir = new Option<string>("--data-dir")
+        {
+            Description = "Where prefs.json, window.json and whirlbrawl.log live (default: the per-user data directory)",
+            HelpName = "DIR",
+        };
+        var seed = new Option<ulong?>("--seed")
+        {
+            Description = "Seed of the game's random source, to replay a run exactly",
+            HelpName = "N",
+        };
+        var headless = new Option<bool>("--headless") { Description = "No window and no audio; the loop runs on a manual clock as fast as it can" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player draws, steers and presses the result-screen buttons" };
+        var demo = new Option<bool>("--demo") { Description = "Run the built-in demo arena (the renderer's reference load) instead of the game" };
+        var levels = new Option<int?>("--levels") { Description = "Quit after N battles have ended", HelpName = "N" };
+        var screenshot = new Option<string>("--screenshot")
+        {
+            Description = "Save the window's picture at --screenshot-frame as this PNG file; the run then ends unless --max-frames asks for more",
+            HelpName = "FILE",
+        };
+        var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "The frame (counted from 1) that --screenshot saves", HelpName = "N" };
+        var maxFrames = new Option<long?>("--max-frames") { Description = "Quit after N frames", HelpName = "N" };
+
+        Positive(levels);
+        Positive(screenshotFrame);
+        Positive(maxFrames);
+        dataDir.Validators.Add(r =>
+        {
+            if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
+            {
+                r.AddError("--data-dir needs a directory path.");
+            }
+        });
+        screenshot.Validators.Add(r =>
+        {
+            string? file = r.GetValueOrDefault<string>();
+            if (string.IsNullOrWhiteSpace(file))
+            {
+                r.AddError("--screenshot needs a file name.");
+            }
+            else if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            {
+                r.AddError($"--screenshot writes PNG files; '{file}' does not end in .png.");
+            }
+        });
+
+        var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
+        {
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames,
+        };
+        root.Validators.Add(r =>
+        {
+            bool hasShot = r.GetResult(screenshot) is { Implicit: false };
+            bool hasFrame = r.GetResult(screenshotFrame) is { Implicit: false };
+            if (hasShot && !hasFrame)
+            {
+                r.AddError("--screenshot needs --screenshot-frame N (the frame to save).");
+            }
+
+            if (hasFrame && !hasShot)
+            {
+                r.AddError("--screenshot-frame needs --screenshot FILE.");
+            }
+
+            if (hasShot && ValueOrNull(r, headless) == true)
+            {
+                r.AddError("--screenshot needs a window; it can't be combined with --headless.");
+            }
+
+            long? max = ValueOrNull(r, maxFrames);
+            int? frame = ValueOrNull(r, screenshotFrame);
+            if (max is long m && frame is int f && f > m)
+            {
+                r.AddError($"--screenshot-frame {f} is past --max-frames {m}; the run would end before the picture.");
+            }
+        });
+
+        HostOptions? parsed = null;
+        root.SetAction(result =>
+        {
+            parsed = new HostOptions
+            {
+                DataDirectory = result.GetValue(dataDir),
+                Seed = result.GetValue(seed),
+                Headless = result.GetValue(headless),
+                Autoplay = result.GetValue(autoplay),
+                Demo = result.GetValue(demo),
+                Levels = result.GetValue(levels),
+                ScreenshotFile = result.GetValue(screenshot),
+                ScreenshotFrame = result.GetValue(screenshotFrame),
+                MaxFrames = result.GetValue(maxFrames),
+            };
+            return 0;
+        });
+
+        ParseResult parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors)
+            {
+                error.WriteLine($"whirlbrawl: {e.Message}");
+            }
+
+            error.WriteLine("Run with --help to see the options.");
+            exitCode = UsageError;
+            return null;
+        }
+
+        exitCode = parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+        return exitCode == 0 ? parsed : null;
+    }
+
+    /// <summary>The option's value, or null when it is absent or didn't parse (that error is reported on its own).</summary>
+    private static T? ValueOrNull<T>(SymbolResult r, Option<T> option)
+    {
+        try
+        {
+            return r.GetValue(option);
+        }
+        catch (InvalidOperationException)
+        {
+            return default;
+        }
+    }
+
+    private static void Positive<T>(Option<T> option)
+    {
+        option.Validators.Add(r =>
+        {
+            object? value = ValueOrNull(r, option);
+            if (value is IConvertible c && Convert.ToInt64(c, System.Globalization.CultureInfo.InvariantCulture) < 1)
+            {
+                r.AddError($"{option.Name} must be 1 or more (got {value}).");
+            }
+        });
+    }
+}

@@ -1,0 +1,25 @@
+namespace Whirlbrawl.Desktop.Cli;
+
+/// <summary>What the command line asked of this run.</summary>
+public sealed record HostOptions
+{
+    /// <summary>Where prefs.json, window.json and the log live; null means the OS's per-user data directory.</summary>
+    public string? DataDirectory { get; init; }
+
+    public ulong? Seed { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool Autoplay { get; init; }
+
+    /// <summary>Run the built-in demo scene instead of the game.</summary>
+    public bool Demo { get; init; }
+
+    public int? Levels { get; init; }
+
+    public string? ScreenshotFile { get; init; }
+
+    public int? ScreenshotFrame { get; init; }
+
+    public long? MaxFrames { get; init; }
+}

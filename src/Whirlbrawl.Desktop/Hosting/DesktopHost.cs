@@ -1,0 +1,159 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Whirlbrawl.Desktop.Cli;
+using Whirlbrawl.Desktop.Rendering;
+using Whirlbrawl.Engine.Runtime;
+
+namespace Whirlbrawl.Desktop.Hosting;
+
+/// <summary>
+/// Runs the loop in a window on the real clock: input in, one world step, the frame drawn,
+/// screenshots and the debug overlay on top.
+/// </summary>
+internal sealed class DesktopHost
+{
+    private readonly HostContext context;
+    private readonly IGameSetup setup;
+    private readonly Func<IWorldDrawer> makeDrawer;
+    private WindowSettings window;
+    private bool overlay;
+
+    public DesktopHost(HostContext context, IGameSetup setup, Func<IWorldDrawer> makeDrawer)
+    {
+        this.context = context;
+        this.setup = setup;
+        this.makeDrawer = makeDrawer;
+        window = WindowSettings.Load(context.DataDirectory, context.Log);
+    }
+
+    private World World => context.World;
+
+    private HostOptions Options => context.Options;
+
+    public int Run()
+    {
+        OpenWindow();
+        try
+        {
+            using var drawer = makeDrawer();
+            var overlayView = new DebugOverlay();
+            setup.Configure(context);
+            World.Scenes.LoadScene(setup.StartScene);
+            Loop(drawer, overlayView);
+        }
+        finally
+        {
+            SaveWindow();
+            Raylib.CloseWindow();
+            RaylibLog.Detach();
+        }
+
+        return HostExit.Ok;
+    }
+
+    private void OpenWindow()
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            throw new HostException("no display to open the window on (DISPLAY is not set); run with --headless, or start it on a display (for example under xvfb-run -a).", HostExit.NoDisplay);
+        }
+
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(window.Width, window.Height, "Whirlbrawl");
+        if (!Raylib.IsWindowReady())
+        {
+            throw new HostException($"could not open an OpenGL 3.3 window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless, or use a display with OpenGL (see whirlbrawl.log).", HostExit.NoDisplay);
+        }
+
+        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        if (window.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        context.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(window.Fullscreen ? " fullscreen" : string.Empty)}");
+    }
+
+    private void Loop(IWorldDrawer drawer, DebugOverlay overlayView)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frame = 0;
+        while (!World.QuitRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                context.Log.Info("window closed");
+                break;
+            }
+
+            HandleHostKeys();
+            double now = clock.Elapsed.TotalSeconds;
+            float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
+            last = now;
+
+            long stepStart = Stopwatch.GetTimestamp();
+            World.Step(dt);
+            double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+            frame++;
+
+            Raylib.BeginDrawing();
+            var info = new FrameInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frame);
+            drawer.ShowColliders = overlay;
+            drawer.Draw(World, info);
+            if (overlay)
+            {
+                overlayView.Draw(World, drawer.Stats, dt, stepMs, info);
+            }
+
+            Rlgl.DrawRenderBatchActive();
+            if (Options.ScreenshotFrame == frame && Options.ScreenshotFile is string file)
+            {
+                Screenshot.Save(file, context.Log);
+                if (Options.MaxFrames == null)
+                {
+                    context.Limits.Stop("screenshot written");
+                }
+            }
+            else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log);
+            }
+
+            Raylib.EndDrawing();
+            TrackWindowSize();
+        }
+
+        if (context.Limits.StopReason is string reason)
+        {
+            context.Log.Info($"run ended: {reason}");
+        }
+    }
+
+    private void HandleHostKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        {
+            Raylib.ToggleBorderlessWindowed();
+            window = window with { Fullscreen = !window.Fullscreen };
+            SaveWindow();
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+        {
+            overlay = !overlay;
+        }
+    }
+
+    private void TrackWindowSize()
+    {
+        if (!window.Fullscreen && Raylib.IsWindowResized())
+        {
+            window = window with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+        }
+    }
+
+    private void SaveWindow() => window.Clamped().Save(context.DataDirectory, context.Log);
+}

@@ -1,0 +1,66 @@
+using Whirlbrawl.Desktop.Cli;
+using Whirlbrawl.Desktop.Demo;
+using Whirlbrawl.Desktop.Hosting;
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Storage;
+
+namespace Whirlbrawl.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var options = HostCommandLine.Parse(args, Console.Out, Console.Error, out int exit);
+        if (options == null)
+        {
+            return exit;
+        }
+
+        try
+        {
+            return Run(options, ChooseSetup(options));
+        }
+        catch (HostException e)
+        {
+            Console.Error.WriteLine($"whirlbrawl: {e.Message}");
+            return e.ExitCode;
+        }
+        catch (DataDirectoryException e)
+        {
+            Console.Error.WriteLine($"whirlbrawl: {e.Message} Pick another with --data-dir DIR.");
+            return HostExit.Failed;
+        }
+    }
+
+    /// <summary>The game's content plugs in here; until it exists every run plays the demo arena.</summary>
+    private static IGameSetup ChooseSetup(HostOptions options) => new DemoSetup();
+
+    public static int Run(HostOptions options, IGameSetup setup)
+    {
+        string dataDir = DataDirectory.Prepare(options.DataDirectory ?? DataDirectory.Default());
+        using var file = new FileLogSink(Path.Combine(dataDir, "whirlbrawl.log"));
+        var log = new Log(new ConsoleLogSink(), file);
+        var store = JsonFileStore.Open(dataDir, log);
+
+        // The host may read the real clock; a seeded run replays exactly.
+        ulong seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        var world = new World(new WorldOptions { Seed = seed, Log = log, Store = store, Errors = ErrorPolicy.LogAndContinue });
+        var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
+        var context = new HostContext(world, options, dataDir, limits);
+        file.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");
+
+        if (!options.Demo)
+        {
+            log.Info("the game's scenes are not built in yet; playing the demo arena");
+        }
+
+        if (options.Headless)
+        {
+            return HeadlessRun.Run(context, setup);
+        }
+
+        RaylibLog.Attach(file);
+        return new DesktopHost(context, setup, () => new ReferenceLoadDrawer()).Run();
+    }
+}

@@ -1,0 +1,79 @@
+using Whirlbrawl.Desktop.Cli;
+
+namespace Whirlbrawl.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string, string> BadArguments => new()
+    {
+        { "--seed banana", "banana" },
+        { "--seed -3", "-3" },
+        { "--levels 0", "--levels must be 1 or more" },
+        { "--max-frames -1", "--max-frames must be 1 or more" },
+        { "--max-frames soon", "'soon'" },
+        { "--screenshot a.png --screenshot-frame x", "'x'" },
+        { "--screenshot-frame 0 --screenshot a.png", "--screenshot-frame must be 1 or more" },
+        { "--screenshot a.png", "needs --screenshot-frame" },
+        { "--screenshot-frame 5", "needs --screenshot FILE" },
+        { "--screenshot a.jpg --screenshot-frame 5", "PNG" },
+        { "--headless --screenshot a.png --screenshot-frame 5", "--headless" },
+        { "--screenshot a.png --screenshot-frame 50 --max-frames 10", "past --max-frames" },
+        { "--levels", "--levels" },
+        { "--fullscreen", "--fullscreen" },
+        { "extra", "extra" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadArguments))]
+    public void Bad_arguments_give_a_clear_error_and_exit_code_1(string args, string expected)
+    {
+        var err = new StringWriter();
+        var options = HostCommandLine.Parse(args.Split(' '), TextWriter.Null, err, out int exit);
+
+        Assert.Null(options);
+        Assert.Equal(1, exit);
+        Assert.Contains(expected, err.ToString(), StringComparison.Ordinal);
+        Assert.Contains("--help", err.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_run()
+    {
+        string[] args = ["--data-dir", "/tmp/x", "--seed", "18446744073709551615", "--autoplay", "--demo", "--levels", "3",
+            "--screenshot", "s.PNG", "--screenshot-frame", "60", "--max-frames", "100"];
+
+        var o = HostCommandLine.Parse(args, TextWriter.Null, TextWriter.Null, out int exit);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(
+            new HostOptions
+            {
+                DataDirectory = "/tmp/x", Seed = ulong.MaxValue, Autoplay = true, Demo = true, Levels = 3,
+                ScreenshotFile = "s.PNG", ScreenshotFrame = 60, MaxFrames = 100,
+            },
+            o);
+    }
+
+    [Fact]
+    public void No_arguments_mean_the_defaults_and_help_ends_the_run_cleanly()
+    {
+        Assert.Equal(new HostOptions(), HostCommandLine.Parse([], TextWriter.Null, TextWriter.Null, out int exit));
+        Assert.Equal(0, exit);
+
+        var output = new StringWriter();
+        Assert.Null(HostCommandLine.Parse(["--help"], output, TextWriter.Null, out exit));
+        Assert.Equal(0, exit);
+        Assert.Contains("--screenshot-frame", output.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_executable_rejects_a_bad_argument_with_one_line_and_a_non_zero_exit()
+    {
+        var run = HostProcess.Run(["--max-frames", "soon"], display: false);
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.StartsWith("whirlbrawl: ", run.StdErr, StringComparison.Ordinal);
+        Assert.Contains("soon", run.StdErr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,84 @@
+using StbImageSharp;
+
+namespace Whirlbrawl.Desktop.Tests;
+
+/// <summary>The real executable in a real (virtual) window.</summary>
+public class WindowTests
+{
+    [WindowFact]
+    public void Demo_screenshot_at_frame_60_has_the_window_size_and_shows_a_scene()
+    {
+        using var dir = new TempDir();
+        string shot = dir.File("demo-frame60.png");
+
+        var run = HostProcess.Run(["--demo", "--data-dir", dir.Path, "--screenshot", shot, "--screenshot-frame", "60"], display: true);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
+        Assert.True(File.Exists(shot), "no screenshot was written");
+        Artifacts.Keep(shot, "demo-frame60.png");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // A blank or cleared-only window is one colour; the arena has sky, floor, fighters, shading.
+        var colours = new HashSet<int>();
+        for (int i = 0; i < image.Data.Length; i += 3 * 7)
+        {
+            colours.Add((image.Data[i] << 16) | (image.Data[i + 1] << 8) | image.Data[i + 2]);
+        }
+
+        Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours");
+        Assert.NotEqual(Pixel(image, 10, 10), Pixel(image, 640, 500));
+    }
+
+    [WindowFact]
+    public void Window_opens_at_the_size_kept_in_window_json_and_keeps_it()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("window.json"), """{"width":800,"height":600,"fullscreen":false}""");
+        string shot = dir.File("small.png");
+
+        var run = HostProcess.Run(["--demo", "--data-dir", dir.Path, "--screenshot", shot, "--screenshot-frame", "3"], display: true);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.Equal((800, 600), (image.Width, image.Height));
+        Assert.Contains("\"width\":800", File.ReadAllText(dir.File("window.json")), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_display_the_host_names_the_fix_in_one_line_and_exits_2()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        using var dir = new TempDir();
+        var run = HostProcess.Run(["--demo", "--data-dir", dir.Path, "--max-frames", "5"], display: false);
+
+        Assert.Equal(2, run.ExitCode);
+        var lines = run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var line = Assert.Single(lines, l => l.Contains("display", StringComparison.OrdinalIgnoreCase));
+        Assert.Contains("--headless", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Headless_runs_without_a_display_to_the_frame_limit_and_logs_to_the_data_dir()
+    {
+        using var dir = new TempDir();
+        var run = HostProcess.Run(["--headless", "--demo", "--seed", "7", "--data-dir", dir.Path, "--max-frames", "30"], display: false);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
+        Assert.Contains("30 frames", run.StdErr, StringComparison.Ordinal);
+        string log = File.ReadAllText(dir.File("whirlbrawl.log"));
+        Assert.Contains("seed 7", log, StringComparison.Ordinal);
+        Assert.False(File.Exists(dir.File("window.json")), "a headless run has no window to remember");
+    }
+
+    private static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
+    {
+        int i = ((y * image.Width) + x) * 3;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+}
