@@ -1,0 +1,259 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
+
+namespace Whirlbrawl.Engine.UI;
+
+/// <summary>
+/// The world's user interface: its canvases and element groups, the hit test, and the
+/// pointer's presses on buttons.
+/// <para>
+/// At the start of each frame, right after the input snapshot, a pointer that went down
+/// presses the button under it and a pointer that comes up over the same button clicks it,
+/// so click handlers run before the components' frame calls. At the end of each frame the
+/// element groups' transitions advance (on real time by default, see
+/// <see cref="ElementGroup.UseUnscaledTime"/>).
+/// </para>
+/// <para>
+/// The screen's size and safe area live on <see cref="Screen"/> (shared with the cameras);
+/// the host sets them. <see cref="For"/> adds the service the first time anybody asks, so a
+/// headless run behaves like a windowed one.
+/// </para>
+/// </summary>
+public sealed class UIService : IWorldService
+{
+    private readonly List<Canvas> sortedCanvases = new();
+    private readonly List<UIDrawItem> drawBuffer = new();
+    private readonly List<UIElementHit> hitBuffer = new();
+    private UIButton? pressed;
+
+    public UIService(World world)
+    {
+        World = world;
+    }
+
+    public World World { get; }
+
+    public static UIService For(World world) => world.GetService<UIService>() ?? world.AddService(new UIService(world));
+
+    /// <summary>Size and safe area of the screen, in pixels.</summary>
+    public Screen Screen => PresentationService.Of(World).Screen;
+
+    public ComponentRegistry<Canvas> Canvases { get; } = new();
+
+    public ComponentRegistry<ElementGroup> ElementGroups { get; } = new();
+
+    /// <summary>Plays element groups' show and hide sounds (the game's sound-effect player sets itself here).</summary>
+    public ISoundPlayer? SoundPlayer { get; set; }
+
+    /// <summary>The button the pointer went down on and has not been released from.</summary>
+    public UIButton? PressedButton => pressed;
+
+    // ----- drawing and hit test -------------------------------------------------------
+
+    /// <summary>
+    /// Every element to draw this frame, back to front: canvases by sort order, and inside a
+    /// canvas in hierarchy order (a parent before its children, earlier siblings first).
+    /// Inactive objects, disabled graphics and hidden element groups are left out.
+    /// </summary>
+    public void CollectDrawList(List<UIDrawItem> items)
+    {
+        items.Clear();
+        sortedCanvases.Clear();
+        int n = Canvases.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var c = Canvases.At(i);
+                if (c != null && c.IsActiveAndEnabled)
+                {
+                    sortedCanvases.Add(c);
+                }
+            }
+        }
+        finally
+        {
+            Canvases.EndWalk();
+        }
+
+        // Insertion sort: stable (ties keep creation order) and free of allocation.
+        for (int i = 1; i < sortedCanvases.Count; i++)
+        {
+            var c = sortedCanvases[i];
+            int j = i - 1;
+            while (j >= 0 && sortedCanvases[j].SortOrder > c.SortOrder)
+            {
+                sortedCanvases[j + 1] = sortedCanvases[j];
+                j--;
+            }
+
+            sortedCanvases[j + 1] = c;
+        }
+
+        foreach (var canvas in sortedCanvases)
+        {
+            Walk(canvas.Node, canvas, 1f, true, items);
+        }
+    }
+
+    private void Walk(SceneObject node, Canvas canvas, float alpha, bool hittable, List<UIDrawItem> items)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Canvas other when other != canvas && other.Enabled:
+                    // A nested canvas is drawn in its own turn.
+                    return;
+                case ElementGroup group when group.Enabled:
+                    if (!group.IsDrawn)
+                    {
+                        return;
+                    }
+
+                    alpha *= group.Alpha;
+                    hittable &= group.IsVisible;
+                    break;
+            }
+        }
+
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIGraphic g && g.Enabled && g.IsAlive)
+            {
+                g.Resolve(out var rect, out float ppu);
+                items.Add(new UIDrawItem(g, canvas, rect, alpha, ppu, hittable));
+            }
+        }
+
+        var children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Walk(children[i], canvas, alpha, hittable, items);
+        }
+    }
+
+    /// <summary>
+    /// Every raycast target under <paramref name="screenPoint"/> (pixels, top-left origin) on
+    /// every canvas, top-most first. Clears <paramref name="results"/> first. Elements of
+    /// hidden or hiding element groups and graphics with <see cref="UIGraphic.RaycastTarget"/>
+    /// off are not listed; transparency does not matter.
+    /// </summary>
+    public void RaycastAll(Vector2 screenPoint, List<UIElementHit> results) => Raycast(null, screenPoint, results);
+
+    internal void Raycast(Canvas? only, Vector2 screenPoint, List<UIElementHit> results)
+    {
+        results.Clear();
+        CollectDrawList(drawBuffer);
+        for (int i = drawBuffer.Count - 1; i >= 0; i--)
+        {
+            var item = drawBuffer[i];
+            if (item.Hittable && item.Graphic.RaycastTarget && (only == null || item.Canvas == only)
+                && item.Rect.Contains(screenPoint.X, screenPoint.Y))
+            {
+                results.Add(new UIElementHit(item.Graphic, item.Canvas, screenPoint, i));
+            }
+        }
+    }
+
+    /// <summary>Whether any raycast target lies under the point.</summary>
+    public bool IsOverUI(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, hitBuffer);
+        return hitBuffer.Count > 0;
+    }
+
+    /// <summary>The button that a press at the point reaches: the nearest button above the top-most target, if any.</summary>
+    public UIButton? ButtonAt(Vector2 screenPoint)
+    {
+        RaycastAll(screenPoint, hitBuffer);
+        if (hitBuffer.Count == 0)
+        {
+            return null;
+        }
+
+        for (var n = hitBuffer[0].Graphic.Node; n != null; n = n.Parent)
+        {
+            if (n.GetComponent<UIButton>() is { Enabled: true } button)
+            {
+                return button;
+            }
+
+            if (n.GetComponent<Canvas>() != null)
+            {
+                break;
+            }
+        }
+
+        return null;
+    }
+
+    // ----- the loop -------------------------------------------------------------------
+
+    void IWorldService.FrameStarted()
+    {
+        var input = InputService.For(World);
+        input.Latch();
+        var at = input.PointerPosition;
+
+        if (pressed != null && !pressed.IsActiveAndEnabled)
+        {
+            pressed.IsPressed = false;
+            pressed = null;
+        }
+
+        if (input.PointerDown)
+        {
+            if (pressed != null)
+            {
+                pressed.IsPressed = false;
+            }
+
+            pressed = ButtonAt(at);
+            if (pressed != null)
+            {
+                pressed.IsPressed = true;
+            }
+        }
+
+        if (input.PointerUp && pressed != null)
+        {
+            var button = pressed;
+            pressed = null;
+            button.IsPressed = false;
+            if (button.Interactable && ButtonAt(at) == button)
+            {
+                World.Call(button, static b => ((UIButton)b).OnClick.Invoke());
+            }
+        }
+    }
+
+    void IWorldService.FrameEnded()
+    {
+        int n = ElementGroups.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var g = ElementGroups.At(i);
+                if (g != null && g.IsAnimating)
+                {
+                    World.Call(g, static c => ((ElementGroup)c).Advance());
+                }
+            }
+        }
+        finally
+        {
+            ElementGroups.EndWalk();
+        }
+    }
+}
