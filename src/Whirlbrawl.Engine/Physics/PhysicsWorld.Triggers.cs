@@ -10,8 +10,9 @@ public sealed partial class PhysicsWorld
 
     private List<TriggerPair> pairs = new();
     private List<TriggerPair> lastPairs = new();
-    private HashSet<long> pairKeys = new();
-    private HashSet<long> lastPairKeys = new();
+    // Pair key → which sides heard the enter (1: the trigger's object, 2: the other's).
+    private Dictionary<long, byte> pairKeys = new();
+    private Dictionary<long, byte> lastPairKeys = new();
     private readonly List<ContactPair> contacts = new();
 
     private readonly struct TriggerPair
@@ -76,27 +77,54 @@ public sealed partial class PhysicsWorld
 
         foreach (var p in lastPairs)
         {
-            if (!pairKeys.Contains(p.Key))
+            if (!pairKeys.ContainsKey(p.Key))
             {
-                Notify(p.Trigger.Node, p.Other, TriggerEvent.Exit);
-                Notify(p.Other.Node, p.Trigger, TriggerEvent.Exit);
+                // Only a side that heard the enter hears the exit.
+                byte heard = lastPairKeys[p.Key];
+                if ((heard & 1) != 0)
+                {
+                    Notify(p.Trigger.Node, p.Other, TriggerEvent.Exit);
+                }
+
+                if ((heard & 2) != 0)
+                {
+                    Notify(p.Other.Node, p.Trigger, TriggerEvent.Exit);
+                }
             }
         }
 
         foreach (var p in pairs)
         {
-            var kind = lastPairKeys.Contains(p.Key) ? TriggerEvent.Stay : TriggerEvent.Enter;
-
-            // A listener earlier in this step may have switched one of them off.
-            if (p.Live)
+            // A listener earlier in this step may have switched one of them off: from then on
+            // the pair is over, and a side that missed the enter hears nothing of it.
+            if (lastPairKeys.TryGetValue(p.Key, out byte heard))
             {
-                Notify(p.Trigger.Node, p.Other, kind);
+                if ((heard & 1) != 0 && p.Live)
+                {
+                    Notify(p.Trigger.Node, p.Other, TriggerEvent.Stay);
+                }
+
+                if ((heard & 2) != 0 && p.Live)
+                {
+                    Notify(p.Other.Node, p.Trigger, TriggerEvent.Stay);
+                }
+            }
+            else
+            {
+                if (p.Live)
+                {
+                    heard |= 1;
+                    Notify(p.Trigger.Node, p.Other, TriggerEvent.Enter);
+                }
+
+                if (p.Live)
+                {
+                    heard |= 2;
+                    Notify(p.Other.Node, p.Trigger, TriggerEvent.Enter);
+                }
             }
 
-            if (p.Live)
-            {
-                Notify(p.Other.Node, p.Trigger, kind);
-            }
+            pairKeys[p.Key] = heard;
         }
     }
 
@@ -158,8 +186,9 @@ public sealed partial class PhysicsWorld
 
         if (SweptOverlap(a0, a, b0, b))
         {
-            pairs.Add(new TriggerPair(trigger, other));
-            pairKeys.Add(pairs[^1].Key);
+            var pair = new TriggerPair(trigger, other);
+            pairs.Add(pair);
+            pairKeys[pair.Key] = 0;
         }
     }
 

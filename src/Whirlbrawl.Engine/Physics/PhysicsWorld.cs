@@ -71,7 +71,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
     }
 
-    /// <summary>Steps taken so far.</summary>
+    /// <summary>Steps begun so far: inside a notification, the number of the step that sends it.</summary>
     public long StepCount { get; private set; }
 
     void IWorldService.FixedStep(float dt) => Step(dt);
@@ -82,6 +82,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     /// </summary>
     public void Step(float dt)
     {
+        StepCount++;
         Sync();
         PushPoses(dt);
         sim.Step(dt, multiThread: false);
@@ -89,7 +90,6 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         RefreshShapes();
         UpdateTriggers();
         DeliverContacts();
-        StepCount++;
     }
 
     public void Dispose() => sim.Dispose();
@@ -152,8 +152,8 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         jb.AffectedByGravity = rb.UseGravity;
         jb.Tag = rb;
         rb.body = jb;
-        rb.poseVersion = node.PoseVersion;
         rb.massDirty = true;
+        rb.poseVersion = -2;
         ApplyMotionType(rb);
         bodies.Add(rb);
 
@@ -206,8 +206,12 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     internal void ApplyMotionType(RigidBody rb)
     {
         var jb = rb.body!;
+        rb.freshDynamic = !rb.IsKinematic && (rb.freshDynamic || jb.MotionType != MotionType.Dynamic || rb.poseVersion == -2);
         jb.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
         jb.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+
+        // No hidden damping: a body in free flight keeps its velocity (Drag slows it on request).
+        jb.Damping = (0f, 0f);
         if (rb.IsKinematic)
         {
             jb.Velocity = JVector.Zero;
@@ -441,6 +445,18 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             if (rb.Drag > 0f)
             {
                 jb.Velocity *= 1f / (1f + (rb.Drag * dt));
+            }
+
+            // The simulation prepares gravity's velocity change at the end of the step before,
+            // which a body just created or handed back from kinematic never had: give it that
+            // first step's share here, so it falls by gravity × step from its very first step.
+            if (rb.freshDynamic)
+            {
+                rb.freshDynamic = false;
+                if (rb.UseGravity)
+                {
+                    jb.Velocity += PhysicsMath.ToJ(gravity * dt);
+                }
             }
         }
 

@@ -28,6 +28,7 @@ public sealed class RigidBody : Component
     internal Vector3 kinematicTarget;
     internal Quaternion kinematicRotation;
     internal bool massDirty;
+    internal bool freshDynamic;
 
     public float Mass
     {
@@ -166,5 +167,6 @@ public sealed class RigidBody : Component
         poseVersion = -1;
         hasMove = false;
         massDirty = false;
+        freshDynamic = false;
     }
 }
