@@ -1,0 +1,146 @@
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.Tests.Core;
+
+namespace Whirlbrawl.Engine.Tests.Presentation;
+
+public class AnimatorTests
+{
+    /// <summary>Stands in for the game's component that animation events call.</summary>
+    private sealed class EventSink : Component
+    {
+        public List<string> Calls { get; } = new();
+
+        public List<double> StepTimes { get; } = new();
+
+        public void Step() => StepTimes.Add(World.Time.Time);
+
+        public void FireEventIndex(int index) => Calls.Add($"index {index}");
+
+        public void FireEventId(string id) => Calls.Add($"id {id}");
+    }
+
+    private static AnimatorController Fighter()
+    {
+        var c = new AnimatorController("Fighter") { DefaultState = "Idle" };
+        c.AddState("Idle", 1f, loop: true);
+        // Times keep off the 0.02 s frame grid so float drift cannot move a crossing.
+        c.AddState("Run", 0.405f, loop: true).AddEvent(0.105f, "Step").SpeedParameter = "MovementSpeed";
+        c.AddState("Wave", 0.51f)
+            .AddEvent(new AnimationEvent(0.21f, "FireEventIndex") { IntParameter = 2 })
+            .AddEvent(new AnimationEvent(0f, "FireEventId") { StringParameter = "hello" });
+        c.AddState("Falling", 0.3f).HoldAtEnd = true;
+        c.AddTransition("Idle", "Idle").AddTransition("Run", "Run").AddTransition("Wave", "Wave").AddTransition("Falling", "Falling");
+        return c;
+    }
+
+    private static (TestWorld T, Animator Anim, EventSink Sink) Make(AnimatorController controller)
+    {
+        var t = new TestWorld(); // 0.02 s frames
+        var obj = t.World.CreateObject("Fighter");
+        var sink = obj.AddComponent<EventSink>();
+        var anim = obj.AddComponent<Animator>();
+        anim.Controller = controller;
+        t.Host.Step();
+        return (t, anim, sink);
+    }
+
+    [Fact]
+    public void TriggersMoveTheStateAndAOneShotReturnsToIdle()
+    {
+        var (t, anim, sink) = Make(Fighter());
+        Assert.Equal("Idle", anim.CurrentStateName);
+
+        anim.SetTrigger("Wave");
+        Assert.True(anim.IsTriggerSet("Wave"));
+        t.Host.Step();
+        Assert.Equal("Wave", anim.CurrentStateName);
+        Assert.False(anim.IsTriggerSet("Wave"));
+        Assert.Equal(0f, anim.StateTime);
+
+        t.Host.RunFrames(25);
+        Assert.Equal("Wave", anim.CurrentStateName);
+        Assert.Equal(0.5f / 0.51f, anim.NormalizedTime, 3);
+        t.Host.Step(); // passes 0.51 s
+        Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Equal(new[] { "id hello", "index 2" }, sink.Calls); // each once, in time order
+
+        anim.SetTrigger("Falling");
+        t.Host.RunFrames(40);
+        Assert.Equal("Falling", anim.CurrentStateName); // holds its end
+        Assert.Equal(1f, anim.NormalizedTime);
+
+        anim.SetTrigger("Idle");
+        anim.ResetTrigger("Idle");
+        t.Host.Step();
+        Assert.Equal("Falling", anim.CurrentStateName);
+    }
+
+    [Fact]
+    public void LoopEventsFireEachRunFollowingSpeedAndTheSpeedParameter()
+    {
+        var (t, anim, sink) = Make(Fighter());
+        anim.SetTrigger("Run");
+        t.Host.Step();
+        double entered = t.World.Time.Time;
+        t.Host.RunFrames(50);              // 1 s: runs start at +0, +0.405, +0.81; each step once, in the frame passing +0.105
+        Assert.Equal(3, sink.StepTimes.Count);
+        foreach (var (at, expected) in sink.StepTimes.Zip(new[] { 0.12, 0.52, 0.92 }))
+        {
+            Assert.Equal(entered + expected, at, 3);
+        }
+
+        anim.Speed = 0f;                   // frozen
+        float before = anim.StateTime;
+        t.Host.RunFrames(50);
+        Assert.Equal(3, sink.StepTimes.Count);
+        Assert.Equal(before, anim.StateTime);
+
+        anim.Speed = 1f;
+        anim.SetFloat("MovementSpeed", 2f);
+        Assert.Equal(2f, anim.GetFloat("MovementSpeed"));
+        t.Host.RunFrames(10);              // 0.2 s at twice the rate
+        Assert.Equal((before + 0.4f) % 0.405f, anim.StateTime, 3);
+    }
+
+    [Fact]
+    public void UnknownTriggersWarnOnceAndMisspeltEventsFailAtSetUp()
+    {
+        var (t, anim, _) = Make(Fighter());
+        anim.SetTrigger("Walk");
+        t.Host.Step();
+        anim.SetTrigger("Walk");
+        t.Host.Step();
+        Assert.Equal("Idle", anim.CurrentStateName);
+        Assert.Single(t.Log.Lines, l => l.Message.Contains("no trigger 'Walk'", StringComparison.Ordinal));
+
+        var bad = Fighter();
+        bad.GetState("Wave").AddEvent(0.1f, "FireEventIdd");
+        var ex = Assert.Throws<MissingMethodException>(() => Make(bad));
+        Assert.Contains("FireEventIdd", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("Wave", ex.Message, StringComparison.Ordinal);
+
+        var broken = new AnimatorController("Broken");
+        broken.AddState("Idle", 1f, loop: true);
+        broken.AddTransition("Go", "Nowhere");
+        Assert.Throws<InvalidOperationException>(() => Make(broken));
+    }
+
+    [Fact]
+    public void ACopyKeepsItsOwnParametersAndCallsItsOwnComponents()
+    {
+        var (t, anim, sink) = Make(Fighter());
+        anim.SetFloat("MovementSpeed", 3f);
+        var copyObj = t.World.Instantiate(anim.Node);
+        var copy = copyObj.GetComponent<Animator>()!;
+        var copySink = copyObj.GetComponent<EventSink>()!;
+        copy.SetFloat("MovementSpeed", 5f);
+        Assert.Equal(3f, anim.GetFloat("MovementSpeed"));
+
+        copy.SetTrigger("Wave");
+        t.Host.RunFrames(30);
+        Assert.Equal(new[] { "id hello", "index 2" }, copySink.Calls);
+        Assert.Empty(sink.Calls);
+        Assert.Equal("Idle", anim.CurrentStateName);
+    }
+}
