@@ -93,10 +93,10 @@ public sealed class AudioSource : Component
 
     private AudioService Service => AudioService.For(World);
 
-    /// <summary>Plays the clip from its start, cutting off what this source played. No clip: nothing happens.</summary>
+    /// <summary>Plays the clip from its start, cutting off what this source played. No clip (or a template): nothing happens.</summary>
     public void Play()
     {
-        if (clip == null)
+        if (clip == null || Node.IsTemplate)
         {
             return;
         }

@@ -49,6 +49,9 @@ public sealed class InputService : IWorldService
     /// <summary>Scripted frames not yet consumed.</summary>
     public int PendingFrames => scripted.Count;
 
+    /// <summary>The enabled on-screen joysticks (the renderer draws the shown ones).</summary>
+    public IReadOnlyList<Joystick> Joysticks => joysticks;
+
     /// <summary>This frame's snapshot (read-only by convention).</summary>
     public InputFrame Current => current;
 

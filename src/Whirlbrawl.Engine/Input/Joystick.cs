@@ -31,6 +31,12 @@ public sealed class Joystick : Component
 
     public bool UseGamepad = true;
 
+    /// <summary>Whether the base and handle are drawn at rest (in the area's centre) while nobody drags.</summary>
+    public bool ShowWhenIdle = true;
+
+    /// <summary>Whether the renderer draws the joystick this frame.</summary>
+    public bool IsShown => IsActiveAndEnabled && (dragging || ShowWhenIdle);
+
     /// <summary>−1..1, +1 right.</summary>
     public float Horizontal => axes.X;
 

@@ -155,7 +155,7 @@ public sealed class ElementGroup : Component
 
     private void EnsureRegistered()
     {
-        if (!registered)
+        if (!registered && !Node.IsTemplate)
         {
             registered = true;
             UIService.For(World).ElementGroups.Add(this);
