@@ -210,8 +210,10 @@ public sealed class Animator : Component
             string name = triggers[i];
             AnimatorTransition? hit = null;
             bool known = false;
-            foreach (var t in controller!.Transitions)
+            var all = controller!.Transitions;
+            for (int k = 0; k < all.Count; k++)
             {
+                var t = all[k];
                 if (t.Trigger != name)
                 {
                     continue;
