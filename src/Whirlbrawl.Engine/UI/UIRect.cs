@@ -152,14 +152,18 @@ public sealed class UIRect : Component
         if (Node.GetComponent<Canvas>() is { } canvas)
         {
             // The canvas's own rectangle is the canvas: it ignores its anchors.
-            var size = canvas.Size;
-            box = new Box(Vector2.Zero, size, size * 0.5f);
-            parentFrame = new Frame(Vector2.Zero, new Vector2(canvas.ScaleFactor));
+            CanvasSpace(canvas, out box, out parentFrame);
             ownFrame = parentFrame;
             return;
         }
 
         ResolveContainer(World, Node.Parent, out var parent, out parentFrame);
+        LayoutIn(parent, parentFrame, out box, out ownFrame);
+    }
+
+    /// <summary>Places this rectangle inside <paramref name="parent"/>, whose space maps to pixels by <paramref name="parentFrame"/>.</summary>
+    internal void LayoutIn(in Box parent, in Frame parentFrame, out Box box, out Frame ownFrame)
+    {
         var anchorLo = parent.Min + (AnchorMin * parent.Size);
         var anchorHi = parent.Min + (AnchorMax * parent.Size);
         var rectSize = anchorHi - anchorLo + SizeDelta;
@@ -168,10 +172,17 @@ public sealed class UIRect : Component
         ownFrame = parentFrame.ScaledAbout(pivotPoint, OwnScale());
     }
 
+    internal static void CanvasSpace(Canvas canvas, out Box box, out Frame frame)
+    {
+        var size = canvas.Size;
+        box = new Box(Vector2.Zero, size, size * 0.5f);
+        frame = new Frame(Vector2.Zero, new Vector2(canvas.ScaleFactor));
+    }
+
     private Vector2 OwnScale()
     {
         var s = new Vector2(Node.LocalScale.X, Node.LocalScale.Y);
-        if (Node.GetComponent<ElementGroup>() is { } group)
+        if (Node.GetComponent<ElementGroup>() is { Enabled: true } group)
         {
             s *= group.Scale;
         }
@@ -192,9 +203,7 @@ public sealed class UIRect : Component
 
             if (n.GetComponent<Canvas>() is { } canvas)
             {
-                var size = canvas.Size;
-                box = new Box(Vector2.Zero, size, size * 0.5f);
-                frame = new Frame(Vector2.Zero, new Vector2(canvas.ScaleFactor));
+                CanvasSpace(canvas, out box, out frame);
                 return;
             }
         }

@@ -93,13 +93,16 @@ public sealed class UIService : IWorldService
             sortedCanvases[j + 1] = c;
         }
 
+        float screenHeight = Screen.Height;
         foreach (var canvas in sortedCanvases)
         {
-            Walk(canvas.Node, canvas, 1f, true, items);
+            UIRect.CanvasSpace(canvas, out var box, out var frame);
+            Walk(canvas.Node, canvas, 1f, true, box, frame, screenHeight, items);
         }
     }
 
-    private void Walk(SceneObject node, Canvas canvas, float alpha, bool hittable, List<UIDrawItem> items)
+    /// <summary>One object and its subtree; <paramref name="box"/> is the rectangle it lays out in, mapped to pixels by <paramref name="frame"/>.</summary>
+    private static void Walk(SceneObject node, Canvas canvas, float alpha, bool hittable, UIRect.Box box, UIRect.Frame frame, float screenHeight, List<UIDrawItem> items)
     {
         if (!node.ActiveInHierarchy)
         {
@@ -126,19 +129,34 @@ public sealed class UIService : IWorldService
             }
         }
 
+        // Resolved top-down once per object: a graphic covers its object's rectangle, or the one it lies in.
+        if (node != canvas.Node && node.GetComponent<UIRect>() is { } rect)
+        {
+            rect.LayoutIn(box, frame, out var own, out var ownFrame);
+            box = own;
+            frame = ownFrame;
+        }
+
+        PixelRect screenRect = default;
+        bool placed = false;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is UIGraphic g && g.Enabled && g.IsAlive)
             {
-                g.Resolve(out var rect, out float ppu);
-                items.Add(new UIDrawItem(g, canvas, rect, alpha, ppu, hittable));
+                if (!placed)
+                {
+                    screenRect = frame.ToScreen(box, screenHeight);
+                    placed = true;
+                }
+
+                items.Add(new UIDrawItem(g, canvas, screenRect, alpha, MathF.Abs(frame.Scale.Y), hittable));
             }
         }
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], canvas, alpha, hittable, items);
+            Walk(children[i], canvas, alpha, hittable, box, frame, screenHeight, items);
         }
     }
 

@@ -37,6 +37,15 @@ public class UIRectTests
         panel.Node.LocalScale = new Vector3(2f, 2f, 1f);
         Assert.Equal(new PixelRect(70f, 380f, 400f, 200f), fill.GetScreenRect());
         Assert.Equal(new Vector2(400f, 200f), panel.Size); // layout size is before scale
+
+        // The draw list lays out top-down in one pass; it must agree with asking each element.
+        inset.Node.LocalScale = new Vector3(0.5f, 1f, 1f);
+        var images = new[] { inset.Node.AddComponent<UIImage>(), f.Make("NoRect", inset.Node).AddComponent<UIImage>() };
+        var items = new List<UIDrawItem>();
+        f.Service.CollectDrawList(items);
+        Assert.Equal(images, items.Select(i => i.Graphic));
+        Assert.Equal(new PixelRect(220f, 430f, 100f, 100f), items[0].Rect); // 200 × 100 px halved in width about its centre
+        Assert.All(items, i => Assert.Equal(i.Graphic.GetScreenRect(), i.Rect));
     }
 
     [Theory]
