@@ -11,9 +11,9 @@ namespace Whirlbrawl.Engine.UI;
 /// look, eased, and plays the show or hide sound; an instant change jumps and plays nothing.
 /// <para>
 /// <see cref="IsVisible"/> turns true at <see cref="Show"/> and false at <see cref="Hide"/>,
-/// transitions or not. While hidden (and once a hide has finished) the elements are neither
-/// drawn nor hit; while a hide runs they are drawn but not hit. The object's active flag is
-/// left alone. Transitions run on real (unscaled) time unless <see cref="UseUnscaledTime"/> is off,
+/// transitions or not. Once hidden the elements are neither drawn nor hit; while a hide runs
+/// they are drawn but not hit. The object's active flag is left alone. A group starts
+/// visible; a scene that wants it hidden calls <c>Hide(instant: true)</c> while building. Transitions run on real (unscaled) time unless <see cref="UseUnscaledTime"/> is off,
 /// so screens still animate while the game is paused.
 /// </para>
 /// </summary>
