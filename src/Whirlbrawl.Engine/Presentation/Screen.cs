@@ -34,11 +34,12 @@ public sealed class Screen
         set => safeArea = value;
     }
 
+    /// <summary>A size without area (a minimised window) is ignored: the last real size stays.</summary>
     public void SetSize(int width, int height)
     {
         if (width <= 0 || height <= 0)
         {
-            throw new ArgumentOutOfRangeException(nameof(width), $"A screen of {width} × {height} pixels has no area.");
+            return;
         }
 
         Width = width;

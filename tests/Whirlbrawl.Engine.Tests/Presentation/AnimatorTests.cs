@@ -143,4 +143,52 @@ public class AnimatorTests
         Assert.Empty(sink.Calls);
         Assert.Equal("Idle", anim.CurrentStateName);
     }
+
+    private sealed class Saboteur : Component
+    {
+        public SceneObject? Victim;
+        public AnimatorController? Controller;
+        public Animator? Spawned;
+
+        public void Sabotage()
+        {
+            Victim!.SetActive(false);
+            var obj = World.CreateObject("Late");
+            Spawned = obj.AddComponent<Animator>();
+            Spawned.Controller = Controller;
+        }
+    }
+
+    [Fact]
+    public void AnEventThatSwitchesAnimatorsOnAndOffLeavesTheOthersSound()
+    {
+        var t = new TestWorld();
+        var c = new AnimatorController("Plain");
+        c.AddState("Idle", 1f, loop: true).AddEvent(0.51f, "Sabotage");
+        var quiet = new AnimatorController("Quiet");
+        quiet.AddState("Idle", 1f, loop: true);
+
+        // Walk order B, A, C: A switches off B, which the walk has already passed.
+        var b = t.World.CreateObject("B").AddComponent<Animator>();
+        b.Controller = quiet;
+        var a = t.World.CreateObject("A");
+        var saboteur = a.AddComponent<Saboteur>();
+        a.AddComponent<Animator>().Controller = c;
+        var third = t.World.CreateObject("C").AddComponent<Animator>();
+        third.Controller = quiet;
+        saboteur.Victim = b.Node;
+        saboteur.Controller = quiet;
+
+        t.Host.RunFrames(26); // A's event fires in the 26th frame, the one passing 0.51 s
+        var animators = PresentationService.Of(t.World).Animators;
+        Assert.Equal(3, animators.Count); // A, C and the late one; B has gone, no holes left
+        Assert.DoesNotContain(b, animators);
+        Assert.Contains(saboteur.Spawned!, animators);
+        Assert.Equal(0.52f, third.StateTime, 3);          // C, after the removed B, was not skipped
+        Assert.Equal(0f, saboteur.Spawned!.StateTime);    // one enabled mid-walk starts next frame
+
+        t.Host.Step();
+        Assert.Equal(0.52f, b.StateTime, 3);              // B stays where it was switched off
+        Assert.Equal(0.54f, third.StateTime, 3);
+    }
 }
