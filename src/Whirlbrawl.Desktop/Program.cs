@@ -61,6 +61,6 @@ public static class Program
         }
 
         RaylibLog.Attach(file);
-        return new DesktopHost(context, setup, () => new ReferenceLoadDrawer()).Run();
+        return new DesktopHost(context, setup, () => new Rendering.PresentationDrawer(log)).Run();
     }
 }

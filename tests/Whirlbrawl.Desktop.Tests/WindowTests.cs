@@ -28,6 +28,15 @@ public class WindowTests
 
         Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours");
         Assert.NotEqual(Pixel(image, 10, 10), Pixel(image, 640, 500));
+
+        // Meshes go to the GPU once: the demo shares three meshes among its 583 renderers.
+        var uploads = System.Text.RegularExpressions.Regex.Match(run.StdErr, @"drawn 60 frames; (\d+) mesh uploads");
+        Assert.True(uploads.Success, run.StdErr);
+        Assert.Equal("3", uploads.Groups[1].Value);
+
+        // No sound card here is worth one warning, not the sound libraries' page of probes.
+        Assert.True(run.StdErr.Split('\n').Count(l => l.StartsWith("warning:", StringComparison.Ordinal)) <= 1, run.StdErr);
+        Assert.DoesNotContain("ALSA", run.StdErr, StringComparison.Ordinal);
     }
 
     [WindowFact]

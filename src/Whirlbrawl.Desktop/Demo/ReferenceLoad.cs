@@ -17,7 +17,6 @@ internal static class ReferenceLoad
     public const float BlockSize = 0.22f;
     public const float FloorSize = 26f;
 
-    public static readonly Vector4 FloorColor = new(0.86f, 0.80f, 0.68f, 1f);
     public static readonly Vector3 SkyColor = new(0.62f, 0.78f, 0.93f);
 
     public static readonly Vector4[] FighterColors =

@@ -1,7 +1,11 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Whirlbrawl.Desktop.Cli;
+using Whirlbrawl.Desktop.Devices;
 using Whirlbrawl.Desktop.Rendering;
+using Whirlbrawl.Engine.Audio;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 
 namespace Whirlbrawl.Desktop.Hosting;
@@ -33,16 +37,26 @@ internal sealed class DesktopHost
     public int Run()
     {
         OpenWindow();
+        using var audio = new RaylibAudioDevice(context.Log);
         try
         {
             using var drawer = makeDrawer();
             var overlayView = new DebugOverlay();
+            audio.Open();
+            World.AddService(new AudioService(World, audio));
+            InputService.For(World).Source = new RaylibInput();
+            PresentationService.Of(World).Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             setup.Configure(context);
             World.Scenes.LoadScene(setup.StartScene);
             Loop(drawer, overlayView);
+            if (drawer is PresentationDrawer p)
+            {
+                context.Log.Info($"drawn {World.Time.FrameCount} frames; {p.MeshUploads} mesh uploads; font {p.FontSource}");
+            }
         }
         finally
         {
+            audio.Close();
             SaveWindow();
             Raylib.CloseWindow();
             RaylibLog.Detach();
@@ -93,13 +107,20 @@ internal sealed class DesktopHost
             float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
             last = now;
 
+            int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+            var screen = PresentationService.Of(World).Screen;
+            if (width > 0 && height > 0 && (screen.Width != width || screen.Height != height))
+            {
+                screen.SetSize(width, height);
+            }
+
             long stepStart = Stopwatch.GetTimestamp();
             World.Step(dt);
             double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             frame++;
 
             Raylib.BeginDrawing();
-            var info = new FrameInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frame);
+            var info = new FrameInfo(width, height, frame);
             drawer.ShowColliders = overlay;
             drawer.Draw(World, info);
             if (overlay)

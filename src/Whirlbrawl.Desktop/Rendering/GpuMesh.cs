@@ -78,6 +78,21 @@ internal sealed unsafe class GpuMesh : IDisposable
         return new GpuMesh(m);
     }
 
+    /// <summary>Uploads an engine mesh as it is now; its version is remembered for the cache.</summary>
+    public static GpuMesh Upload(Whirlbrawl.Engine.Presentation.Mesh source)
+    {
+        var colors = source.Colors;
+        var c = new Vector4[colors.Length];
+        for (int i = 0; i < c.Length; i++)
+        {
+            c[i] = new Vector4(colors[i].R, colors[i].G, colors[i].B, colors[i].A);
+        }
+
+        var gpu = Upload(source.Vertices, source.Normals, c, source.Indices);
+        gpu.SourceVersion = source.Version;
+        return gpu;
+    }
+
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
     public void Dispose()

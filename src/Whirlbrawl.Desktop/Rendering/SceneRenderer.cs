@@ -53,11 +53,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Direction the sunlight travels (from the sun towards the ground).</summary>
     public Vector3 LightDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.45f));
 
-    public Vector3 LightColor { get; set; } = new(0.78f, 0.74f, 0.66f);
+    public Vector3 LightColor { get; set; } = new(0.66f, 0.62f, 0.55f);
 
-    public Vector3 SkyAmbient { get; set; } = new(0.52f, 0.56f, 0.66f);
+    public Vector3 SkyAmbient { get; set; } = new(0.40f, 0.44f, 0.52f);
 
-    public Vector3 GroundAmbient { get; set; } = new(0.30f, 0.27f, 0.25f);
+    public Vector3 GroundAmbient { get; set; } = new(0.22f, 0.20f, 0.19f);
 
     public float ShadowStrength { get; set; } = 0.55f;
 

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Raylib_cs;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.UI;
+using EngineColor = Whirlbrawl.Engine.Presentation.Color;
+
+namespace Whirlbrawl.Desktop.Rendering;
+
+/// <summary>Draws the canvases' elements back to front as the UI service lists them (layout, scaling and group fades already applied).</summary>
+internal sealed class UiRenderer : IDisposable
+{
+    private readonly List<UIDrawItem> items = new();
+    private readonly TextureCache textures = new();
+    private readonly UiFont font;
+
+    public UiRenderer(UiFont font) => this.font = font;
+
+    public int ElementsDrawn { get; private set; }
+
+    public void Draw(World world)
+    {
+        UIService.For(world).CollectDrawList(items);
+        foreach (var item in items)
+        {
+            switch (item.Graphic)
+            {
+                case UIImage image:
+                    DrawImage(image, item);
+                    break;
+                case UIText text:
+                    DrawText(text, item);
+                    break;
+            }
+        }
+
+        ElementsDrawn = items.Count;
+    }
+
+    private void DrawImage(UIImage image, in UIDrawItem item)
+    {
+        var color = ToRaylib(image.Color, item.Alpha);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        var r = item.Rect;
+        float share = image.Type == ImageType.FilledHorizontal ? image.FillAmount : 1f;
+        if (share <= 0f || r.Width <= 0f || r.Height <= 0f)
+        {
+            return;
+        }
+
+        var dest = new Rectangle(r.X, r.Y, r.Width * share, r.Height);
+        if (image.Sprite is { } sprite)
+        {
+            var tex = textures.Get(sprite);
+            var src = new Rectangle(0, 0, sprite.Width * share, sprite.Height);
+            Raylib.DrawTexturePro(tex, src, dest, Vector2.Zero, 0f, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(dest, color);
+        }
+    }
+
+    private void DrawText(UIText text, in UIDrawItem item)
+    {
+        if (string.IsNullOrEmpty(text.Text))
+        {
+            return;
+        }
+
+        var color = ToRaylib(text.Color, item.Alpha);
+        if (color.A == 0)
+        {
+            return;
+        }
+
+        float size = MathF.Max(1f, text.FontSize * item.PixelsPerUnit);
+        float spacing = size / 40f;
+        var measured = Raylib.MeasureTextEx(font.Font, text.Text, size, spacing);
+        var r = item.Rect;
+        float x = text.Alignment switch
+        {
+            TextAlignment.UpperLeft or TextAlignment.MiddleLeft or TextAlignment.LowerLeft => r.X,
+            TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight => r.XMax - measured.X,
+            _ => r.X + ((r.Width - measured.X) / 2f),
+        };
+        float y = text.Alignment switch
+        {
+            TextAlignment.UpperLeft or TextAlignment.UpperCenter or TextAlignment.UpperRight => r.Y,
+            TextAlignment.LowerLeft or TextAlignment.LowerCenter or TextAlignment.LowerRight => r.YMax - measured.Y,
+            _ => r.Y + ((r.Height - measured.Y) / 2f),
+        };
+        Raylib.DrawTextEx(font.Font, text.Text, new Vector2(MathF.Round(x), MathF.Round(y)), size, spacing, color);
+    }
+
+    internal static Color ToRaylib(EngineColor c, float alpha = 1f)
+    {
+        var (r, g, b, a) = (c with { A = c.A * alpha }).ToBytes();
+        return new Color(r, g, b, a);
+    }
+
+    public void Dispose() => textures.Dispose();
+}
