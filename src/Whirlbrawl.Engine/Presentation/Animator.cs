@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whirlbrawl.Engine.Scene;
 
 namespace Whirlbrawl.Engine.Presentation;
@@ -14,6 +15,9 @@ namespace Whirlbrawl.Engine.Presentation;
 /// <para>The controller is checked and its event methods are looked up when the animator first
 /// runs (or first plays): a state name or an event method that does not exist throws there,
 /// naming the controller, the state and the method. Until then <see cref="CurrentState"/> is null.</para>
+/// <para>With <see cref="DrivePose"/> the animator also sets the pose offset of the first
+/// skinned mesh renderer on its object or below, from the current state's bob, lean and sway,
+/// blending from the previous pose over <see cref="PoseBlendTime"/> after each state change.</para>
 /// </summary>
 public sealed class Animator : Component
 {
@@ -24,6 +28,10 @@ public sealed class Animator : Component
     private List<string> triggers = new();
     private HashSet<string> warned = new();
     private int serial;
+    private SkinnedMeshRenderer? body;
+    private Vector3 fromOffset;
+    private Quaternion fromRotation = Quaternion.Identity;
+    private float sinceEnter;
 
     public AnimatorController? Controller
     {
@@ -42,6 +50,12 @@ public sealed class Animator : Component
             triggers.Clear();
         }
     }
+
+    /// <summary>Whether the state's bob, lean and sway move the body's skinned mesh renderer.</summary>
+    public bool DrivePose { get; set; } = true;
+
+    /// <summary>Seconds of clip time over which a new state's pose takes over from the last.</summary>
+    public float PoseBlendTime { get; set; } = 0.1f;
 
     /// <summary>Playback rate; 0 pauses the clip (a frozen fighter). Negative counts as 0.</summary>
     public float Speed { get; set; } = 1f;
@@ -97,10 +111,25 @@ public sealed class Animator : Component
         float rate = Math.Max(0f, Speed) * StateRate(current!);
         if (dt > 0f && rate > 0f)
         {
+            sinceEnter += dt * rate;
             AdvanceState(dt * rate);
         }
 
         ApplyTriggers();
+        if (DrivePose && body != null && current != null)
+        {
+            ApplyPose(current);
+        }
+    }
+
+    private void ApplyPose(AnimatorState s)
+    {
+        float phase = MathF.PI * 2f * s.BobsPerRun * NormalizedTime;
+        var offset = new Vector3(0f, s.BobHeight * 0.5f * (1f - MathF.Cos(phase)), 0f);
+        var rotation = MathUtil.Euler(s.LeanDegrees, 0f, s.SwayDegrees * MathF.Sin(phase));
+        float w = PoseBlendTime > 0f ? Math.Clamp(sinceEnter / PoseBlendTime, 0f, 1f) : 1f;
+        body!.PoseOffset = Vector3.Lerp(fromOffset, offset, w);
+        body.PoseRotation = MathUtil.Lerp(fromRotation, rotation, w);
     }
 
     private float StateRate(AnimatorState s)
@@ -245,6 +274,13 @@ public sealed class Animator : Component
 
     private void Enter(AnimatorState s)
     {
+        if (body != null)
+        {
+            fromOffset = body.PoseOffset;
+            fromRotation = body.PoseRotation;
+        }
+
+        sinceEnter = 0f;
         current = s;
         StateTime = 0f;
         serial++;
@@ -272,6 +308,7 @@ public sealed class Animator : Component
         }
 
         bound = map;
+        body = Node.GetComponentInChildren<SkinnedMeshRenderer>(includeInactive: true);
         if (current == null)
         {
             Enter(controller.Default);
@@ -331,6 +368,7 @@ public sealed class Animator : Component
         triggers = new List<string>(o.triggers);
         warned = new HashSet<string>();
         bound = null;
+        body = null;
     }
 
     protected internal override void OnEnabled() => PresentationService.Of(World).Animators.Add(this);

@@ -46,6 +46,18 @@ public sealed class AnimatorState
     /// <summary>A float parameter that multiplies this state's play rate (a run cycle following the movement speed); unset parameters count as 1.</summary>
     public string? SpeedParameter { get; set; }
 
+    /// <summary>Pose of the body while in this state (see <see cref="Animator.DrivePose"/>): lift at the top of a bob, in world units.</summary>
+    public float BobHeight { get; set; }
+
+    /// <summary>Bobs (and sways) per run of the clip.</summary>
+    public int BobsPerRun { get; set; } = 1;
+
+    /// <summary>Steady forward lean, degrees about the body's x axis (a run leans in, a fall leans back).</summary>
+    public float LeanDegrees { get; set; }
+
+    /// <summary>Side-to-side roll amplitude in degrees, one swing per bob (a wave).</summary>
+    public float SwayDegrees { get; set; }
+
     /// <summary>Sorted by time.</summary>
     public IReadOnlyList<AnimationEvent> Events => events;
 

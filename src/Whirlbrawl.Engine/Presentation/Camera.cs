@@ -114,18 +114,16 @@ public sealed class Camera : Component
     /// <summary>Pixels from the top-left corner, y down; z = depth in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)
     {
-        var v = WorldToViewportPoint(world);
-        var s = Screen;
-        return new Vector3(v.X * s.Width, (1f - v.Y) * s.Height, v.Z);
+        return ViewportToScreenPoint(WorldToViewportPoint(world));
     }
 
     /// <summary>The world point under a screen pixel (top-left origin) at depth z in front of the camera.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewport(screen));
+    public Vector3 ScreenToWorldPoint(Vector3 screen) => ViewportToWorldPoint(ScreenToViewportPoint(screen));
 
     /// <summary>A ray from the camera's position through a screen point given in pixels from the top-left corner.</summary>
     public Ray ScreenPointToRay(Vector2 screenPx)
     {
-        var v = ScreenToViewport(new Vector3(screenPx, 0f));
+        var v = ScreenToViewportPoint(new Vector3(screenPx, 0f));
         return ViewportPointToRay(new Vector2(v.X, v.Y));
     }
 
@@ -136,10 +134,18 @@ public sealed class Camera : Component
         return new Ray(Node.Position, dir);
     }
 
-    public Vector3 ScreenToViewport(Vector3 screen)
+    /// <summary>Top-left pixels to bottom-left 0..1; z passes through.</summary>
+    public Vector3 ScreenToViewportPoint(Vector3 screen)
     {
         var s = Screen;
         return new Vector3(screen.X / s.Width, 1f - (screen.Y / s.Height), screen.Z);
+    }
+
+    /// <summary>Bottom-left 0..1 to top-left pixels; z passes through.</summary>
+    public Vector3 ViewportToScreenPoint(Vector3 viewport)
+    {
+        var s = Screen;
+        return new Vector3(viewport.X * s.Width, (1f - viewport.Y) * s.Height, viewport.Z);
     }
 
     private float TanHalfFov => MathF.Tan(FieldOfView * MathUtil.Deg2Rad * 0.5f);

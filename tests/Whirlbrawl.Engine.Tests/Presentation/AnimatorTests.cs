@@ -1,3 +1,4 @@
+using System.Numerics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.Tests.Core;
@@ -190,5 +191,41 @@ public class AnimatorTests
         t.Host.Step();
         Assert.Equal(0.52f, b.StateTime, 3);              // B stays where it was switched off
         Assert.Equal(0.54f, third.StateTime, 3);
+    }
+
+    [Fact]
+    public void TheStatesPoseMovesTheBodyAndBlendsAtAChange()
+    {
+        var t = new TestWorld(); // 0.02 s frames
+        var c = new AnimatorController("Body");
+        var idle = c.AddState("Idle", 1f, loop: true);
+        idle.BobHeight = 0.4f;
+        var fall = c.AddState("Fall", 1f, loop: true);
+        fall.LeanDegrees = -30f;
+        c.AddTransition("Fall", "Fall");
+
+        var fighter = t.World.CreateObject("Fighter");
+        var anim = fighter.AddComponent<Animator>();
+        anim.Controller = c;
+        var skin = t.World.CreateObject("Body", fighter).AddComponent<SkinnedMeshRenderer>();
+
+        t.Host.RunFrames(25);                                      // half a bob: at the top
+        Assert.Equal(0.4f, skin.PoseOffset.Y, 3);
+        t.Host.RunFrames(25);                                      // a whole bob: down again
+        Assert.Equal(0f, skin.PoseOffset.Y, 3);
+        Assert.Equal(0f, MathUtil.Angle(Quaternion.Identity, skin.PoseRotation), 2);
+
+        anim.SetTrigger("Fall");
+        t.Host.RunFrames(3);                                       // 0.04 s into a 0.1 s blend
+        float midway = MathUtil.Angle(Quaternion.Identity, skin.PoseRotation);
+        Assert.InRange(midway, 5f, 20f);
+        t.Host.RunFrames(10);
+        Assert.Equal(30f, MathUtil.Angle(Quaternion.Identity, skin.PoseRotation), 1);
+        Assert.True(Vector3.Transform(Vector3.UnitZ, skin.PoseRotation).Y > 0f); // leans back: forward tips up
+
+        anim.DrivePose = false;
+        skin.PoseRotation = Quaternion.Identity;
+        t.Host.Step();
+        Assert.Equal(Quaternion.Identity, skin.PoseRotation);
     }
 }
