@@ -24,6 +24,8 @@ public abstract class Collider : Component
     internal ColliderShape previous;
     internal int poseVersion = -1;
     internal bool hasPrevious;
+    internal bool still;
+    internal Vector3 measuredScale;
 
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center
@@ -86,5 +88,6 @@ public abstract class Collider : Component
         ownBody = null;
         poseVersion = -1;
         hasPrevious = false;
+        still = false;
     }
 }

@@ -49,11 +49,18 @@ internal struct ColliderShape
 
             default:
                 {
-                    var m = Matrix4x4.CreateFromQuaternion(Rotation);
+                    // |R| × half, with R's entries straight from the quaternion.
+                    var q = Rotation;
+                    float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+                    float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
+                    float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+                    float r00 = 1f - (2f * (yy + zz)), r01 = 2f * (xy - wz), r02 = 2f * (xz + wy);
+                    float r10 = 2f * (xy + wz), r11 = 1f - (2f * (xx + zz)), r12 = 2f * (yz - wx);
+                    float r20 = 2f * (xz - wy), r21 = 2f * (yz + wx), r22 = 1f - (2f * (xx + yy));
                     ext = new Vector3(
-                        (MathF.Abs(m.M11) * Half.X) + (MathF.Abs(m.M21) * Half.Y) + (MathF.Abs(m.M31) * Half.Z),
-                        (MathF.Abs(m.M12) * Half.X) + (MathF.Abs(m.M22) * Half.Y) + (MathF.Abs(m.M32) * Half.Z),
-                        (MathF.Abs(m.M13) * Half.X) + (MathF.Abs(m.M23) * Half.Y) + (MathF.Abs(m.M33) * Half.Z));
+                        (MathF.Abs(r00) * Half.X) + (MathF.Abs(r01) * Half.Y) + (MathF.Abs(r02) * Half.Z),
+                        (MathF.Abs(r10) * Half.X) + (MathF.Abs(r11) * Half.Y) + (MathF.Abs(r12) * Half.Z),
+                        (MathF.Abs(r20) * Half.X) + (MathF.Abs(r21) * Half.Y) + (MathF.Abs(r22) * Half.Z));
                     break;
                 }
         }
@@ -114,6 +121,27 @@ internal struct ColliderShape
         if (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Capsule)
         {
             return CapsulesOverlap(a, b);
+        }
+
+        // Bounding spheres first: most near misses end here, without the iterative test.
+        if (a.Kind == ShapeKind.Capsule || b.Kind == ShapeKind.Capsule)
+        {
+            ref readonly var capsule = ref a.Kind == ShapeKind.Capsule ? ref a : ref b;
+            ref readonly var box = ref a.Kind == ShapeKind.Capsule ? ref b : ref a;
+            float d = capsule.DistanceTo(box.Position);
+            if (d > box.Reach)
+            {
+                return false;
+            }
+
+            if (d <= 0f)
+            {
+                return true;
+            }
+        }
+        else if (Vector3.DistanceSquared(a.Position, b.Position) > (a.Reach + b.Reach) * (a.Reach + b.Reach))
+        {
+            return false;
         }
 
         var sa = a.Support;

@@ -77,7 +77,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>The collider's volume at its object's pose right now (the game may have moved it since the step).</summary>
-    private static ref ColliderShape CurrentShape(Collider c)
+    private ref ColliderShape CurrentShape(Collider c)
     {
         if (c.Node.PoseVersion != c.poseVersion)
         {
@@ -91,6 +91,8 @@ public sealed partial class PhysicsWorld
             {
                 c.previous = keep;
             }
+
+            c.still = false;
         }
 
         return ref c.current;

@@ -131,19 +131,30 @@ public sealed partial class PhysicsWorld
     private void FindPairs()
     {
         // Pairs of two colliders without a body are never tested: nothing moves them into each other.
+        var bounds = triggerBounds;
+        int triggerCount = freeTriggers.Count;
         for (int i = 0; i < bodyColliders.Count; i++)
         {
             var b = bodyColliders[i];
-            foreach (var t in freeTriggers)
+            var minB = Vector3.Min(b.previous.Min, b.current.Min);
+            var maxB = Vector3.Max(b.previous.Max, b.current.Max);
+            for (int t = 0; t < triggerCount; t++)
             {
-                TestPair(t, b);
+                ref readonly var tb = ref bounds[t];
+                if (ColliderShape.BoundsOverlap(tb.Min, tb.Max, minB, maxB))
+                {
+                    TestPair(freeTriggers[t], b);
+                }
             }
 
             if (b.IsTrigger)
             {
                 foreach (var s in freeSolids)
                 {
-                    TestPair(b, s);
+                    if (ColliderShape.BoundsOverlap(s.current.Min, s.current.Max, minB, maxB))
+                    {
+                        TestPair(b, s);
+                    }
                 }
             }
 

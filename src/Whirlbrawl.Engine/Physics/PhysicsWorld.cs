@@ -28,6 +28,12 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private bool structureDirty;
     private bool listsDirty;
     private Vector3 gravity = new(0f, -9.81f, 0f);
+    private SweptBounds[] triggerBounds = new SweptBounds[64];
+    private SceneObject? poseParent;
+    private int poseParentVersion;
+    private Vector3 poseParentPosition;
+    private Quaternion poseParentRotation;
+    private Vector3 poseParentScale;
 
     public PhysicsWorld(World world)
     {
@@ -520,15 +526,51 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
     }
 
-    /// <summary>Places a collider's volume at its object's current pose.</summary>
-    private static void RefreshShape(Collider c)
+    /// <summary>
+    /// Places a collider's volume at its object's current pose, composed from the parent's
+    /// world pose and the object's local one. Blocks of one arm share a parent, whose pose is
+    /// read once for all of them.
+    /// </summary>
+    private void RefreshShape(Collider c)
     {
         var node = c.Node;
+        var parent = node.Parent;
+        Vector3 pos;
+        Quaternion rot;
+        Vector3 scale;
+        if (parent == null)
+        {
+            pos = node.LocalPosition;
+            rot = node.LocalRotation;
+            scale = node.LocalScale;
+        }
+        else
+        {
+            if (!ReferenceEquals(parent, poseParent) || parent.PoseVersion != poseParentVersion)
+            {
+                poseParent = parent;
+                poseParentVersion = parent.PoseVersion;
+                poseParentPosition = parent.Position;
+                poseParentRotation = parent.Rotation;
+                poseParentScale = parent.LossyScale;
+            }
+
+            scale = poseParentScale * node.LocalScale;
+            rot = poseParentRotation * node.LocalRotation;
+            pos = poseParentPosition + Vector3.Transform(poseParentScale * node.LocalPosition, poseParentRotation);
+        }
+
         ref var s = ref c.current;
-        c.Measure(node.LossyScale, out s.Half, out s.Radius, out s.HalfSegment);
-        s.Kind = c.Kind;
-        s.Position = node.TransformPoint(c.Center);
-        s.Rotation = node.Rotation;
+        if (scale != c.measuredScale || c.poseVersion == -1)
+        {
+            c.measuredScale = scale;
+            c.Measure(scale, out s.Half, out s.Radius, out s.HalfSegment);
+            s.Kind = c.Kind;
+        }
+
+        var centre = c.Center;
+        s.Position = centre == Vector3.Zero ? pos : pos + Vector3.Transform(scale * centre, rot);
+        s.Rotation = rot;
         s.UpdateBounds();
         c.poseVersion = node.PoseVersion;
     }
@@ -536,29 +578,48 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     /// <summary>Moves every volume to this step's pose, keeping the last one for sweeps.</summary>
     private void RefreshShapes()
     {
-        RefreshMoving(bodyColliders);
-        RefreshMoving(freeTriggers);
+        foreach (var c in bodyColliders)
+        {
+            RefreshMoving(c);
+        }
+
+        if (triggerBounds.Length < freeTriggers.Count)
+        {
+            triggerBounds = new SweptBounds[freeTriggers.Count * 2];
+        }
+
+        var bounds = triggerBounds;
+        for (int i = 0; i < freeTriggers.Count; i++)
+        {
+            var c = freeTriggers[i];
+            RefreshMoving(c);
+            bounds[i] = new SweptBounds(Vector3.Min(c.previous.Min, c.current.Min), Vector3.Max(c.previous.Max, c.current.Max));
+        }
     }
 
-    private static void RefreshMoving(List<Collider> list)
+    private void RefreshMoving(Collider c)
     {
-        foreach (var c in list)
+        if (c.Node.PoseVersion != c.poseVersion)
         {
-            if (c.Node.PoseVersion != c.poseVersion)
-            {
-                c.previous = c.current;
-                RefreshShape(c);
-                if (!c.hasPrevious)
-                {
-                    c.previous = c.current;
-                }
-            }
-            else
+            c.previous = c.current;
+            RefreshShape(c);
+            if (!c.hasPrevious)
             {
                 c.previous = c.current;
             }
 
             c.hasPrevious = true;
+            c.still = false;
+        }
+        else if (!c.still)
+        {
+            // Resting: the sweep of this step is the pose itself.
+            c.previous = c.current;
+            c.still = true;
+            c.hasPrevious = true;
         }
     }
+
+    /// <summary>The box around a volume's poses at the start and the end of the step.</summary>
+    private readonly record struct SweptBounds(Vector3 Min, Vector3 Max);
 }
