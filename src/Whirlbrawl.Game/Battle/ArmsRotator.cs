@@ -1,0 +1,129 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Scene;
+
+namespace Whirlbrawl.Game.Battle;
+
+/// <summary>
+/// Keeps an arm pair on its fighter and spins it. The pair's children "Left" and "Right" hold
+/// the hitting blocks; the frenzy effects are built on them the first time they are asked for.
+/// </summary>
+public sealed class ArmsRotator : Component
+{
+    public const string LeftArmName = "Left";
+    public const string RightArmName = "Right";
+
+    /// <summary>Degrees per second about the pair's own axes, for a speed of 1.</summary>
+    public Vector3 EulerAngles;
+    public float speed = 200f;
+    public SceneObject? targetToFollow;
+    public Character? character;
+    public List<CharacterForceApplier> forceAppliers = new();
+    public ParticleEffect? frenzyVFX;
+
+    internal List<ParticleEffect> frenzyVFXList = new();
+    internal SceneObject? leftArm;
+    internal SceneObject? rightArm;
+    internal float curSpeed;
+
+    private bool frenzyBuilt;
+
+    protected override void OnFirstRun()
+    {
+        curSpeed = speed;
+        InitializeForceAppliers();
+    }
+
+    protected override void OnFrame()
+    {
+        if (targetToFollow != null)
+        {
+            Node.Position = targetToFollow.Position;
+        }
+
+        Node.Rotate(EulerAngles * curSpeed * World.Time.FrameDeltaTime);
+    }
+
+    /// <summary>Ties every listed block to the owner.</summary>
+    public void InitializeForceAppliers()
+    {
+        if (character == null)
+        {
+            return;
+        }
+
+        foreach (var applier in forceAppliers)
+        {
+            applier?.SetCharacter(character);
+        }
+    }
+
+    public void FlipRotation() => curSpeed = -curSpeed;
+
+    public void SetSpeed(float value) => curSpeed = value;
+
+    public void ResetToDefaultSpeed() => curSpeed = speed;
+
+    public void SetFrenzyVFX(bool on)
+    {
+        if (leftArm == null || rightArm == null)
+        {
+            BuildFrenzyVFX();
+        }
+
+        foreach (var effect in frenzyVFXList)
+        {
+            if (on)
+            {
+                effect.Play();
+            }
+            else
+            {
+                effect.Stop();
+            }
+        }
+    }
+
+    // Four copies: the middle and the last block of the left arm, then of the right.
+    private void BuildFrenzyVFX()
+    {
+        leftArm = Node.Find(LeftArmName);
+        rightArm = Node.Find(RightArmName);
+
+        // Built once per pair, also when the scene lacks an arm: later calls only play or stop.
+        if (frenzyBuilt)
+        {
+            return;
+        }
+
+        frenzyBuilt = true;
+        var right = rightArm?.GetComponentsInChildren<CharacterForceApplier>() ?? [];
+        var left = leftArm?.GetComponentsInChildren<CharacterForceApplier>() ?? [];
+        AttachFrenzyVFX(left);
+        AttachFrenzyVFX(right);
+    }
+
+    private void AttachFrenzyVFX(List<CharacterForceApplier> segments)
+    {
+        if (frenzyVFX == null || segments.Count == 0)
+        {
+            return;
+        }
+
+        AttachFrenzyVFX(segments[segments.Count / 2].Node);
+        AttachFrenzyVFX(segments[^1].Node);
+    }
+
+    private void AttachFrenzyVFX(SceneObject segment)
+    {
+        var copy = World.Instantiate(frenzyVFX!.Node);
+        copy.SetParent(segment, worldPositionStays: true);
+        copy.LocalPosition = Vector3.Zero;
+        var effect = copy.GetComponent<ParticleEffect>();
+        if (effect != null)
+        {
+            effect.Stop();
+            frenzyVFXList.Add(effect);
+        }
+    }
+}
