@@ -1,0 +1,305 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Whirlbrawl.Desktop.Demo;
+using Whirlbrawl.Desktop.Hosting;
+using Whirlbrawl.Desktop.Rendering;
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Runtime;
+using Color = Raylib_cs.Color;
+
+namespace Whirlbrawl.RenderBench;
+
+/// <summary>
+/// Frames per second of the reference battle load (a floor, 6 fighters, 12 arms of 48 blocks,
+/// 200 particles) in one 1280×720 window: first a bare raylib loop that draws the same meshes
+/// with the same shader straight from precomputed poses, and the host's own frame (world step,
+/// scene graph, presentation models, renderer), in alternating slices. Vsync is off.
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Whirlbrawl.RenderBench [-- SECONDS] [--msaa]
+/// </summary>
+public static unsafe class RenderBench
+{
+    public static int Main(string[] args)
+    {
+        bool msaa = args.Contains("--msaa");
+        var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
+        double seconds = numbers.Length > 0 && double.TryParse(numbers[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10.0;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
+        {
+            Console.Error.WriteLine("render bench: needs a display; run it under xvfb-run -a -s \"-screen 0 1280x720x24\"");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        if (msaa)
+        {
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        }
+
+        Raylib.InitWindow(1280, 720, "Whirlbrawl render bench");
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("render bench: no OpenGL window");
+            return 2;
+        }
+
+        Raylib.SetTargetFPS(0);
+        Console.WriteLine($"reference load: {1 + ReferenceLoad.Fighters} big meshes, {ReferenceLoad.Fighters * ReferenceLoad.ArmsPerFighter * ReferenceLoad.BlocksPerArm} blocks, {ReferenceLoad.Particles} particles; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? ", 4x MSAA" : string.Empty)}, {seconds:0.#} s each");
+        double bareFps, oursFps;
+        using (var bare = new BareProgram())
+        using (var ours = new HostFrame())
+        {
+            Warm(bare.Frame);
+            Warm(ours.Frame);
+            (bareFps, oursFps) = Alternate(seconds, bare.Frame, ours.Frame);
+        }
+
+        Raylib.CloseWindow();
+        Console.WriteLine($"bare raylib (instanced, same meshes and shader): {bareFps:0.0} fps");
+        Console.WriteLine($"whirlbrawl host frame (step + scene graph + drawer): {oursFps:0.0} fps");
+        Console.WriteLine($"ours / bare = {oursFps / bareFps:0.000} (goal >= 0.85)");
+        return 0;
+    }
+
+    private static void Warm(Action<float> frame)
+    {
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < 1.0)
+        {
+            frame(1f / 60f);
+        }
+    }
+
+    /// <summary>
+    /// Runs the two programs in alternating one-second slices until each had <paramref name="seconds"/>,
+    /// so that load from other processes on the machine falls on both alike.
+    /// </summary>
+    private static (double A, double B) Alternate(double seconds, Action<float> a, Action<float> b)
+    {
+        const double slice = 1.0;
+        double timeA = 0, timeB = 0;
+        long framesA = 0, framesB = 0;
+        while (timeA < seconds - 1e-9 || timeB < seconds - 1e-9)
+        {
+            (long fa, double ta) = RunFor(Math.Min(slice, seconds - timeA), a);
+            framesA += fa;
+            timeA += ta;
+            (long fb, double tb) = RunFor(Math.Min(slice, seconds - timeB), b);
+            framesB += fb;
+            timeB += tb;
+        }
+
+        Console.WriteLine($"  bare: {framesA} frames in {timeA:0.00} s; ours: {framesB} frames in {timeB:0.00} s");
+        return (framesA / timeA, framesB / timeB);
+    }
+
+    private static (long Frames, double Seconds) RunFor(double seconds, Action<float> frame)
+    {
+        if (seconds <= 0)
+        {
+            return (0, 0);
+        }
+
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        long frames = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            frame((float)(now - last));
+            last = now;
+            frames++;
+        }
+
+        return (frames, clock.Elapsed.TotalSeconds);
+    }
+
+    /// <summary>The fastest plain way to draw the load: poses from formulas, one instanced draw per mesh, the same lighting shader and uniforms.</summary>
+    private sealed class BareProgram : IDisposable
+    {
+        private readonly Shader shader;
+        private readonly Material material;
+        private readonly GpuMesh block, body, arena;
+        private readonly Matrix4x4[] blocks = new Matrix4x4[ReferenceLoad.Fighters * ReferenceLoad.ArmsPerFighter * ReferenceLoad.BlocksPerArm];
+        private readonly Matrix4x4[] bodies = new Matrix4x4[ReferenceLoad.Fighters];
+        private readonly Matrix4x4[] floor = new Matrix4x4[1];
+        private readonly Vector4[] blobs = new Vector4[ReferenceLoad.Fighters];
+        private readonly int locViewProj, locBlobs, locBlobCount;
+        private readonly Texture2D dot;
+        private float time;
+
+        public BareProgram()
+        {
+            shader = Raylib.LoadShaderFromMemory(LitShaderSource.Vertex, LitShaderSource.Fragment);
+            shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+            shader.Locs[(int)ShaderLocationIndex.VertexColor] = Raylib.GetShaderLocationAttrib(shader, "vertexColor");
+            material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            var meshes = new DemoMeshes();
+            block = GpuMesh.Upload(meshes.Block);
+            body = GpuMesh.Upload(meshes.Body);
+            arena = GpuMesh.Upload(meshes.Arena);
+            locViewProj = Raylib.GetShaderLocation(shader, "viewProj");
+            locBlobs = Raylib.GetShaderLocation(shader, "blobs");
+            locBlobCount = Raylib.GetShaderLocation(shader, "blobCount");
+            var renderer = new SceneRenderer();
+            Set("lightDir", Vector3.Normalize(renderer.LightDirection));
+            Set("lightColor", renderer.LightColor);
+            Set("skyAmbient", renderer.SkyAmbient);
+            Set("groundAmbient", renderer.GroundAmbient);
+            Set("skyColor", ReferenceLoad.SkyColor);
+            Set("cameraPos", ReferenceLoad.CameraAt.Eye);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "fogRange"), renderer.FogRange, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, "blobStrength"), renderer.ShadowStrength, ShaderUniformDataType.Float);
+            renderer.Dispose();
+            var image = Raylib.GenImageGradientRadial(32, 32, 0.5f, Color.White, new Color(255, 255, 255, 0));
+            dot = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+        }
+
+        private void Set(string name, Vector3 v) => Raylib.SetShaderValue(shader, Raylib.GetShaderLocation(shader, name), v, ShaderUniformDataType.Vec3);
+
+        public void Frame(float dt)
+        {
+            time += dt;
+            float t = time;
+            int k = 0;
+            for (int f = 0; f < ReferenceLoad.Fighters; f++)
+            {
+                var c = ReferenceLoad.FighterColors[f];
+                bodies[f] = Packed(ReferenceLoad.FighterPose(f, t), c);
+                blobs[f] = new Vector4(ReferenceLoad.FighterPosition(f, t), 1.6f * 0.5f);
+                for (int a = 0; a < ReferenceLoad.ArmsPerFighter; a++)
+                {
+                    for (int b = 0; b < ReferenceLoad.BlocksPerArm; b++)
+                    {
+                        blocks[k++] = Packed(ReferenceLoad.BlockPose(f, a, b, t), ReferenceLoad.BlockColor(f, b));
+                    }
+                }
+            }
+
+            floor[0] = Packed(Matrix4x4.CreateScale(ReferenceLoad.FloorSize, 1f, ReferenceLoad.FloorSize) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f), Vector4.One);
+
+            var (eye, target) = ReferenceLoad.CameraAt;
+            var view = ViewSetup.LookAt(eye, target, Vector3.UnitY);
+            var proj = ViewSetup.Perspective(ReferenceLoad.CameraFov, Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight(), 0.1f, 300f);
+
+            Raylib.BeginDrawing();
+            var sky = ReferenceLoad.SkyColor;
+            Raylib.ClearBackground(new Color((int)(sky.X * 255), (int)(sky.Y * 255), (int)(sky.Z * 255), 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            Raylib.SetShaderValueMatrix(shader, locViewProj, Matrix4x4.Transpose(view * proj));
+            Raylib.SetShaderValue(shader, locBlobCount, blobs.Length, ShaderUniformDataType.Int);
+            fixed (Vector4* p = blobs)
+            {
+                Raylib.SetShaderValueV(shader, locBlobs, p, ShaderUniformDataType.Vec4, blobs.Length);
+            }
+
+            fixed (Matrix4x4* p = floor)
+            {
+                Raylib.DrawMeshInstanced(arena.Mesh, material, p, 1);
+            }
+
+            fixed (Matrix4x4* p = bodies)
+            {
+                Raylib.DrawMeshInstanced(body.Mesh, material, p, bodies.Length);
+            }
+
+            fixed (Matrix4x4* p = blocks)
+            {
+                Raylib.DrawMeshInstanced(block.Mesh, material, p, blocks.Length);
+            }
+
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableBackfaceCulling();
+            var right = new Vector3(view.M11, view.M21, view.M31);
+            var up = new Vector3(view.M12, view.M22, view.M32);
+            Rlgl.DisableDepthMask();
+            Rlgl.SetTexture(dot.Id);
+            Rlgl.Begin(DrawMode.Quads);
+            for (int i = 0; i < ReferenceLoad.Particles; i++)
+            {
+                var (pos, size, col) = ReferenceLoad.Particle(i, t);
+                var rr = right * (size * 0.5f);
+                var uu = up * (size * 0.5f);
+                Rlgl.Color4ub((byte)(col.X * 255), (byte)(col.Y * 255), (byte)(col.Z * 255), (byte)(col.W * 255));
+                V(pos - rr + uu, 0, 0);
+                V(pos - rr - uu, 0, 1);
+                V(pos + rr - uu, 1, 1);
+                V(pos + rr + uu, 1, 0);
+            }
+
+            Rlgl.End();
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.SetTexture(0);
+            Rlgl.EnableDepthMask();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+        }
+
+        private static void V(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+
+        private static Matrix4x4 Packed(in Matrix4x4 w, Vector4 c) => new(
+            w.M11, w.M21, w.M31, w.M41,
+            w.M12, w.M22, w.M32, w.M42,
+            w.M13, w.M23, w.M33, w.M43,
+            c.X, c.Y, c.Z, c.W);
+
+        public void Dispose()
+        {
+            block.Dispose();
+            body.Dispose();
+            arena.Dispose();
+            Raylib.UnloadTexture(dot);
+            Raylib.UnloadShader(shader);
+        }
+    }
+
+    /// <summary>The host's frame: world step (scene graph, components, particles), then the presentation drawer.</summary>
+    private sealed class HostFrame : IDisposable
+    {
+        private readonly World world;
+        private readonly PresentationDrawer drawer;
+        private long frame;
+
+        public HostFrame()
+        {
+            var log = new Log();
+            world = new World(new WorldOptions { Seed = 1, Log = log });
+            PresentationService.Of(world).Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            new DemoSetup(extras: false).Configure(new HostContext(world, new Whirlbrawl.Desktop.Cli.HostOptions(), Path.GetTempPath(), new RunLimits(world, null, null)));
+            world.Scenes.LoadScene(0);
+            drawer = new PresentationDrawer(log);
+        }
+
+        public void Frame(float dt)
+        {
+            world.Step(dt);
+            frame++;
+            Raylib.BeginDrawing();
+            drawer.Draw(world, new FrameInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), frame));
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose() => drawer.Dispose();
+    }
+}
