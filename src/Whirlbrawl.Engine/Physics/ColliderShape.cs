@@ -32,19 +32,25 @@ internal struct ColliderShape
 
     public readonly SupportShape Support => new(Kind, Half, Radius, HalfSegment);
 
-    public void UpdateBounds()
+    public void UpdateBounds() => SetBounds(Extents());
+
+    public void SetBounds(Vector3 extents)
     {
-        Vector3 ext;
+        Min = Position - extents;
+        Max = Position + extents;
+    }
+
+    /// <summary>Half the size of the world box around the volume.</summary>
+    public readonly Vector3 Extents()
+    {
         switch (Kind)
         {
             case ShapeKind.Sphere:
-                ext = new Vector3(Radius);
-                break;
+                return new Vector3(Radius);
             case ShapeKind.Capsule:
                 {
                     var axis = Vector3.Transform(Vector3.UnitY, Rotation);
-                    ext = (Vector3.Abs(axis) * HalfSegment) + new Vector3(Radius);
-                    break;
+                    return (Vector3.Abs(axis) * HalfSegment) + new Vector3(Radius);
                 }
 
             default:
@@ -57,16 +63,12 @@ internal struct ColliderShape
                     float r00 = 1f - (2f * (yy + zz)), r01 = 2f * (xy - wz), r02 = 2f * (xz + wy);
                     float r10 = 2f * (xy + wz), r11 = 1f - (2f * (xx + zz)), r12 = 2f * (yz - wx);
                     float r20 = 2f * (xz - wy), r21 = 2f * (yz + wx), r22 = 1f - (2f * (xx + yy));
-                    ext = new Vector3(
+                    return new Vector3(
                         (MathF.Abs(r00) * Half.X) + (MathF.Abs(r01) * Half.Y) + (MathF.Abs(r02) * Half.Z),
                         (MathF.Abs(r10) * Half.X) + (MathF.Abs(r11) * Half.Y) + (MathF.Abs(r12) * Half.Z),
                         (MathF.Abs(r20) * Half.X) + (MathF.Abs(r21) * Half.Y) + (MathF.Abs(r22) * Half.Z));
-                    break;
                 }
         }
-
-        Min = Position - ext;
-        Max = Position + ext;
     }
 
     /// <summary>This shape part way (0..1) from <paramref name="from"/> to itself.</summary>
@@ -80,7 +82,7 @@ internal struct ColliderShape
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool BoundsOverlap(in Vector3 minA, in Vector3 maxA, in Vector3 minB, in Vector3 maxB) =>
-        minA.X <= maxB.X && maxA.X >= minB.X && minA.Y <= maxB.Y && maxA.Y >= minB.Y && minA.Z <= maxB.Z && maxA.Z >= minB.Z;
+        minA.X <= maxB.X && maxA.X >= minB.X && minA.Z <= maxB.Z && maxA.Z >= minB.Z && minA.Y <= maxB.Y && maxA.Y >= minB.Y;
 
     /// <summary>Distance from a world point to the surface (negative inside for round shapes, zero inside a box).</summary>
     public readonly float DistanceTo(Vector3 point)

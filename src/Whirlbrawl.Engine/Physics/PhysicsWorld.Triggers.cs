@@ -67,14 +67,16 @@ public sealed partial class PhysicsWorld
     };
 
     /// <summary>Finds this step's overlaps and tells both sides: exits first, then enters and stays.</summary>
-    private void UpdateTriggers()
+    private void BeginPairs()
     {
         (pairs, lastPairs) = (lastPairs, pairs);
         (pairKeys, lastPairKeys) = (lastPairKeys, pairKeys);
         pairs.Clear();
         pairKeys.Clear();
-        FindPairs();
+    }
 
+    private void UpdateTriggers()
+    {
         foreach (var p in lastPairs)
         {
             if (!pairKeys.ContainsKey(p.Key))
@@ -128,30 +130,18 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private void FindPairs()
+    /// <summary>Triggers riding on bodies against the static solids, and pairs of bodies' colliders.</summary>
+    private void FindBodyPairs()
     {
-        // Pairs of two colliders without a body are never tested: nothing moves them into each other.
-        var bounds = triggerBounds;
-        int triggerCount = freeTriggers.Count;
         for (int i = 0; i < bodyColliders.Count; i++)
         {
             var b = bodyColliders[i];
-            var minB = Vector3.Min(b.previous.Min, b.current.Min);
-            var maxB = Vector3.Max(b.previous.Max, b.current.Max);
-            for (int t = 0; t < triggerCount; t++)
-            {
-                ref readonly var tb = ref bounds[t];
-                if (ColliderShape.BoundsOverlap(tb.Min, tb.Max, minB, maxB))
-                {
-                    TestPair(freeTriggers[t], b);
-                }
-            }
-
             if (b.IsTrigger)
             {
+                ref readonly var bb = ref bodyBounds[i];
                 foreach (var s in freeSolids)
                 {
-                    if (ColliderShape.BoundsOverlap(s.current.Min, s.current.Max, minB, maxB))
+                    if (ColliderShape.BoundsOverlap(s.current.Min, s.current.Max, bb.Min, bb.Max))
                     {
                         TestPair(b, s);
                     }

@@ -28,12 +28,15 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private bool structureDirty;
     private bool listsDirty;
     private Vector3 gravity = new(0f, -9.81f, 0f);
-    private SweptBounds[] triggerBounds = new SweptBounds[64];
     private SceneObject? poseParent;
     private int poseParentVersion;
     private Vector3 poseParentPosition;
     private Quaternion poseParentRotation;
     private Vector3 poseParentScale;
+    private Quaternion extentsRotation;
+    private Vector3 extentsHalf = new(float.NaN);
+    private Vector3 extents;
+    private SweptBounds[] bodyBounds = new SweptBounds[16];
 
     public PhysicsWorld(World world)
     {
@@ -93,7 +96,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         PushPoses(dt);
         sim.Step(dt, multiThread: false);
         PullPoses();
-        RefreshShapes();
+        RefreshShapesAndFindPairs();
         UpdateTriggers();
         DeliverContacts();
     }
@@ -571,30 +574,58 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         var centre = c.Center;
         s.Position = centre == Vector3.Zero ? pos : pos + Vector3.Transform(scale * centre, rot);
         s.Rotation = rot;
-        s.UpdateBounds();
+
+        // The blocks of an arm share their turn and size: their box extents once for all.
+        if (s.Kind != ShapeKind.Box || rot != extentsRotation || s.Half != extentsHalf)
+        {
+            extentsRotation = rot;
+            extentsHalf = s.Kind == ShapeKind.Box ? s.Half : new Vector3(float.NaN);
+            extents = s.Extents();
+        }
+
+        s.SetBounds(extents);
         c.poseVersion = node.PoseVersion;
     }
 
-    /// <summary>Moves every volume to this step's pose, keeping the last one for sweeps.</summary>
-    private void RefreshShapes()
+    /// <summary>
+    /// Moves every volume to this step's pose, keeping the last one for sweeps, and collects
+    /// the pairs that overlap. Each moving trigger is placed and tried against the bodies in
+    /// one pass, while its data is at hand.
+    /// </summary>
+    private void RefreshShapesAndFindPairs()
     {
-        foreach (var c in bodyColliders)
+        BeginPairs();
+        if (bodyBounds.Length < bodyColliders.Count)
         {
-            RefreshMoving(c);
+            bodyBounds = new SweptBounds[bodyColliders.Count * 2];
         }
 
-        if (triggerBounds.Length < freeTriggers.Count)
+        var bb = bodyBounds;
+        int bodyCount = bodyColliders.Count;
+        for (int i = 0; i < bodyCount; i++)
         {
-            triggerBounds = new SweptBounds[freeTriggers.Count * 2];
+            var c = bodyColliders[i];
+            RefreshMoving(c);
+            bb[i] = new SweptBounds(Vector3.Min(c.previous.Min, c.current.Min), Vector3.Max(c.previous.Max, c.current.Max));
         }
 
-        var bounds = triggerBounds;
-        for (int i = 0; i < freeTriggers.Count; i++)
+        // Pairs of two colliders without a body are never tested: nothing moves them into each other.
+        foreach (var t in freeTriggers)
         {
-            var c = freeTriggers[i];
-            RefreshMoving(c);
-            bounds[i] = new SweptBounds(Vector3.Min(c.previous.Min, c.current.Min), Vector3.Max(c.previous.Max, c.current.Max));
+            RefreshMoving(t);
+            var min = Vector3.Min(t.previous.Min, t.current.Min);
+            var max = Vector3.Max(t.previous.Max, t.current.Max);
+            for (int i = 0; i < bodyCount; i++)
+            {
+                ref readonly var b = ref bb[i];
+                if (ColliderShape.BoundsOverlap(min, max, b.Min, b.Max))
+                {
+                    TestPair(t, bodyColliders[i]);
+                }
+            }
         }
+
+        FindBodyPairs();
     }
 
     private void RefreshMoving(Collider c)
