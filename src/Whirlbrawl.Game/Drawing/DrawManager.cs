@@ -1,0 +1,321 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Battle;
+
+namespace Whirlbrawl.Game.Drawing;
+
+/// <summary>
+/// The drawing area before a battle: the player draws one stroke, the pen (this object, which
+/// carries the trail) follows the finger over a plane facing the camera, and a long enough
+/// stroke becomes the player's two spinning arms, one cube per recorded trail position.
+/// </summary>
+public sealed class DrawManager : Component
+{
+    /// <summary>Turns screen positions into rays; its facing defines the drawing plane.</summary>
+    public Camera? cam;
+
+    /// <summary>Carried by the pen; records its positions while enabled.</summary>
+    public TrailRenderer? trail;
+
+    /// <summary>Fewest recorded positions that make a usable stroke.</summary>
+    public int minTrailPoints = 20;
+
+    /// <summary>A stroke finishes by itself as soon as it holds more positions than this.</summary>
+    public int maxTrailPoints = 95;
+
+    /// <summary>Copied once per recorded position; each copy is one cube of an arm.</summary>
+    public SceneObject? cubeTemplate;
+
+    // Character Pivots
+    public SceneObject? RightPivot;
+
+    public SceneObject? LeftPivot;
+
+    // Raycast Settings
+
+    /// <summary>Hit tester of the canvas holding the drawing area; without one every canvas is asked.</summary>
+    public Canvas? m_Raycaster;
+
+    public PointerEventData? m_PointerEventData;
+
+    public UIService? m_EventSystem;
+
+    // Draw UI
+    public SceneObject? drawingArea;
+
+    public SceneObject? joystick;
+
+    public List<SceneObject> instantiatedCubes = new();
+
+    public SceneObject? pivotPoint;
+
+    public BattleManager? battleManager;
+
+    public Vector3 lastKnownMousePos;
+
+    public bool startedDrawing;
+
+    private readonly List<UIElementHit> hits = new();
+    private readonly List<CharacterForceApplier> appliers = new();
+    private Vector3[] strokeBuffer = new Vector3[128];
+
+    protected override void OnFirstRun()
+    {
+        pivotPoint = World.CreateObject("TempPivot");
+        battleManager = BattleManager.Instance;
+        m_EventSystem ??= UIService.For(World);
+    }
+
+    protected override void OnFrame()
+    {
+        var input = InputService.For(World);
+
+        if (input.PointerDown)
+        {
+            m_PointerEventData = new PointerEventData(m_EventSystem ?? UIService.For(World))
+            {
+                position = input.PointerPosition,
+            };
+            if (HitTest() == 1)
+            {
+                startedDrawing = true;
+                if (trail != null)
+                {
+                    trail.Enabled = true;
+                }
+
+                lastKnownMousePos = new Vector3(input.PointerPosition, 0f);
+            }
+        }
+
+        bool fingerMoved = startedDrawing && input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Moved;
+        if ((fingerMoved || input.PointerHeld) && m_PointerEventData != null)
+        {
+            MovePen(input.PointerPosition);
+            if (trail != null && trail.PositionCount > maxTrailPoints)
+            {
+                FinishDrawing();
+                return;
+            }
+        }
+
+        if (input.PointerUp && startedDrawing)
+        {
+            FinishDrawing();
+        }
+    }
+
+    private void MovePen(Vector2 pointer)
+    {
+        m_PointerEventData!.position = pointer;
+        int n = HitTest();
+        if (cam == null)
+        {
+            return;
+        }
+
+        var plane = Plane3.FromNormalAndPoint(-cam.Forward, Node.Position);
+        if (n == 1)
+        {
+            TryMovePenTo(plane, pointer);
+            lastKnownMousePos = new Vector3(pointer, 0f);
+        }
+        else
+        {
+            // Outside the area the stroke only follows sideways, at the last height inside it.
+            TryMovePenTo(plane, new Vector2(pointer.X, lastKnownMousePos.Y));
+        }
+    }
+
+    private void TryMovePenTo(Plane3 plane, Vector2 screenPoint)
+    {
+        var ray = cam!.ScreenPointToRay(screenPoint);
+        if (plane.Raycast(ray, out float enter))
+        {
+            Node.Position = ray.GetPoint(enter);
+        }
+    }
+
+    /// <summary>How many UI elements lie under the pointer record's position.</summary>
+    private int HitTest()
+    {
+        var at = m_PointerEventData!.position;
+        if (m_Raycaster != null)
+        {
+            m_Raycaster.Raycast(at, hits);
+        }
+        else
+        {
+            m_PointerEventData.eventSystem.RaycastAll(at, hits);
+        }
+
+        return hits.Count;
+    }
+
+    internal void FinishDrawing()
+    {
+        int count = trail?.PositionCount ?? 0;
+        if (count < minTrailPoints || !IsBuildableStroke())
+        {
+            EndStroke();
+            return;
+        }
+
+        CreateArms();
+        EndStroke();
+        battleManager?.OnBattleStart.Invoke();
+        drawingArea?.SetActive(false);
+        joystick?.SetActive(true);
+        Node.SetActive(false);
+    }
+
+    private void EndStroke()
+    {
+        if (trail != null)
+        {
+            trail.Enabled = false;
+            trail.Clear();
+        }
+
+        startedDrawing = false;
+    }
+
+    /// <summary>
+    /// A stroke whose positions all coincide would give arms of zero length, and a ray grazing the
+    /// plane can record non-finite positions; neither makes arms, so both count as too short.
+    /// </summary>
+    private bool IsBuildableStroke()
+    {
+        int k = ReadStroke();
+        if (k == 0)
+        {
+            return false;
+        }
+
+        bool spread = false;
+        for (int i = 0; i < k; i++)
+        {
+            var p = strokeBuffer[i];
+            if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
+            {
+                return false;
+            }
+
+            spread |= p != strokeBuffer[0];
+        }
+
+        return spread;
+    }
+
+    private int ReadStroke()
+    {
+        if (trail == null)
+        {
+            return 0;
+        }
+
+        int k = trail.PositionCount;
+        if (strokeBuffer.Length < k)
+        {
+            strokeBuffer = new Vector3[Math.Max(k, strokeBuffer.Length * 2)];
+        }
+
+        return trail.GetPositions(strokeBuffer);
+    }
+
+    internal void CreateArms()
+    {
+        int k = ReadStroke();
+        if (k == 0 || cubeTemplate == null || RightPivot == null || LeftPivot == null || pivotPoint == null)
+        {
+            return;
+        }
+
+        instantiatedCubes.Clear();
+
+        if (RightPivot.ChildCount > 0)
+        {
+            World.Destroy(RightPivot.GetChild(0));
+        }
+
+        if (LeftPivot.ChildCount > 0)
+        {
+            World.Destroy(LeftPivot.GetChild(0));
+        }
+
+        var holder = World.CreateObject("Holder");
+        holder.SetParent(pivotPoint, true);
+        holder.LocalPosition = Vector3.Zero;
+        pivotPoint.Position = strokeBuffer[0];
+
+        for (int i = 0; i < k; i++)
+        {
+            var p = strokeBuffer[i];
+            var rotation = Quaternion.Identity;
+            if (i + 1 < k)
+            {
+                var dir = strokeBuffer[i + 1] - p;
+                if (dir.LengthSquared() > 0f)
+                {
+                    rotation = MathUtil.LookRotation(Vector3.Normalize(dir), Vector3.UnitY);
+                }
+            }
+
+            var cube = World.Instantiate(cubeTemplate, p, rotation);
+
+            // The arm root is the leftmost position; ties keep the earlier one.
+            if (p.X < pivotPoint.Position.X)
+            {
+                pivotPoint.Position = cube.Position;
+            }
+
+            instantiatedCubes.Add(cube);
+        }
+
+        foreach (var cube in instantiatedCubes)
+        {
+            cube.SetParent(holder, true);
+        }
+
+        // The left arm is the same shape turned half a turn about the pivot's vertical axis.
+        var leftArm = World.Instantiate(pivotPoint, LeftPivot);
+        leftArm.Name = "LeftArm";
+        leftArm.LocalPosition = Vector3.Zero;
+        leftArm.LocalScale = new Vector3(-1f, -1f, 1f);
+        leftArm.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+
+        holder.SetParent(RightPivot, true);
+        holder.Name = "RightArm";
+        holder.LocalPosition = Vector3.Zero;
+        holder.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
+
+        var player = battleManager?.GetPlayer();
+        SetOwners(RightPivot, player);
+        SetOwners(LeftPivot, player);
+    }
+
+    private void SetOwners(SceneObject pivot, Character? owner)
+    {
+        pivot.GetComponentsInChildren(appliers);
+        foreach (var applier in appliers)
+        {
+            if (owner != null)
+            {
+                applier.SetCharacter(owner);
+            }
+        }
+    }
+
+    /// <summary>The pointer as the hit test sees it: made anew at every press.</summary>
+    public sealed class PointerEventData
+    {
+        public PointerEventData(UIService eventSystem) => this.eventSystem = eventSystem;
+
+        public UIService eventSystem;
+
+        public Vector2 position;
+    }
+}
