@@ -31,6 +31,12 @@ public static class Program
             Console.Error.WriteLine($"whirlbrawl: {e.Message} Pick another with --data-dir DIR.");
             return HostExit.Failed;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The details went to whirlbrawl.log when the log existed; the player gets one line.
+            Console.Error.WriteLine($"whirlbrawl: the run failed: {e.GetType().Name}: {e.Message.Split('\n')[0]}");
+            return HostExit.Failed;
+        }
     }
 
     /// <summary>The game's content plugs in here; until it exists every run plays the demo arena.</summary>
@@ -55,12 +61,20 @@ public static class Program
             log.Info("the game's scenes are not built in yet; playing the demo arena");
         }
 
-        if (options.Headless)
+        try
         {
-            return HeadlessRun.Run(context, setup);
-        }
+            if (options.Headless)
+            {
+                return HeadlessRun.Run(context, setup);
+            }
 
-        RaylibLog.Attach(file);
-        return new DesktopHost(context, setup, () => new Rendering.PresentationDrawer(log)).Run();
+            RaylibLog.Attach(file);
+            return new DesktopHost(context, setup, () => new Rendering.PresentationDrawer(log)).Run();
+        }
+        catch (Exception e) when (e is not HostException)
+        {
+            file.Write(LogLevel.Error, e.ToString());
+            throw;
+        }
     }
 }

@@ -35,8 +35,8 @@ internal static class HostProcess
 
     public sealed record Result(int ExitCode, string StdOut, string StdErr);
 
-    /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> false removes DISPLAY from its environment.</summary>
-    public static Result Run(IEnumerable<string> args, bool display, int screenWidth = 1280, int screenHeight = 720)
+    /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> false removes DISPLAY from its environment (or sets it to <paramref name="displayName"/>).</summary>
+    public static Result Run(IEnumerable<string> args, bool display, string? displayName = null, int screenWidth = 1280, int screenHeight = 720)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -64,6 +64,10 @@ internal static class HostProcess
         {
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (displayName != null)
+            {
+                psi.Environment["DISPLAY"] = displayName;
+            }
         }
 
         using var p = Process.Start(psi)!;

@@ -54,8 +54,10 @@ public class WindowTests
         Assert.Contains("\"width\":800", File.ReadAllText(dir.File("window.json")), StringComparison.Ordinal);
     }
 
-    [Fact]
-    public void Without_a_display_the_host_names_the_fix_in_one_line_and_exits_2()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4711")]
+    public void Without_a_display_the_host_names_the_fix_in_one_line_and_exits_2(string? display)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -63,7 +65,7 @@ public class WindowTests
         }
 
         using var dir = new TempDir();
-        var run = HostProcess.Run(["--demo", "--data-dir", dir.Path, "--max-frames", "5"], display: false);
+        var run = HostProcess.Run(["--demo", "--data-dir", dir.Path, "--max-frames", "5"], display: false, displayName: display);
 
         Assert.Equal(2, run.ExitCode);
         var lines = run.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

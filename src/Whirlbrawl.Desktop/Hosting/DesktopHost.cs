@@ -67,15 +67,16 @@ internal sealed class DesktopHost
 
     private void OpenWindow()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (DisplayProbe.Problem() is string problem)
         {
-            throw new HostException("no display to open the window on (DISPLAY is not set); run with --headless, or start it on a display (for example under xvfb-run -a).", HostExit.NoDisplay);
+            throw new HostException(problem, HostExit.NoDisplay);
         }
 
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(window.Width, window.Height, "Whirlbrawl");
         if (!Raylib.IsWindowReady())
         {
+            RaylibLog.Detach();
             throw new HostException($"could not open an OpenGL 3.3 window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless, or use a display with OpenGL (see whirlbrawl.log).", HostExit.NoDisplay);
         }
 

@@ -1,0 +1,81 @@
+using System.Runtime.InteropServices;
+
+namespace Whirlbrawl.Desktop.Hosting;
+
+/// <summary>
+/// Looks for a usable X display with OpenGL before the window is asked for: raylib's window
+/// setup crashes the process when the display can't be opened, where the player should get
+/// one line naming the fix.
+/// </summary>
+internal static partial class DisplayProbe
+{
+    /// <summary>Null when a window can be opened, else why not (one line, naming the fix).</summary>
+    public static string? Problem()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        string? name = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(name))
+        {
+            return "no display to open the window on (DISPLAY is not set); run with --headless, or start it on a display (for example under xvfb-run -a).";
+        }
+
+        IntPtr display;
+        try
+        {
+            display = XOpenDisplay(IntPtr.Zero);
+        }
+        catch (DllNotFoundException)
+        {
+            return "the X11 client library (libX11.so.6) is missing; install libx11-6, or run with --headless.";
+        }
+
+        if (display == IntPtr.Zero)
+        {
+            return $"cannot open the display '{name}'; start the X server (or run under xvfb-run -a), or run with --headless.";
+        }
+
+        try
+        {
+            if (!HasGlx(display))
+            {
+                return $"the display '{name}' has no OpenGL (GLX); install libgl1 / a GL driver, or run with --headless.";
+            }
+        }
+        finally
+        {
+            _ = XCloseDisplay(display);
+        }
+
+        return null;
+    }
+
+    private static bool HasGlx(IntPtr display)
+    {
+        try
+        {
+            return GlXQueryExtension(display, out _, out _) != 0;
+        }
+        catch (DllNotFoundException)
+        {
+            return false;
+        }
+        catch (EntryPointNotFoundException)
+        {
+            // A GL without GLX entry points (an EGL-only stack): let the window setup decide.
+            return true;
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtension")]
+    private static partial int GlXQueryExtension(IntPtr display, out int errorBase, out int eventBase);
+}
