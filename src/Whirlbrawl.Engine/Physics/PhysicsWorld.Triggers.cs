@@ -195,7 +195,9 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Overlap at the end of the step, or anywhere on the way there: a block that crosses a
-    /// fighter within one step still touches it. Samples are spaced by the pair's thinner
+    /// fighter within one step still touches it. Both volumes are moved together from their
+    /// poses at the start of the step to those at its end (positions in a straight line,
+    /// turns by the shortest arc), with samples spaced by half the pair's combined thinnest
     /// sections, up to <see cref="MaxSweepSamples"/>.
     /// </summary>
     internal static bool SweptOverlap(in ColliderShape a0, in ColliderShape a, in ColliderShape b0, in ColliderShape b)
@@ -206,8 +208,8 @@ public sealed partial class PhysicsWorld
         }
 
         float travel = Motion(a0, a) + Motion(b0, b);
-        float spacing = MathF.Max(a.Thickness + b.Thickness, 1e-4f);
-        if (travel <= spacing * 0.5f)
+        float spacing = MathF.Max(0.5f * (a.Thickness + b.Thickness), 1e-4f);
+        if (travel <= spacing)
         {
             return false;
         }

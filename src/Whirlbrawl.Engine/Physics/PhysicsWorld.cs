@@ -14,6 +14,29 @@ namespace Whirlbrawl.Engine.Physics;
 /// are tested here against the colliders of bodies, so the arms' hundreds of moving blocks cost
 /// no more than a bounding-box reject each. Single-threaded: a seed repeats a run exactly.
 /// </summary>
+/// <remarks>
+/// <para>A step: scene poses in (kinematic bodies travel to their object's pose, dynamic
+/// bodies moved by the game are teleported, position moves are carried out), simulate, dynamic
+/// bodies written back to their objects, then trigger notifications (exits first, then enters
+/// and stays, in a fixed order), then collision-stay notifications sorted by collider.</para>
+/// <para>Trigger pairs: a trigger against any collider of a body, a trigger on a body against
+/// static colliders, and colliders of two different bodies when one is a trigger. Two
+/// colliders without a body are never tested.</para>
+/// <para>Switching a collider off (its component, its object, or destroying it) ends its
+/// overlaps: in the next step the side still active hears the exit; the switched-off side hears
+/// nothing. Switched on again inside a volume, it enters afresh, also when it was off and on
+/// between two steps. A side that never heard an enter (switched off by a listener before its
+/// turn) never hears the exit.</para>
+/// <para>Fast triggers: each pair is swept from the start to the end of the step (see
+/// <see cref="MaxSweepSamples"/>), so a spinning block that crosses a fighter between two
+/// steps still enters (and exits in the next step). The sweep follows the chord of an arc, not
+/// the arc itself: r(1 - cos(θ/2)) inside it for a block at radius r turning θ in one step.</para>
+/// <para>A solid collider without a body that the scene graph moves is placed at its new pose
+/// each step (it does not push what it moves into; a kinematic body does).
+/// A collider on a child object of a body keeps the offset it had when it was attached;
+/// a scale change of a body's object is taken up when a collider is switched on again or
+/// reshaped.</para>
+/// </remarks>
 public sealed partial class PhysicsWorld : IWorldService, IDisposable
 {
     private readonly World world;

@@ -150,6 +150,49 @@ public class TriggerTests
         Assert.Equal(crosses ? new[] { "enter Block", "exit Block" } : Array.Empty<string>(), fighterLog.Events.Select(Strip).ToArray());
     }
 
+    [Fact]
+    public void ARunOfBodiesAndSpinningBlocksRepeatsExactly()
+    {
+        (string Events, string Poses) Run()
+        {
+            var f = new PhysicsFixture();
+            f.Floor();
+            var logs = new List<ContactLog>();
+            var bodies = new List<RigidBody>();
+            for (int i = 0; i < 3; i++)
+            {
+                var rb = f.Capsule($"F{i}", new Vector3(i * 1.5f, 1.5f + (i * 0.3f), 0f));
+                logs.Add(rb.Node.AddComponent<ContactLog>());
+                bodies.Add(rb);
+            }
+
+            var arm = f.World.CreateObject("Arm");
+            arm.Position = new Vector3(1.5f, 1f, 0f);
+            for (int b = 0; b < 8; b++)
+            {
+                f.TriggerBox($"B{b}", Vector3.Zero, new Vector3(0.2f), arm).Node.LocalPosition = new Vector3(0.6f + (b * 0.2f), 0f, 0f);
+            }
+
+            for (int step = 0; step < 100; step++)
+            {
+                if (step == 30)
+                {
+                    bodies[0].AddImpulse(new Vector3(3f, 4f, 1f));
+                }
+
+                arm.Rotate(new Vector3(0f, 9f, 0f));
+                f.Step();
+            }
+
+            return (string.Join("|", logs.SelectMany(l => l.Events.Where(e => !e.Contains("touch", StringComparison.Ordinal)))),
+                string.Join("|", bodies.Select(b => $"{b.Node.Position.X:R},{b.Node.Position.Y:R},{b.Node.Position.Z:R}")));
+        }
+
+        var first = Run();
+        Assert.Contains("enter B", first.Events, StringComparison.Ordinal);
+        Assert.Equal(first, Run());
+    }
+
     private static string Strip(string e) => e[(e.IndexOf(' ', StringComparison.Ordinal) + 1)..];
 
     /// <summary>Like a power-up: taken at the first enter, its collider is switched off.</summary>
