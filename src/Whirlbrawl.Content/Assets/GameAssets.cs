@@ -1,0 +1,53 @@
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Game.Battle;
+
+namespace Whirlbrawl.Content.Assets;
+
+/// <summary>
+/// Every asset of one run, made once and shared by all scenes: skins, flags and names (the
+/// opponents' identity asset), the fighters' animation controller, and the meshes the scenes
+/// place. Scenes of a run point at the same objects, as they would at files on disk.
+/// </summary>
+internal sealed class GameAssets
+{
+    public const string DrawHint = "Draw arms with the mouse";
+
+    public GameAssets()
+    {
+        AIData = new AIData
+        {
+            names = OpponentNames.All(),
+            flags = Flags.All(),
+            skins = FighterSkins.All(),
+        };
+        HeroSkin = FighterSkins.Hero();
+        Animations = FighterAnimations.Build();
+        ArmBlock = MeshFactory.Cube(1f, Palette.Paper);
+        Crown = Props.Crown();
+        PlayerRing = Props.Ring(0.62f, 0.5f, Palette.PlayerRing);
+        FreezeCube = MeshFactory.Cube(1f, new Color(0.7f, 0.9f, 1f, 1f));
+        Arrow = Props.Arrow(Palette.LoseRed);
+        CashUnit = Icons.Coin();
+        CashIcon = Icons.Coin();
+    }
+
+    public AIData AIData { get; }
+
+    public Mesh HeroSkin { get; }
+
+    public AnimatorController Animations { get; }
+
+    public Mesh ArmBlock { get; }
+
+    public Mesh Crown { get; }
+
+    public Mesh PlayerRing { get; }
+
+    public Mesh FreezeCube { get; }
+
+    public Mesh Arrow { get; }
+
+    public Sprite CashUnit { get; }
+
+    public Sprite CashIcon { get; }
+}
