@@ -1,0 +1,120 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Battle;
+
+namespace Whirlbrawl.Game.Tests.Battle;
+
+public class ArmsTests
+{
+    [Fact]
+    public void TwoBlocksTouchingOneVictimInOneStepLandOneHitWithTheOwnersCurrentForces()
+    {
+        var scene = new BattleScene();
+        var p = scene.Player;
+        scene.Settle();
+        p.playerArms!.Node.SetActive(false);
+        var arms = BattleScene.Arms(scene.World, "Long", p, null, leftBlocks: 2, rightBlocks: 1);
+        foreach (var a in arms.forceAppliers)
+        {
+            a.character = null;
+        }
+
+        scene.Run(1);
+        Assert.All(arms.forceAppliers, a => Assert.Same(p, a.character));
+
+        p.IncreaseHitForce(9f, 3f, 10f);
+        var o = scene.Opponents[0];
+        var v0 = o.rb!.Velocity;
+
+        // Both left blocks (1.4 and 1.7 out along −x) end up inside the victim.
+        BattleScene.Place(o, p.Node.Position + new Vector3(-1.55f, 0f, 0f));
+        scene.Run(1);
+        Assert.Same(p, o.lastHitter);
+        Assert.False(o.canGetHit);
+        var dv = o.rb.Velocity - v0;
+        Assert.InRange(dv.X, -9.5f, -8f);
+        Assert.True(dv.Y > 1f, $"no lift: {dv}");
+    }
+
+    [Theory]
+    [InlineData("owner", false)]
+    [InlineData("floor", false)]
+    [InlineData("opponent", true)]
+    [InlineData("ownerless", false)]
+    public void ABlockHitsOnlyAnotherFighter(string touched, bool hits)
+    {
+        var scene = new BattleScene();
+        scene.Settle();
+        var p = scene.Player;
+        var o = scene.Opponents[0];
+        var block = p.playerArms!.forceAppliers[0];
+        if (touched == "ownerless")
+        {
+            block.character = null;
+        }
+
+        var other = touched switch
+        {
+            "owner" => p.Node.GetComponent<Collider>()!,
+            "floor" => scene.World.FindObjectsOfType<BoxCollider>().First(b => b.Node.Name == "Floor"),
+            _ => o.Node.GetComponent<Collider>()!,
+        };
+
+        block.OnEnter(other);
+        Assert.Equal(hits, o.lastHitter == p);
+        Assert.Equal(!hits, o.canGetHit);
+        Assert.True(p.canGetHit);
+        Assert.Null(p.lastHitter);
+    }
+
+    [Fact]
+    public void APairFollowsItsFighterAndSpinsByItsCurrentSpeed()
+    {
+        var scene = new BattleScene();
+        var arms = scene.Player.playerArms!;
+        arms.EulerAngles = new Vector3(0f, 1f, 0f);
+        scene.Settle();
+        Assert.Equal(200f, arms.curSpeed);
+
+        var yaw = arms.Node.EulerAngles.Y;
+        scene.Run(1);
+        Assert.Equal(scene.Player.body!.Position, arms.Node.Position);
+        Assert.Equal(Wrap(yaw + (200f * BattleScene.Step)), Wrap(arms.Node.EulerAngles.Y), 2);
+
+        arms.FlipRotation();
+        Assert.Equal(-200f, arms.curSpeed);
+        arms.FlipRotation();
+        Assert.Equal(200f, arms.curSpeed);
+        arms.SetSpeed(-50f);
+        arms.ResetToDefaultSpeed();
+        Assert.Equal(200f, arms.curSpeed);
+    }
+
+    [Fact]
+    public void FrenzyEffectsAreBuiltOnceOnTheMiddleAndLastBlockOfEachArm()
+    {
+        var scene = new BattleScene();
+        var w = scene.World;
+        var template = w.CreateTemplate("Frenzy");
+        template.AddComponent<ParticleEffect>();
+        var arms = BattleScene.Arms(w, "Frenzied", scene.Player, null, leftBlocks: 5, rightBlocks: 1);
+        arms.frenzyVFX = template.GetComponent<ParticleEffect>();
+        scene.Run(1);
+
+        arms.SetFrenzyVFX(false);
+        Assert.Equal(4, arms.frenzyVFXList.Count);
+        Assert.All(arms.frenzyVFXList, e => Assert.False(e.IsPlaying));
+        string[] expected = ["Left2", "Left4", "Right0", "Right0"];
+        Assert.Equal(expected, arms.frenzyVFXList.Select(e => e.Node.Parent!.Name));
+        Assert.All(arms.frenzyVFXList, e => Assert.Equal(Vector3.Zero, e.Node.LocalPosition));
+
+        arms.SetFrenzyVFX(true);
+        arms.SetFrenzyVFX(true);
+        Assert.Equal(4, arms.frenzyVFXList.Count);
+        Assert.All(arms.frenzyVFXList, e => Assert.True(e.IsPlaying));
+    }
+
+    private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
+}
