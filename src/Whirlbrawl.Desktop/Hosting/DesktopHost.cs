@@ -21,6 +21,7 @@ internal sealed class DesktopHost
     private readonly Func<IWorldDrawer> makeDrawer;
     private WindowSettings window;
     private bool overlay;
+    private string? captureScratch;
 
     public DesktopHost(HostContext context, IGameSetup setup, Func<IWorldDrawer> makeDrawer)
     {
@@ -60,9 +61,24 @@ internal sealed class DesktopHost
             SaveWindow();
             Raylib.CloseWindow();
             RaylibLog.Detach();
+            RemoveScratch();
         }
 
         return HostExit.Ok;
+    }
+
+    private void RemoveScratch()
+    {
+        try
+        {
+            if (captureScratch != null)
+            {
+                Directory.Delete(captureScratch, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+        }
     }
 
     private void OpenWindow()
@@ -73,10 +89,25 @@ internal sealed class DesktopHost
         }
 
         Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(window.Width, window.Height, "Whirlbrawl");
+
+        // raylib saves its own picture on F12 into the working directory it saw at start; point
+        // that at a scratch folder so only our screenshot (in the data directory) stays behind.
+        string cwd = Directory.GetCurrentDirectory();
+        captureScratch = Directory.CreateTempSubdirectory("whirlbrawl-").FullName;
+        Directory.SetCurrentDirectory(captureScratch);
+        try
+        {
+            Raylib.InitWindow(window.Width, window.Height, "Whirlbrawl");
+        }
+        finally
+        {
+            Directory.SetCurrentDirectory(cwd);
+        }
+
         if (!Raylib.IsWindowReady())
         {
             RaylibLog.Detach();
+            RemoveScratch();
             throw new HostException($"could not open an OpenGL 3.3 window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless, or use a display with OpenGL (see whirlbrawl.log).", HostExit.NoDisplay);
         }
 
