@@ -16,6 +16,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly int locViewProj, locLightDir, locLightColor, locSkyAmbient, locGroundAmbient, locSky, locCamera, locFog, locBlobCount, locBlobs, locBlobStrength;
     private readonly List<Batch> batches = new();
     private readonly Dictionary<GpuMesh, int> batchIndex = new();
+    private readonly List<Batch> translucentBatches = new();
+    private readonly Dictionary<GpuMesh, int> translucentIndex = new();
     private readonly Vector4[] blobs = new Vector4[LitShaderSource.MaxBlobs];
     private readonly List<Billboard> billboards = new();
     private readonly List<RibbonPoint> ribbonPoints = new();
@@ -72,16 +74,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Meshes wound clockwise seen from outside (left-handed content) keep their front faces with this set.</summary>
     public bool ClockwiseFrontFaces { get; set; } = true;
 
+    /// <summary>Queues one instance of <paramref name="mesh"/>; see-through colours are drawn after the solid ones, without writing depth.</summary>
     public void Submit(GpuMesh mesh, in Matrix4x4 world, Vector4 color)
     {
-        if (!batchIndex.TryGetValue(mesh, out int index))
+        if (color.W <= 0f)
         {
-            index = batches.Count;
-            batches.Add(new Batch(mesh));
-            batchIndex[mesh] = index;
+            return;
         }
 
-        batches[index].Add(world, color);
+        bool solid = color.W >= 0.999f;
+        var list = solid ? batches : translucentBatches;
+        var lookup = solid ? batchIndex : translucentIndex;
+        if (!lookup.TryGetValue(mesh, out int index))
+        {
+            index = list.Count;
+            list.Add(new Batch(mesh));
+            lookup[mesh] = index;
+        }
+
+        list[index].Add(world, color);
     }
 
     /// <summary>A soft round shadow on the ground under a caster at <paramref name="position"/>.</summary>
@@ -132,22 +143,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         SetUniforms(view);
-        for (int i = 0; i < batches.Count; i++)
+        DrawBatches(batches, batchIndex, ref calls, ref instances);
+        if (translucentBatches.Count > 0)
         {
-            var batch = batches[i];
-            if (batch.Count == 0)
-            {
-                continue;
-            }
-
-            fixed (Matrix4x4* m = batch.Matrices)
-            {
-                Raylib.DrawMeshInstanced(batch.Mesh.Mesh, material, m, batch.Count);
-            }
-
-            calls++;
-            instances += batch.Count;
-            batch.Clear();
+            Rlgl.DisableDepthMask();
+            DrawBatches(translucentBatches, translucentIndex, ref calls, ref instances);
+            Rlgl.EnableDepthMask();
         }
 
         Rlgl.SetCullFace(1);
@@ -177,6 +178,45 @@ internal sealed unsafe class SceneRenderer : IDisposable
         blobCount = 0;
         DrawCalls = calls;
         InstancesDrawn = instances;
+    }
+
+    private void DrawBatches(List<Batch> list, Dictionary<GpuMesh, int> lookup, ref int calls, ref int instances)
+    {
+        bool unused = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var batch = list[i];
+            if (batch.Count == 0)
+            {
+                unused = true;
+                continue;
+            }
+
+            fixed (Matrix4x4* m = batch.Matrices)
+            {
+                Raylib.DrawMeshInstanced(batch.Mesh.Mesh, material, m, batch.Count);
+            }
+
+            calls++;
+            instances += batch.Count;
+            batch.Clear();
+        }
+
+        if (unused)
+        {
+            // A mesh nobody drew this frame (replaced or gone): forget its batch so old meshes don't pile up.
+            list.RemoveAll(static b => !b.UsedThisFrame && !b.UsedLastFrame);
+            lookup.Clear();
+            for (int i = 0; i < list.Count; i++)
+            {
+                lookup[list[i].Mesh] = i;
+            }
+        }
+
+        foreach (var b in list)
+        {
+            b.EndFrame();
+        }
     }
 
     private void SetUniforms(in ViewSetup view)
@@ -325,8 +365,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         public int Count { get; private set; }
 
+        /// <summary>Drew in the frame before this one; a batch idle two frames running is dropped.</summary>
+        public bool UsedLastFrame { get; private set; } = true;
+
+        public bool UsedThisFrame { get; private set; }
+
+        public void EndFrame()
+        {
+            UsedLastFrame = UsedThisFrame;
+            UsedThisFrame = false;
+        }
+
         public void Add(in Matrix4x4 world, Vector4 color)
         {
+            UsedThisFrame = true;
             if (Count == Matrices.Length)
             {
                 var bigger = new Matrix4x4[Count * 2];
