@@ -29,6 +29,11 @@ public class WindowTests
         Assert.True(colours.Count > 50, $"only {colours.Count} distinct colours");
         Assert.NotEqual(Pixel(image, 10, 10), Pixel(image, 640, 500));
 
+        // The red fighter stands at +x, just in front of the camera's line of sight: world +x must land right of centre.
+        var (redX, redCount) = Centroid(image, (r, g, b) => r > 190 && g < 120 && b < 110);
+        Assert.True(redCount > 200, $"only {redCount} red pixels");
+        Assert.True(redX > image.Width / 2, $"the red fighter's pixels centre at x = {redX}: the picture is mirrored");
+
         // Meshes go to the GPU once: the demo shares three meshes among its 583 renderers.
         var uploads = System.Text.RegularExpressions.Regex.Match(run.StdErr, @"drawn 60 frames; (\d+) mesh uploads");
         Assert.True(uploads.Success, run.StdErr);
@@ -85,6 +90,26 @@ public class WindowTests
         string log = File.ReadAllText(dir.File("whirlbrawl.log"));
         Assert.Contains("seed 7", log, StringComparison.Ordinal);
         Assert.False(File.Exists(dir.File("window.json")), "a headless run has no window to remember");
+    }
+
+    private static (int X, int Count) Centroid(ImageResult image, Func<byte, byte, byte, bool> match)
+    {
+        long sum = 0;
+        int count = 0;
+        for (int y = 0; y < image.Height; y++)
+        {
+            for (int x = 0; x < image.Width; x++)
+            {
+                int i = ((y * image.Width) + x) * 3;
+                if (match(image.Data[i], image.Data[i + 1], image.Data[i + 2]))
+                {
+                    sum += x;
+                    count++;
+                }
+            }
+        }
+
+        return (count > 0 ? (int)(sum / count) : -1, count);
     }
 
     private static (byte, byte, byte) Pixel(ImageResult image, int x, int y)
