@@ -1,20 +1,33 @@
+using System.Collections;
 using Whirlbrawl.Engine.Events;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Flow;
 
+/// <summary>A level scene has loaded: the level number.</summary>
 public sealed class OnLevelStartEvent : GameEvent<int>
 {
 }
 
+/// <summary>A battle was decided: the number of the level that ended, and whether the player won.</summary>
 public sealed class OnLevelEndEvent : GameEvent<int, bool>
 {
 }
 
-/// <summary>Chooses, loads and advances the level scenes; lives on the persistent root object.</summary>
+/// <summary>
+/// Chooses, loads and advances the level scenes, and keeps the player's progress. Lives on the
+/// persistent root object, so the loading routine outlives the scene switch it starts.
+/// A career: the tutorial until it is won once, then the level scenes in order, then random
+/// level scenes for ever; the level number keeps counting through all of it.
+/// </summary>
 public sealed class LevelManager : Component
 {
+    /// <summary>The platform's load progress stops here until the new scene is swapped in.</summary>
+    private const float LoadProgressCeiling = 0.9f;
+
     [field: RunStatic]
     public static LevelManager? Instance { get; private set; }
 
@@ -22,17 +35,157 @@ public sealed class LevelManager : Component
     public int tutorialIndex = 1;
     public int firstLevelIndex = 2;
     public int lastLevelIndex = 11;
-
+    public ElementGroup? loadingScreenUIEG;
+    public UIImage? loadingBarFillIMG;
     public OnLevelStartEvent OnLevelStart = new();
     public OnLevelEndEvent OnLevelEnd = new();
 
+    private RoutineHandle? loading;
+
+    /// <summary>A load is between its request and the new scene's start.</summary>
+    public bool IsLoadingLevel => loading is { IsRunning: true };
+
     protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstRun()
+    {
+        if (!loadOnStart)
+        {
+            return;
+        }
+
+        UIManager.Instance?.SetHeader(false);
+        int scene = IsTutorialPassed() ? StoredLevelIndex() : tutorialIndex;
+        LoadLevel(scene);
+    }
 
     public bool IsTutorialPassed() => World.Store.GetInt(PlayerPrefKeys.TutorialPassed, 0) != 0;
 
-    public void LevelFinished(bool won)
+    public void LoadLevel(int sceneIndex)
+    {
+        if (IsLoadingLevel || World.Scenes.IsLoading)
+        {
+            // A second load would race the first for the scene switch.
+            World.Log.Warning($"Load of scene {sceneIndex} refused: a scene load is under way.");
+            return;
+        }
+
+        if (sceneIndex < 0 || sceneIndex >= World.Scenes.SceneCount)
+        {
+            World.Log.Error($"Scene {sceneIndex} is not in the scene list, load skipped.");
+            return;
+        }
+
+        loadingScreenUIEG?.Show();
+        loading = StartRoutine(LoadAsynchronously(sceneIndex));
+    }
+
+    private IEnumerator LoadAsynchronously(int sceneIndex)
+    {
+        SetBarFill(0f);
+        yield return PelmorUtilities.GetCachedWait(0.5f);
+
+        UIManager.Instance?.SetHeader(true);
+        UIManager.Instance?.HideWinLoseScreens();
+
+        var operation = World.Scenes.LoadSceneAsync(sceneIndex);
+        while (!operation.IsDone)
+        {
+            SetBarFill(Math.Clamp(operation.Progress / LoadProgressCeiling, 0f, 1f));
+            yield return null;
+        }
+
+        loading = null;
+        loadingScreenUIEG?.Hide();
+        LevelStarted();
+    }
+
+    private void SetBarFill(float fill)
+    {
+        if (loadingBarFillIMG != null)
+        {
+            loadingBarFillIMG.FillAmount = fill;
+        }
+    }
+
+    public void LevelStarted()
     {
         int level = World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
+        Instance?.OnLevelStart.Invoke(level);
+    }
+
+    /// <summary>The battle is decided. Progress is written before <see cref="OnLevelEnd"/>, so its listeners see it.</summary>
+    public void LevelFinished(bool won)
+    {
+        var store = World.Store;
+        int level = store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
+        if (won)
+        {
+            int cur = World.Scenes.ActiveScene.BuildIndex;
+            if (cur == tutorialIndex && !IsTutorialPassed())
+            {
+                // The tutorial plays as level 1 and doesn't advance the number.
+                store.SetInt(PlayerPrefKeys.TutorialPassed, 1);
+            }
+            else
+            {
+                store.SetInt(PlayerPrefKeys.CurrentLevel, level + 1);
+            }
+
+            // Compares with level + 1 also after the tutorial, where the number didn't advance.
+            if (level + 1 > lastLevelIndex - 1)
+            {
+                SetRandomNonCurrentLevel(cur);
+            }
+            else
+            {
+                store.SetInt(PlayerPrefKeys.LevelIndex, cur + 1);
+            }
+        }
+
         OnLevelEnd.Invoke(level, won);
     }
+
+    /// <summary>Stores a random level scene other than <paramref name="curIndex"/> as the next one.</summary>
+    public void SetRandomNonCurrentLevel(int curIndex)
+    {
+        int count = 0;
+        for (int i = firstLevelIndex; i <= lastLevelIndex; i++)
+        {
+            if (i != curIndex)
+            {
+                count++;
+            }
+        }
+
+        if (count == 0)
+        {
+            // A single level scene has no other to draw: it is played again.
+            World.Store.SetInt(PlayerPrefKeys.LevelIndex, firstLevelIndex);
+            return;
+        }
+
+        int k = World.Random.Range(0, count);
+        for (int i = firstLevelIndex; i <= lastLevelIndex; i++)
+        {
+            if (i == curIndex)
+            {
+                continue;
+            }
+
+            if (k-- == 0)
+            {
+                World.Store.SetInt(PlayerPrefKeys.LevelIndex, i);
+                return;
+            }
+        }
+    }
+
+    /// <summary>Loads the stored next scene, tutorial flag or not. Wired to the screens' buttons.</summary>
+    public void NextLevel() => LoadLevel(StoredLevelIndex());
+
+    /// <summary>Loads the tutorial until it is passed, else the stored scene. Wired to the screens' buttons.</summary>
+    public void RestartLevel() => LoadLevel(IsTutorialPassed() ? StoredLevelIndex() : tutorialIndex);
+
+    private int StoredLevelIndex() => World.Store.GetInt(PlayerPrefKeys.LevelIndex, firstLevelIndex);
 }

@@ -1,0 +1,75 @@
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.Services;
+
+namespace Whirlbrawl.Game.Flow;
+
+/// <summary>Reports each level's start, completion and failure once the tutorial is behind the player.</summary>
+public sealed class AnalyticsManager : Component
+{
+    [field: RunStatic]
+    public static AnalyticsManager? Instance { get; private set; }
+
+    private AnalyticsClient? client;
+    private Action<int>? levelStarted;
+    private Action<int, bool>? levelEnded;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstRun()
+    {
+        client = AnalyticsClient.For(World);
+        client.Initialize();
+        if (LevelManager.Instance is not { } levels)
+        {
+            return;
+        }
+
+        levelEnded ??= OnLevelEnd;
+        levelStarted ??= OnLevelStart;
+        levels.OnLevelEnd.AddListener(levelEnded);
+        levels.OnLevelStart.AddListener(levelStarted);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (LevelManager.Instance is { } levels)
+        {
+            if (levelEnded != null)
+            {
+                levels.OnLevelEnd.RemoveListener(levelEnded);
+            }
+
+            if (levelStarted != null)
+            {
+                levels.OnLevelStart.RemoveListener(levelStarted);
+            }
+        }
+    }
+
+    public void OnLevelStart(int _level)
+    {
+        if (TutorialPassed())
+        {
+            Send(ProgressionStatus.Start, _level);
+        }
+    }
+
+    public void OnLevelEnd(int levelNo, bool won)
+    {
+        if (TutorialPassed())
+        {
+            Send(won ? ProgressionStatus.Complete : ProgressionStatus.Fail, levelNo);
+        }
+    }
+
+    private static bool TutorialPassed() => LevelManager.Instance?.IsTutorialPassed() == true;
+
+    private void Send(ProgressionStatus status, int level)
+    {
+        string name = "level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        World.Log.Info($"<color=yellow> Analytics Log: {status} {name} </color>");
+        client ??= AnalyticsClient.For(World);
+        client.SendProgressionEvent(status, name);
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using System.Numerics;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.UI;
+
+namespace Whirlbrawl.Game.Flow;
+
+/// <summary>
+/// The currencies, their bars and their balances. A balance lives only in the store, under the
+/// currency's id, so every operation reads the store; the bar text is a display of it.
+/// </summary>
+public sealed partial class CurrencyManager : Component
+{
+    [field: RunStatic]
+    public static CurrencyManager? Instance { get; private set; }
+
+    public List<CurrencyItem> currencies = new();
+    public Vector2 randomDelayRange = new(0.05f, 0.15f);
+    public int maxUnitsToShow = 10;
+    public float currencyAppearDuration = 1.0f;
+    public float currencyMovementDuration = 0.5f;
+    public EasingType currencyAppearMotionType = new();
+    public EasingType currencyMovementMotionType = new();
+    public Vector3 targetIconScale = new(1.1f, 1.1f, 1.1f);
+    public float scaleDuration = 0.1f;
+
+    internal readonly Dictionary<string, CurrencyItem> currenciesDictionary = new();
+
+    protected override void OnCreated()
+    {
+        if (Instance.IsLive() && Instance != this)
+        {
+            World.Destroy(this);
+            return;
+        }
+
+        Instance = this;
+    }
+
+    protected override void OnFirstRun()
+    {
+        if (Instance != this)
+        {
+            return;
+        }
+
+        foreach (var item in currencies)
+        {
+            if (!currenciesDictionary.TryAdd(item.currency.GetID(), item))
+            {
+                World.Log.Error($"Currency id \"{item.currency.GetID()}\" is in the Currency list twice; only the first is used.");
+            }
+        }
+
+        InitializeCurrenciesText();
+    }
+
+    /// <summary>The balance: the stored value, the start amount while nothing was stored.</summary>
+    public int GetBalance(Currency currency) => World.Store.GetInt(currency.GetID(), currency.GetStartAmount());
+
+    public void InitializeCurrenciesText()
+    {
+        foreach (var item in currencies)
+        {
+            SetText(item, GetBalance(item.currency));
+        }
+    }
+
+    public void AddCurrency(string currencyId, int amount, bool animated)
+    {
+        if (!currenciesDictionary.TryGetValue(currencyId, out var item))
+        {
+            World.Log.Error("currencyId not found, check id and that it's in the Currency list.");
+            return;
+        }
+
+        var currency = item.currency;
+
+        // In 64 bits, so a huge balance saturates instead of wrapping round to a negative one.
+        long sum = (long)amount + GetBalance(currency);
+        if (currency.IsCapped() && sum > currency.GetMaxCap())
+        {
+            sum = currency.GetMaxCap();
+        }
+
+        World.Store.SetInt(currency.GetID(), (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+        if (animated)
+        {
+            StartRoutine(C_AnimatingCurrency(item, amount));
+        }
+    }
+
+    /// <summary>
+    /// Spends <paramref name="amount"/> when the balance covers it and returns true; otherwise
+    /// (short of funds, a negative amount, an unknown id) changes nothing and returns false.
+    /// </summary>
+    public bool DeductCurrency(string currencyId, int amount)
+    {
+        if (!currenciesDictionary.TryGetValue(currencyId, out var item))
+        {
+            World.Log.Error("currencyId not found, check id and that it's in the Currency list.");
+            return false;
+        }
+
+        if (amount < 0)
+        {
+            return false;
+        }
+
+        int balance = GetBalance(item.currency);
+        if (balance < amount)
+        {
+            return false;
+        }
+
+        World.Store.SetInt(item.currency.GetID(), balance - amount);
+        SetText(item, balance - amount);
+        return true;
+    }
+
+    private static void SetText(CurrencyItem item, int value)
+    {
+        if (item.currencyBar?.currencyText is { } text)
+        {
+            text.Text = value.ToString(CultureInfo.InvariantCulture);
+        }
+    }
+}
