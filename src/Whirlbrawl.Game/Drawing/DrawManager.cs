@@ -133,9 +133,16 @@ public sealed class DrawManager : Component
     private void TryMovePenTo(Plane3 plane, Vector2 screenPoint)
     {
         var ray = cam!.ScreenPointToRay(screenPoint);
-        if (plane.Raycast(ray, out float enter))
+        if (!plane.Raycast(ray, out float enter))
         {
-            Node.Position = ray.GetPoint(enter);
+            return;
+        }
+
+        // A pen that left the finite world would drag every later plane, and stroke, with it.
+        var at = ray.GetPoint(enter);
+        if (float.IsFinite(at.X) && float.IsFinite(at.Y) && float.IsFinite(at.Z))
+        {
+            Node.Position = at;
         }
     }
 

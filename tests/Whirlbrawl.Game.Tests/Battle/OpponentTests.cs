@@ -50,6 +50,13 @@ public class OpponentTests
         Assert.True(Flat(o.body!.Position, w.Position) < 0.1f, $"opponent at {o.body.Position}");
         Assert.Same(w, o.targetWaypoint);
         Assert.Equal(Character.AnimationTriggers.Run, o.currAnimationTrigger);
+
+        // Exactly under it there is no direction to turn to: the heading stays as it was.
+        o.Node.Position = new Vector3(w.Position.X, 0f, w.Position.Z);
+        o.body.Rotation = MathUtil.Euler(0f, 90f, 0f);
+        s.Host.RunFrames(3);
+        Assert.True(MathUtil.Angle(MathUtil.Euler(0f, 90f, 0f), o.body.Rotation) < 0.01f, $"body turned to {o.body.EulerAngles}");
+        Assert.Equal(new Vector3(w.Position.X, 0f, w.Position.Z), o.body.Position);
     }
 
     [Fact]

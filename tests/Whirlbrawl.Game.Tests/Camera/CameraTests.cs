@@ -105,6 +105,17 @@ public class CameraTests
         Assert.True(Vector3.Distance(toBody, r.Cam.Forward) < 1e-3f, $"camera faces {r.Cam.Forward}, body lies along {toBody}");
     }
 
+    [Fact]
+    public void ACameraSittingOnTheBodyKeepsItsFacing()
+    {
+        var r = new Rig();
+        r.Man.followLerpSpeed = 0f;
+        r.Cam.Position = r.Fighters[0].body!.Position;
+        var facing = r.Cam.Rotation;
+        r.Host.Step();
+        Assert.Equal(facing, r.Cam.Rotation);
+    }
+
     [Theory]
     [InlineData("rig default", 0f, 0f, 0.15f, 0.4f)]
     [InlineData("rig", 0.3f, 0f, 0f, 0f)]
