@@ -112,27 +112,28 @@ public sealed class DrawManager : Component
     {
         m_PointerEventData!.position = pointer;
         int n = HitTest();
+        if (n == 1)
+        {
+            TryMovePenTo(pointer);
+            lastKnownMousePos = new Vector3(pointer, 0f);
+        }
+        else
+        {
+            // Outside the area the stroke only follows sideways, at the last height inside it.
+            TryMovePenTo(new Vector2(pointer.X, lastKnownMousePos.Y));
+        }
+    }
+
+    /// <summary>Moves the pen to where the camera's ray through the point meets the plane facing the camera through the pen.</summary>
+    private void TryMovePenTo(Vector2 screenPoint)
+    {
         if (cam == null)
         {
             return;
         }
 
         var plane = Plane3.FromNormalAndPoint(-cam.Forward, Node.Position);
-        if (n == 1)
-        {
-            TryMovePenTo(plane, pointer);
-            lastKnownMousePos = new Vector3(pointer, 0f);
-        }
-        else
-        {
-            // Outside the area the stroke only follows sideways, at the last height inside it.
-            TryMovePenTo(plane, new Vector2(pointer.X, lastKnownMousePos.Y));
-        }
-    }
-
-    private void TryMovePenTo(Plane3 plane, Vector2 screenPoint)
-    {
-        var ray = cam!.ScreenPointToRay(screenPoint);
+        var ray = cam.ScreenPointToRay(screenPoint);
         if (!plane.Raycast(ray, out float enter))
         {
             return;
