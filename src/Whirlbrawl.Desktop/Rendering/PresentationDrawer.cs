@@ -48,7 +48,7 @@ internal sealed class PresentationDrawer : IWorldDrawer
         var presentation = PresentationService.Of(world);
         var camera = EngineCamera.Main(world);
         var sky = camera?.BackgroundColor ?? new EngineColor(0.19f, 0.3f, 0.47f);
-        Raylib.ClearBackground(UiRenderer.ToRaylib(sky with { A = 1f }));
+        DrawSky(sky, frame);
 
         int objects = 0;
         if (camera != null)
@@ -74,6 +74,22 @@ internal sealed class PresentationDrawer : IWorldDrawer
         Stats = new DrawStats(scene.DrawCalls + (ui.ElementsDrawn > 0 ? 1 : 0), objects, scene.InstancesDrawn);
     }
 
+    /// <summary>The camera's background colour, a little deeper at the top of the picture and paler towards the horizon.</summary>
+    private static void DrawSky(EngineColor sky, FrameInfo frame)
+    {
+        var solid = sky with { A = 1f };
+        var top = UiRenderer.ToRaylib(solid * new EngineColor(0.82f, 0.86f, 0.94f));
+        var horizon = UiRenderer.ToRaylib(EngineColor.Lerp(solid, EngineColor.White, 0.25f));
+
+        // The clear paints the horizon colour; only the upper part gets the (opaque, unblended) gradient.
+        Raylib.ClearBackground(horizon);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2, top, horizon);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
     /// <summary>The camera's left-handed view with a GL depth range (−1..1) projection of the same frustum.</summary>
     internal static ViewSetup View(EngineCamera camera, FrameInfo frame, EngineColor sky)
     {
@@ -82,7 +98,14 @@ internal sealed class PresentationDrawer : IWorldDrawer
             camera.ViewMatrix,
             ViewSetup.Perspective(camera.FieldOfView, aspect, camera.Near, camera.Far),
             camera.Position,
-            new Vector3(sky.R, sky.G, sky.B));
+            Haze(sky));
+    }
+
+    // Far things fade into the sky near the horizon, which is paler than the top.
+    private static Vector3 Haze(EngineColor sky)
+    {
+        var c = EngineColor.Lerp(sky with { A = 1f }, EngineColor.White, 0.25f);
+        return new Vector3(c.R, c.G, c.B);
     }
 
     private int SubmitMeshes(PresentationService presentation, long frame)
