@@ -39,7 +39,11 @@ public static class Program
         }
     }
 
-    /// <summary>The game's content plugs in here; until it exists every run plays the demo arena.</summary>
+    /// <summary>
+    /// What the run plays. The game's content plugs in here: an <see cref="IGameSetup"/> that
+    /// registers its scenes, resources and services and wires its battle-end event to
+    /// <see cref="RunLimits.BattleEnded"/>. Until it does, every run plays the demo arena.
+    /// </summary>
     private static IGameSetup ChooseSetup(HostOptions options) => new DemoSetup();
 
     public static int Run(HostOptions options, IGameSetup setup)
@@ -52,11 +56,12 @@ public static class Program
         // The host may read the real clock; a seeded run replays exactly.
         ulong seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         var world = new World(new WorldOptions { Seed = seed, Log = log, Store = store, Errors = ErrorPolicy.LogAndContinue });
+        world.AddService(new DataDirectoryService(dataDir));
         var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
         var context = new HostContext(world, options, dataDir, limits);
         file.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");
 
-        if (!options.Demo)
+        if (!options.Demo && setup is DemoSetup)
         {
             log.Info("the game's scenes are not built in yet; playing the demo arena");
         }
