@@ -59,6 +59,21 @@ public class WindowTests
         Assert.Contains("\"width\":800", File.ReadAllText(dir.File("window.json")), StringComparison.Ordinal);
     }
 
+    [WindowFact]
+    public void A_fullscreen_run_fills_the_screen_and_keeps_the_windowed_size_for_later()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("window.json"), """{"width":640,"height":480,"fullscreen":true}""");
+        string shot = dir.File("full.png");
+
+        var run = HostProcess.Run(["--demo", "--data-dir", dir.Path, "--screenshot", shot, "--screenshot-frame", "5"], display: true);
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
+        Assert.True(image.Width > 640 && image.Height > 480, $"fullscreen picture is only {image.Width}x{image.Height}");
+        Assert.Equal("""{"width":640,"height":480,"fullscreen":true}""", File.ReadAllText(dir.File("window.json")));
+    }
+
     [Theory]
     [InlineData(null)]
     [InlineData(":4711")]
