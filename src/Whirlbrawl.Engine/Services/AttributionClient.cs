@@ -60,7 +60,7 @@ public sealed class AttributionClient : Component
     /// <summary>The token from the settings, or null when neither the variable nor the file holds one.</summary>
     public static string? ReadToken(string? dataDirectory) => ReadToken(dataDirectory, System.Environment.GetEnvironmentVariable);
 
-    internal static string? ReadToken(string? dataDirectory, Func<string, string?> getEnvironment)
+    public static string? ReadToken(string? dataDirectory, Func<string, string?> getEnvironment)
     {
         string? fromEnv = getEnvironment(TokenVariable)?.Trim();
         if (!string.IsNullOrEmpty(fromEnv))

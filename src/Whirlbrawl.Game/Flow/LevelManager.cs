@@ -91,7 +91,7 @@ public sealed class LevelManager : Component
         var operation = World.Scenes.LoadSceneAsync(sceneIndex);
         while (!operation.IsDone)
         {
-            SetBarFill(Math.Clamp(operation.Progress / LoadProgressCeiling, 0f, 1f));
+            SetBarFill(LoadingBarFill(operation.Progress));
             yield return null;
         }
 
@@ -99,6 +99,9 @@ public sealed class LevelManager : Component
         loadingScreenUIEG?.Hide();
         LevelStarted();
     }
+
+    /// <summary>The bar's fill for a load progress: the platform's 0.9 shows as a full bar.</summary>
+    internal static float LoadingBarFill(float progress) => Math.Clamp(progress / LoadProgressCeiling, 0f, 1f);
 
     private void SetBarFill(float fill)
     {

@@ -1,0 +1,122 @@
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Flow;
+
+namespace Whirlbrawl.Game.Tests.Flow;
+
+public class LoadingTests
+{
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.45f, 0.5f)]
+    [InlineData(0.9f, 1f)]
+    [InlineData(1f, 1f)]
+    public void TheBarShowsTheProgressUpToTheCeilingAsFull(float progress, float fill)
+    {
+        Assert.Equal(fill, LevelManager.LoadingBarFill(progress), 5);
+    }
+
+    [Fact]
+    public void AFirstLaunchLoadsTheTutorialAsLevelOneBehindTheLoadingScreen()
+    {
+        var f = new FlowScene();
+        var starts = new List<int>();
+        f.Levels.OnLevelStart.AddListener(starts.Add);
+        var loading = f.Levels.loadingScreenUIEG!;
+        var header = f.Screens.header!;
+
+        f.Host.Step(); // first runs: the launch
+        Assert.True(loading.IsVisible);
+        Assert.False(header.ActiveSelf);
+        Assert.Equal(0f, f.Levels.loadingBarFillIMG!.FillAmount);
+
+        var fills = new List<float>();
+        while (f.ActiveScene != 1)
+        {
+            f.Host.Step();
+            fills.Add(f.Levels.loadingBarFillIMG!.FillAmount);
+            Assert.True(fills.Count < 100, "the tutorial never loaded");
+        }
+
+        // The bar waits half a second, then follows the load and the scene swaps in.
+        Assert.Equal(25 + SceneManager.LoadFrames, fills.Count);
+        Assert.All(fills.Take(25), x => Assert.Equal(0f, x));
+        Assert.Equal(1f / 3f, fills[25], 4);
+        Assert.Equal(2f / 3f, fills[26], 4);
+        Assert.True(header.ActiveSelf);
+        Assert.False(loading.IsVisible);
+        Assert.Equal([1], starts);
+    }
+
+    [Fact]
+    public void ALaunchAfterTheTutorialLoadsTheStoredSceneWithTheStoredLevel()
+    {
+        var f = new FlowScene(store: s =>
+        {
+            s.SetInt(PlayerPrefKeys.TutorialPassed, 1);
+            s.SetInt(PlayerPrefKeys.LevelIndex, 5);
+            s.SetInt(PlayerPrefKeys.CurrentLevel, 4);
+        });
+        var starts = new List<int>();
+        f.Levels.OnLevelStart.AddListener(starts.Add);
+
+        f.Host.Step();
+        f.FinishLoad();
+
+        Assert.Equal(5, f.ActiveScene);
+        Assert.Equal([4], starts);
+    }
+
+    [Theory]
+    [InlineData(false, 2, 1)] // before the tutorial: next goes to the first level, restart to the tutorial
+    [InlineData(true, 2, 2)]
+    public void NextAndRestartPickTheirScenes(bool passed, int nextScene, int restartScene)
+    {
+        var f = new FlowScene(loadOnStart: false, store: s => s.SetInt(PlayerPrefKeys.TutorialPassed, passed ? 1 : 0));
+
+        f.Levels.NextLevel();
+        f.FinishLoad();
+        Assert.Equal(nextScene, f.ActiveScene);
+
+        f.Levels.RestartLevel();
+        f.FinishLoad();
+        Assert.Equal(restartScene, f.ActiveScene);
+    }
+
+    [Theory]
+    [InlineData(1)] // during the half-second wait
+    [InlineData(26)] // while the scene itself loads
+    public void ALoadRequestedDuringALoadIsRefusedWithALogLine(int framesIntoTheLoad)
+    {
+        var f = new FlowScene(loadOnStart: false);
+        var starts = new List<int>();
+        f.Levels.OnLevelStart.AddListener(starts.Add);
+        f.Levels.LoadLevel(3);
+        f.Host.RunFrames(framesIntoTheLoad);
+
+        f.Levels.LoadLevel(7);
+        f.FinishLoad();
+        f.Host.RunFrames(40);
+
+        Assert.Equal(3, f.ActiveScene);
+        Assert.Single(starts);
+        Assert.Contains(f.Log.Lines, l => l.Message.Contains("scene 7 refused", StringComparison.Ordinal));
+
+        // Once the first load is done, a new one goes through.
+        f.Levels.LoadLevel(7);
+        f.FinishLoad();
+        Assert.Equal(7, f.ActiveScene);
+    }
+
+    [Fact]
+    public void ASceneOutsideTheListIsNotLoaded()
+    {
+        var f = new FlowScene(loadOnStart: false, store: s => s.SetInt(PlayerPrefKeys.LevelIndex, 40));
+
+        f.Levels.NextLevel();
+        f.Host.RunFrames(40);
+
+        Assert.Equal(0, f.ActiveScene);
+        Assert.False(f.Levels.loadingScreenUIEG!.IsVisible);
+        Assert.Single(f.Log.Errors);
+    }
+}
