@@ -1,0 +1,52 @@
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Flow;
+
+namespace Whirlbrawl.Game.Tests.Flow;
+
+public class GlobalManagerTests
+{
+    [Fact]
+    public void TheRootIsSpawnedOnceBeforeTheFirstSceneAndSurvivesLoads()
+    {
+        var f = new FlowScene(loadOnStart: false);
+        var root = GlobalManager.Instance!.Node;
+        Assert.Same(f.World.Scenes.Persistent, root.Scene);
+
+        f.Levels.LoadLevel(4);
+        f.FinishLoad();
+
+        Assert.True(root.IsAlive);
+        Assert.Same(root, GlobalManager.Instance!.Node);
+        Assert.Same(root, f.Levels.Node);
+        Assert.Same(f.Levels.Node, f.Currencies.Node);
+    }
+
+    [Fact]
+    public void AMissingResourceLogsTheFixedErrorAndLeavesNoManagers()
+    {
+        var f = new FlowScene(withResource: false);
+        f.Host.RunFrames(3);
+
+        Assert.Equal(["Global Manager Prefab is Null, Check the (Resources) folder!"], f.Log.Errors);
+        Assert.Null(GlobalManager.Instance);
+        Assert.Null(LevelManager.Instance);
+    }
+
+    [Fact]
+    public void ASecondRootGoesAtOnceAndTheFirstKeepsItsManagers()
+    {
+        var f = new FlowScene(loadOnStart: false);
+        var first = GlobalManager.Instance!;
+        var levels = f.Levels;
+        var currencies = f.Currencies;
+
+        GlobalManager.SpawnGlobalManager(f.World);
+        Assert.Same(first, GlobalManager.Instance);
+        Assert.Same(levels, LevelManager.Instance);
+        Assert.Same(currencies, CurrencyManager.Instance);
+
+        f.Host.Step();
+        Assert.Single(f.World.FindObjectsOfType<GlobalManager>(includeInactive: true));
+        Assert.Empty(f.Log.Errors);
+    }
+}

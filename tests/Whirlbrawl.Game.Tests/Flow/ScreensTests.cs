@@ -1,0 +1,84 @@
+using Whirlbrawl.Game.Flow;
+
+namespace Whirlbrawl.Game.Tests.Flow;
+
+public class ScreensTests
+{
+    private static FlowScene InLevel(int level, int scene)
+    {
+        var f = new FlowScene(loadOnStart: false, store: s =>
+        {
+            s.SetInt(PlayerPrefKeys.TutorialPassed, 1);
+            s.SetInt(PlayerPrefKeys.CurrentLevel, level);
+            s.SetInt(PlayerPrefKeys.LevelIndex, scene);
+        });
+        f.Levels.NextLevel();
+        f.FinishLoad();
+        return f;
+    }
+
+    [Fact]
+    public void AWinShowsTheLevelAndCashAtOnceAndPaysOneAndAHalfSecondsLater()
+    {
+        var f = InLevel(7, 8);
+        var win = f.Screens.winScreenUIEG!;
+
+        f.Levels.LevelFinished(true);
+        f.Host.Step();
+
+        Assert.True(win.IsVisible);
+        Assert.Equal("7", f.Screens.passedLevelTXT!.Text);
+        Assert.Equal("+65", f.Screens.collectedCashTXT!.Text);
+        Assert.Equal(65, f.Screens.totalCashCollected);
+
+        f.Host.RunSeconds(1.4);
+        Assert.False(f.Store.HasKey("Cash"));
+
+        f.Host.RunSeconds(0.12);
+        Assert.Equal(65, f.Store.GetInt("Cash"));
+        Assert.Equal(0, f.Screens.totalCashCollected);
+        Assert.False(f.Screens.loseScreenUIEG!.IsVisible);
+    }
+
+    [Fact]
+    public void ALossShowsTheLoseScreenAfterOneSecondAndPaysNothing()
+    {
+        var f = InLevel(3, 4);
+        var lose = f.Screens.loseScreenUIEG!;
+
+        f.Levels.LevelFinished(false);
+        f.Host.RunSeconds(0.96);
+        Assert.False(lose.IsVisible);
+
+        f.Host.RunSeconds(0.06);
+        Assert.True(lose.IsVisible);
+        Assert.False(f.Screens.winScreenUIEG!.IsVisible);
+
+        f.Host.RunSeconds(3);
+        Assert.False(f.Store.HasKey("Cash"));
+        Assert.Equal(0, f.Screens.totalCashCollected);
+    }
+
+    [Fact]
+    public void TheNextLoadClearsAVisibleResultScreenAtOnceAndLeavesAHiddenOneAlone()
+    {
+        var f = InLevel(3, 4);
+        f.Levels.LevelFinished(true);
+        f.Host.RunSeconds(2);
+        var win = f.Screens.winScreenUIEG!;
+        var lose = f.Screens.loseScreenUIEG!;
+        int loseHides = 0;
+        lose.OnHidden.AddListener(() => loseHides++);
+        Assert.True(win.IsVisible);
+
+        f.Levels.NextLevel();
+        Assert.True(win.IsVisible); // the loading screen comes first
+        f.Host.RunSeconds(0.5);
+
+        Assert.False(win.IsVisible);
+        Assert.False(win.IsAnimating);
+        Assert.Equal(0f, win.Alpha);
+        Assert.Equal(0, loseHides);
+        Assert.True(f.Screens.header!.ActiveSelf);
+    }
+}
