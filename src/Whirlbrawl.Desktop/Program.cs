@@ -42,9 +42,9 @@ public static class Program
     /// <summary>
     /// What the run plays. The game's content plugs in here: an <see cref="IGameSetup"/> that
     /// registers its scenes, resources and services and wires its battle-end event to
-    /// <see cref="RunLimits.BattleEnded"/>. Until it does, every run plays the demo arena.
+    /// <see cref="RunLimits.BattleEnded"/>; <c>--demo</c> plays the demo arena instead.
     /// </summary>
-    private static IGameSetup ChooseSetup(HostOptions options) => new DemoSetup();
+    private static IGameSetup ChooseSetup(HostOptions options) => options.Demo ? new DemoSetup() : new GameSetup();
 
     public static int Run(HostOptions options, IGameSetup setup)
     {

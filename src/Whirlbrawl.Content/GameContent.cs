@@ -1,0 +1,41 @@
+using Whirlbrawl.Content.Assets;
+using Whirlbrawl.Content.Scenes;
+using Whirlbrawl.Content.Templates;
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Game.Flow;
+
+namespace Whirlbrawl.Content;
+
+/// <summary>
+/// Puts the game into a fresh run: the physics world, the scene list (start scene, tutorial,
+/// level arenas), the "GlobalManager" resource and the hook that spawns it before the first scene.
+/// </summary>
+public static class GameContent
+{
+    /// <summary>Build indices of the level arenas, first to last.</summary>
+    public static int FirstLevelIndex => SceneList.FirstLevelIndex;
+
+    public static int TutorialIndex => SceneList.TutorialIndex;
+
+    public static void Register(World world)
+    {
+        if (PhysicsWorld.Of(world) == null)
+        {
+            world.AddService(new PhysicsWorld(world));
+        }
+
+        var assets = new GameAssets();
+        world.Scenes.Add("Start", w => StartScene.Build(w, assets));
+        var tutorial = SceneList.Tutorial();
+        world.Scenes.Add(tutorial.Name, w => BattleScene.Build(w, assets, tutorial));
+        foreach (var level in SceneList.Levels())
+        {
+            world.Scenes.Add(level.Name, w => BattleScene.Build(w, assets, level));
+        }
+
+        int lastLevelIndex = world.Scenes.SceneCount - 1;
+        world.Scenes.AddResource(GlobalManager.ResourceName, w => GlobalRoot.Build(w, assets, lastLevelIndex));
+        world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
+    }
+}

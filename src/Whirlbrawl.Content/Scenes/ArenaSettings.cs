@@ -1,0 +1,56 @@
+using System.Numerics;
+using Whirlbrawl.Content.Assets;
+using Whirlbrawl.Engine.Presentation;
+
+namespace Whirlbrawl.Content.Scenes;
+
+/// <summary>
+/// Everything a designer tunes for one battle scene, in one place: the floor, the sky, where
+/// everybody starts and roams, and how fast and how hard the fighters are.
+/// </summary>
+internal sealed record ArenaSettings
+{
+    public required string Name { get; init; }
+
+    public required ArenaLayout Layout { get; init; }
+
+    public required Color Sky { get; init; }
+
+    public bool Tutorial { get; init; }
+
+    public Vector2 PlayerStart { get; init; } = new(0f, -2f);
+
+    /// <summary>One opponent per entry.</summary>
+    public required Vector2[] OpponentStarts { get; init; }
+
+    /// <summary>Spots the opponents roam to between chases.</summary>
+    public required Vector2[] Waypoints { get; init; }
+
+    public float PlayerSpeed { get; init; } = 5.5f;
+
+    public float OpponentSpeed { get; init; } = 3.4f;
+
+    public float BodyRotationSpeed { get; init; } = 12f;
+
+    public float PlayerHitForce { get; init; } = 7.5f;
+
+    public float PlayerUpForce { get; init; } = 4.5f;
+
+    public float OpponentHitForce { get; init; } = 6f;
+
+    public float OpponentUpForce { get; init; } = 4f;
+
+    public float StunDuration { get; init; } = 1f;
+
+    /// <summary>Seconds after the start before an opponent walks, drawn between x and y.</summary>
+    public Vector2 OpponentStartAfter { get; init; } = new(0.5f, 2.5f);
+
+    public float PlayerArmSpeed { get; init; } = 240f;
+
+    public float OpponentArmSpeed { get; init; } = 170f;
+
+    /// <summary>Ready-made arm pairs each opponent carries (it picks one at the start).</summary>
+    public int ArmPairsPerOpponent { get; init; } = 3;
+
+    public int OpponentCount => OpponentStarts.Length;
+}

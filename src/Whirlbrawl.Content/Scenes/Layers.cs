@@ -1,0 +1,14 @@
+namespace Whirlbrawl.Content.Scenes;
+
+/// <summary>The object layers of the battle scenes and the masks the sensors use.</summary>
+internal static class Layers
+{
+    public const int Default = 0;
+    public const int Fighters = 8;
+    public const int Arms = 9;
+    public const int Ground = 10;
+    public const int KillZone = 11;
+
+    /// <summary>Arm blocks and the kill zone react to fighters only, never to each other.</summary>
+    public const int FightersMask = 1 << Fighters;
+}

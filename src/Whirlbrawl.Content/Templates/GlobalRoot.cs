@@ -1,0 +1,183 @@
+using System.Numerics;
+using Whirlbrawl.Content.Assets;
+using Whirlbrawl.Content.Scenes;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Flow;
+using static Whirlbrawl.Content.Templates.UiKit;
+
+namespace Whirlbrawl.Content.Templates;
+
+/// <summary>
+/// The "GlobalManager" resource: the persistent root object with the game-wide managers and
+/// their screens: the loading screen with its bar, the header (level number, cash bar, the
+/// music button's place), the win screen ("+65" and Next) and the lose screen (Retry).
+/// </summary>
+internal static class GlobalRoot
+{
+    public const string CanvasName = "Screens";
+    public const string NextButtonName = "NextButton";
+    public const string RetryButtonName = "RetryButton";
+
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+
+    public static SceneObject Build(World world, GameAssets assets, int lastLevelIndex)
+    {
+        var root = world.CreateTemplate(GlobalManager.ResourceName);
+
+        // The root's own manager comes first, so a duplicate root is switched off before its managers wake.
+        root.AddComponent<GlobalManager>();
+        var levels = root.AddComponent<LevelManager>();
+        var screens = root.AddComponent<UIManager>();
+        var currencies = root.AddComponent<CurrencyManager>();
+        root.AddComponent<AnalyticsManager>();
+        root.AddComponent<AttributionManager>();
+
+        var canvasObject = world.CreateObject(CanvasName, root);
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280f, 720f);
+        canvas.MatchWidthOrHeight = 1f;
+        canvas.SortOrder = 20;
+
+        var header = BuildHeader(world, canvasObject, assets, out var cashBar, out var levelText);
+        var win = BuildWinScreen(world, canvasObject, out var passedLevel, out var collectedCash);
+        var lose = BuildLoseScreen(world, canvasObject);
+        var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
+        var loading = BuildLoadingScreen(world, canvasObject, out var bar);
+
+        levels.loadOnStart = true;
+        levels.tutorialIndex = SceneList.TutorialIndex;
+        levels.firstLevelIndex = SceneList.FirstLevelIndex;
+        levels.lastLevelIndex = lastLevelIndex;
+        levels.loadingScreenUIEG = loading;
+        levels.loadingBarFillIMG = bar;
+
+        screens.header = header;
+        screens.winScreenUIEG = win;
+        screens.passedLevelTXT = passedLevel;
+        screens.collectedCashTXT = collectedCash;
+        screens.loseScreenUIEG = lose;
+
+        var unit = world.CreateTemplate("CashUnit");
+        unit.AddComponent<UIRect>().Place(Centre, Vector2.Zero, new Vector2(44f, 44f));
+        Image(unit, Palette.Paper, assets.CashUnit);
+
+        currencies.currencies.Add(new CurrencyItem
+        {
+            currency = new Currency { id = UIManager.CashId, startAmount = 0 },
+            currencyBar = cashBar,
+            currencyTemplate = unit,
+            poolHolder = poolHolder,
+            additionColor = Palette.CashFlash,
+            defaultColor = Palette.Paper,
+        });
+        currencies.currencyAppearMotionType = new EasingType { MotionType = MotionType.EaseOutElastic };
+        currencies.currencyMovementMotionType = new EasingType { MotionType = MotionType.EaseIn };
+
+        root.AddComponent<LevelLabel>().label = levelText;
+        return root;
+    }
+
+    private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, out CurrencyBar cashBar, out UIText levelText)
+    {
+        var header = world.CreateObject("Header", canvas);
+        var rect = header.AddComponent<UIRect>();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.SizeDelta = new Vector2(0f, 76f);
+        Image(header, Palette.HeaderShade);
+
+        var levelPlate = Node(world, header, "LevelPlate", Centre, Vector2.Zero, new Vector2(220f, 54f));
+        Image(levelPlate, new Color(1f, 1f, 1f, 0.16f));
+        levelText = Label(world, levelPlate, "LevelText", "LEVEL 1", 36f, Palette.Paper, Centre, Vector2.Zero, new Vector2(220f, 54f));
+
+        // Cash bar on the right: coin icon and balance.
+        var bar = Node(world, header, "CashBar", new Vector2(1f, 0.5f), new Vector2(-24f, 0f), new Vector2(210f, 52f), new Vector2(1f, 0.5f));
+        Image(bar, new Color(0f, 0f, 0f, 0.35f));
+        var icon = Node(world, bar, "CashIcon", new Vector2(0f, 0.5f), new Vector2(8f, 0f), new Vector2(44f, 44f), new Vector2(0f, 0.5f));
+        Image(icon, Palette.Paper, assets.CashIcon);
+        var amount = Label(world, bar, "CashText", "0", 34f, Palette.Paper, new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(140f, 48f), TextAlignment.MiddleRight);
+        amount.Node.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
+        cashBar = bar.AddComponent<CurrencyBar>();
+        cashBar.currencyIcon = icon.GetComponent<UIRect>();
+        cashBar.currencyText = amount;
+
+        // The music switch sits on the left; its button is wired once the sound player is in the game.
+        var music = Node(world, header, "MusicButton", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f));
+        Image(music, new Color(0f, 0f, 0f, 0.35f));
+        var note = Node(world, music, "Icon", Centre, Vector2.Zero, new Vector2(36f, 36f));
+        Image(note, Palette.Paper, Icons.MusicNote());
+        return header;
+    }
+
+    private static ElementGroup BuildWinScreen(World world, SceneObject canvas, out UIText passedLevel, out UIText collectedCash)
+    {
+        var screen = Stretched(world, canvas, "WinScreen");
+        Image(screen, Palette.PanelShade, hit: true);
+        var group = screen.AddComponent<ElementGroup>();
+        group.ShowEasing = new EasingType { MotionType = MotionType.EaseOutBounce };
+
+        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, 20f), new Vector2(560f, 430f));
+        Image(panel, Palette.Hex("#FFFFFF"));
+        var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
+        Image(ribbon, Palette.WinGreen);
+        Label(world, ribbon, "Title", "LEVEL COMPLETE!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
+
+        Label(world, panel, "LevelCaption", "LEVEL", 30f, Palette.Ink, Centre, new Vector2(0f, 86f), new Vector2(300f, 40f));
+        passedLevel = Label(world, panel, "PassedLevel", "1", 76f, Palette.Ink, Centre, new Vector2(0f, 30f), new Vector2(300f, 80f));
+
+        var reward = Node(world, panel, "Reward", Centre, new Vector2(0f, -46f), new Vector2(240f, 64f));
+        Image(reward, Palette.Hex("#1F2433"));
+        collectedCash = Label(world, reward, "CollectedCash", "+65", 44f, Palette.Gold, Centre, Vector2.Zero, new Vector2(240f, 64f));
+
+        var next = Button(world, panel, NextButtonName, "NEXT", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
+        next.Node.AddComponent<LevelButton>().action = LevelButton.Action.NextLevel;
+
+        group.Hide(instant: true);
+        return group;
+    }
+
+    private static ElementGroup BuildLoseScreen(World world, SceneObject canvas)
+    {
+        var screen = Stretched(world, canvas, "LoseScreen");
+        Image(screen, Palette.PanelShade, hit: true);
+        var group = screen.AddComponent<ElementGroup>();
+
+        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, 20f), new Vector2(560f, 360f));
+        Image(panel, Palette.Hex("#FFFFFF"));
+        var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
+        Image(ribbon, Palette.LoseRed);
+        Label(world, ribbon, "Title", "KNOCKED OUT!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
+        Label(world, panel, "Message", "You fell off the arena.", 32f, Palette.Ink, Centre, new Vector2(0f, 40f), new Vector2(500f, 50f));
+
+        var retry = Button(world, panel, RetryButtonName, "RETRY", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
+        retry.Node.AddComponent<LevelButton>().action = LevelButton.Action.RestartLevel;
+
+        group.Hide(instant: true);
+        return group;
+    }
+
+    private static ElementGroup BuildLoadingScreen(World world, SceneObject canvas, out UIImage fill)
+    {
+        var screen = Stretched(world, canvas, "LoadingScreen");
+        Image(screen, Palette.Hex("#2A3A66"), hit: true);
+        var group = screen.AddComponent<ElementGroup>();
+        group.Zoom = false;
+        group.HideDuration = 0.35f;
+
+        Label(world, screen, "Title", "WHIRLBRAWL", 96f, Palette.Gold, Centre, new Vector2(0f, 80f), new Vector2(1000f, 120f));
+        Label(world, screen, "Tagline", "Draw your arms. Spin. Knock them all off!", 30f, Palette.Paper, Centre, new Vector2(0f, 0f), new Vector2(1000f, 50f));
+
+        var back = Node(world, screen, "LoadingBar", Centre, new Vector2(0f, -120f), new Vector2(520f, 28f));
+        Image(back, new Color(0f, 0f, 0f, 0.35f));
+        var fillObject = Stretched(world, back, "Fill");
+        fill = Image(fillObject, Palette.Gold);
+        fill.Type = ImageType.FilledHorizontal;
+        fill.FillAmount = 0f;
+        Label(world, screen, "Loading", "Loading", 26f, Palette.Paper, Centre, new Vector2(0f, -160f), new Vector2(400f, 40f));
+        return group;
+    }
+}

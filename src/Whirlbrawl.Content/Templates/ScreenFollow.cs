@@ -1,0 +1,39 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.UI;
+
+namespace Whirlbrawl.Content.Templates;
+
+/// <summary>
+/// Keeps a screen label (an opponent's name and flag) over a point of the arena: every frame the
+/// label's rectangle moves to where the main camera sees <see cref="target"/> plus
+/// <see cref="offset"/>, and its object hides while the point is behind the camera.
+/// </summary>
+internal sealed class ScreenFollow : Component
+{
+    public SceneObject? target;
+    public Vector3 offset;
+    public UIRect? label;
+
+    protected override void OnFrame()
+    {
+        var cam = Camera.Main(World);
+        if (cam == null || target == null || label == null)
+        {
+            return;
+        }
+
+        var p = cam.WorldToScreenPoint(target.Position + offset);
+        bool shown = p.Z > 0f && target.ActiveInHierarchy;
+        if (label.Node.ActiveSelf != shown)
+        {
+            label.Node.SetActive(shown);
+        }
+
+        if (shown)
+        {
+            label.ScreenPosition = new Vector2(p.X, p.Y);
+        }
+    }
+}

@@ -1,0 +1,472 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Drawing;
+
+namespace Whirlbrawl.Desktop.Autoplay;
+
+/// <summary>
+/// A built-in player that plays through the input snapshot only, as a person at the screen
+/// would: it looks at what is shown (the drawing area, the fighters, the floor, the result
+/// screens) and answers with the pointer. It draws one stroke of a random shape over the
+/// drawing area, drags the floating joystick toward the nearest opponent while keeping clear
+/// of the edge, and presses the button of a result screen once the screen has settled.
+/// </summary>
+internal sealed class AutoplayPlayer : IInputSource
+{
+    /// <summary>Seconds a result screen is looked at before its button is pressed (the payout lands first).</summary>
+    public const float ResultPause = 3f;
+
+    private readonly World world;
+    private readonly List<UIElementHit> hits = new();
+    private readonly Queue<Vector2> strokeLeft = new();
+
+    private Phase phase = Phase.Waiting;
+    private Vector2 pointer = new(640f, 360f);
+    private bool held;
+    private float phaseTime;
+    private int strokesTried;
+
+    // Steering: where the drag started and where the hand wants to be.
+    private Vector2 stickBase;
+    private Vector2 wanderTarget;
+    private float wanderUntil;
+
+    // Pressing a result button: where to go, and how far along the press is.
+    private Vector2 buttonPoint;
+    private int pressFrame;
+
+    public AutoplayPlayer(World world) => this.world = world;
+
+    private enum Phase
+    {
+        Waiting,
+        Drawing,
+        Fighting,
+        Result,
+        Pressing,
+    }
+
+    /// <summary>Strokes started so far (a discarded short stroke counts too).</summary>
+    public int StrokesDrawn => strokesTried;
+
+    public void Fill(InputFrame frame)
+    {
+        float dt = world.Time.FrameDeltaTime > 0f ? world.Time.FrameDeltaTime : 1f / 60f;
+        phaseTime += dt;
+        bool down = false, up = false;
+
+        switch (phase)
+        {
+            case Phase.Waiting:
+                Wait();
+                break;
+            case Phase.Drawing:
+                Draw(ref down, ref up);
+                break;
+            case Phase.Fighting:
+                Fight(ref down, ref up);
+                break;
+            case Phase.Result:
+                LookAtResult(ref up);
+                break;
+            case Phase.Pressing:
+                Press(ref down, ref up);
+                break;
+        }
+
+        frame.Pointer(pointer, held);
+        frame.PointerDown |= down;
+        frame.PointerUp |= up;
+    }
+
+    private void Enter(Phase next)
+    {
+        phase = next;
+        phaseTime = 0f;
+    }
+
+    // ----- what is on the screen ------------------------------------------------------------
+
+    private bool ScreenCovered()
+    {
+        foreach (var group in world.FindObjectsOfType<ElementGroup>())
+        {
+            if (group.IsDrawn && group.Node.Name == "LoadingScreen")
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private UIButton? ResultButton()
+    {
+        foreach (var button in world.FindObjectsOfType<UIButton>())
+        {
+            var group = button.Node.GetComponentInParent<ElementGroup>();
+            if (group is { IsVisible: true, IsAnimating: false } && button.Interactable)
+            {
+                return button;
+            }
+        }
+
+        return null;
+    }
+
+    private DrawManager? ActiveDrawing()
+    {
+        var draw = world.FindObjectOfType<DrawManager>();
+        return draw != null && draw.drawingArea is { ActiveInHierarchy: true } ? draw : null;
+    }
+
+    private Joystick? ActiveJoystick() => world.FindObjectOfType<Joystick>();
+
+    // ----- waiting ---------------------------------------------------------------------------
+
+    private void Wait()
+    {
+        held = false;
+        if (ScreenCovered())
+        {
+            return;
+        }
+
+        if (ResultButton() != null)
+        {
+            Enter(Phase.Result);
+            return;
+        }
+
+        if (ActiveDrawing() is { } draw && phaseTime > 0.6f)
+        {
+            PlanStroke(draw);
+            Enter(Phase.Drawing);
+            return;
+        }
+
+        if (ActiveJoystick() != null)
+        {
+            Enter(Phase.Fighting);
+        }
+    }
+
+    // ----- drawing ---------------------------------------------------------------------------
+
+    /// <summary>A random plausible doodle across the drawing area: a line, a wave, a zigzag, an arc, a hook or a loop.</summary>
+    private void PlanStroke(DrawManager draw)
+    {
+        strokeLeft.Clear();
+        strokesTried++;
+        var area = draw.drawingArea!.GetComponentInChildren<UIImage>(true);
+        var rect = area != null ? area.GetScreenRect() : new PixelRect(200f, 420f, 880f, 230f);
+        var r = world.Random;
+
+        // Inside the area with a margin, so the whole stroke counts.
+        float left = rect.X + (rect.Width * 0.1f), right = rect.XMax - (rect.Width * 0.1f);
+        float top = rect.Y + (rect.Height * 0.2f), bottom = rect.YMax - (rect.Height * 0.2f);
+        float midY = (top + bottom) * 0.5f, halfH = (bottom - top) * 0.5f;
+        float width = (right - left) * r.Range(0.55f, 1f);
+        float x0 = left + r.Range(0f, (right - left) - width);
+        int shape = r.Range(0, 6);
+        float amplitude = halfH * r.Range(0.4f, 1f);
+        float waves = r.Range(1f, 3f);
+        const int samples = 60;
+
+        for (int i = 0; i <= samples; i++)
+        {
+            float t = i / (float)samples;
+            float x = x0 + (width * t);
+            float y = shape switch
+            {
+                0 => midY + (amplitude * 0.3f * (t - 0.5f)),
+                1 => midY + (amplitude * MathF.Sin(t * waves * MathF.Tau)),
+                2 => midY + (amplitude * (((t * waves * 4f) % 2f) < 1f ? 1f : -1f) * (((t * waves * 4f) % 1f) - 0.5f) * 2f),
+                3 => midY + (amplitude * ((4f * (t - 0.5f) * (t - 0.5f)) - 0.5f) * 1.6f),
+                4 => t < 0.7f ? midY : midY - (amplitude * (t - 0.7f) / 0.3f),
+                _ => midY + (amplitude * 0.6f * MathF.Sin(t * MathF.Tau)),
+            };
+
+            if (shape == 5)
+            {
+                // A loop in the middle of the line.
+                float loop = MathF.Max(0f, 1f - (MathF.Abs(t - 0.5f) * 4f));
+                x += MathF.Sin(loop * MathF.PI) * width * -0.12f;
+                y -= loop * amplitude * 0.8f;
+            }
+
+            strokeLeft.Enqueue(new Vector2(x, y) + (r.InsideUnitCircle() * 2f));
+        }
+
+        pointer = strokeLeft.Dequeue();
+    }
+
+    private void Draw(ref bool down, ref bool up)
+    {
+        if (!held)
+        {
+            held = true;
+            down = true;
+            return;
+        }
+
+        // A hand moves a few points' worth per frame.
+        if (strokeLeft.Count > 0)
+        {
+            pointer = strokeLeft.Dequeue();
+            return;
+        }
+
+        held = false;
+        up = true;
+        Enter(Phase.Waiting);
+    }
+
+    // ----- fighting --------------------------------------------------------------------------
+
+    private void Fight(ref bool down, ref bool up)
+    {
+        var stick = ActiveJoystick();
+        if (stick == null || ResultButton() != null)
+        {
+            if (held)
+            {
+                held = false;
+                up = true;
+            }
+
+            Enter(stick == null && ResultButton() != null ? Phase.Result : Phase.Waiting);
+            return;
+        }
+
+        var me = Player();
+        if (me == null)
+        {
+            return;
+        }
+
+        var rect = stick.Node.GetComponent<UIRect>()?.GetScreenRect() ?? new PixelRect(0f, 320f, 1280f, 400f);
+        if (!held)
+        {
+            stickBase = new Vector2(rect.X + (rect.Width * 0.5f), rect.Y + (rect.Height * 0.6f));
+            pointer = stickBase;
+            held = true;
+            down = true;
+            return;
+        }
+
+        var wish = Steer(me);
+        var deflect = new Vector2(wish.X, -wish.Y) * stick.HandleRange;
+        var goal = stickBase + deflect;
+
+        // The thumb slides toward where it wants to be rather than jumping.
+        pointer = Vector2.Lerp(pointer, goal, 0.35f);
+    }
+
+    private Character? Player()
+    {
+        foreach (var c in world.FindObjectsOfType<Character>())
+        {
+            if (c.IsPlayer())
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The wanted joystick direction (x = world x, y = world z), length 0..1.</summary>
+    private Vector2 Steer(Character me)
+    {
+        var body = me.GetBody();
+        var at = body != null ? body.Position : me.Node.Position;
+        var here = new Vector2(at.X, at.Z);
+
+        Character? target = null;
+        float best = float.MaxValue;
+        foreach (var c in world.FindObjectsOfType<Character>())
+        {
+            if (c == me || !c.isAI)
+            {
+                continue;
+            }
+
+            var p = c.GetBody()?.Position ?? c.Node.Position;
+            if (p.Y < 0f)
+            {
+                continue; // already falling
+            }
+
+            float d = Vector2.DistanceSquared(here, new Vector2(p.X, p.Z));
+            if (d < best)
+            {
+                best = d;
+                target = c;
+            }
+        }
+
+        Vector2 toward;
+        if (target != null)
+        {
+            var p = target.GetBody()?.Position ?? target.Node.Position;
+            toward = new Vector2(p.X, p.Z) - here;
+            if (toward.Length() < 1.2f)
+            {
+                // Close enough: circle round it so the arms sweep through.
+                toward = new Vector2(-toward.Y, toward.X) + (toward * 0.3f);
+            }
+        }
+        else
+        {
+            toward = Wander(here);
+        }
+
+        if (toward.LengthSquared() < 1e-6f)
+        {
+            return Vector2.Zero;
+        }
+
+        toward = Vector2.Normalize(toward);
+        return SafestHeading(here, toward);
+    }
+
+    private Vector2 Wander(Vector2 here)
+    {
+        float now = (float)world.Time.Time;
+        if (now > wanderUntil || Vector2.Distance(here, wanderTarget) < 0.5f)
+        {
+            wanderTarget = world.Random.InsideUnitCircle() * 3f;
+            wanderUntil = now + 2f;
+        }
+
+        return wanderTarget - here;
+    }
+
+    /// <summary>Of sixteen headings, the one closest to the wish whose path ahead stays on solid floor.</summary>
+    private Vector2 SafestHeading(Vector2 here, Vector2 wish)
+    {
+        var best = Vector2.Zero;
+        float bestScore = float.MinValue;
+        for (int i = 0; i < 16; i++)
+        {
+            float a = i * MathF.Tau / 16f;
+            var dir = new Vector2(MathF.Cos(a), MathF.Sin(a));
+            float score = Vector2.Dot(dir, wish);
+            for (int step = 1; step <= 3; step++)
+            {
+                if (!OnFloor(here + (dir * (0.8f * step))))
+                {
+                    score -= 4f / step;
+                }
+            }
+
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = dir;
+            }
+        }
+
+        // Standing still on safe ground beats every way off it.
+        if (bestScore < -1f)
+        {
+            return OnFloor(here) ? Vector2.Zero : -Vector2.Normalize(here);
+        }
+
+        return best;
+    }
+
+    private bool OnFloor(Vector2 p)
+    {
+        var physics = PhysicsWorld.Of(world);
+        if (physics == null)
+        {
+            return true;
+        }
+
+        if (!physics.Raycast(new Vector3(p.X, 3f, p.Y), -Vector3.UnitY, 6f, out var hit))
+        {
+            return false;
+        }
+
+        return hit.Collider.Node.CompareTag("Ground");
+    }
+
+    // ----- result screens --------------------------------------------------------------------
+
+    private void LookAtResult(ref bool up)
+    {
+        if (held)
+        {
+            held = false;
+            up = true;
+        }
+
+        var button = ResultButton();
+        if (button == null)
+        {
+            Enter(Phase.Waiting);
+            return;
+        }
+
+        if (phaseTime < ResultPause)
+        {
+            return;
+        }
+
+        var rect = (button.Node.GetComponent<UIGraphic>()?.GetScreenRect()) ?? button.Node.GetComponent<UIRect>()!.GetScreenRect();
+        buttonPoint = new Vector2(rect.X + (rect.Width * world.Random.Range(0.3f, 0.7f)), rect.Y + (rect.Height * world.Random.Range(0.3f, 0.7f)));
+        pressFrame = 0;
+        Enter(Phase.Pressing);
+    }
+
+    /// <summary>Moves onto the button, presses, and lets go a few frames later.</summary>
+    private void Press(ref bool down, ref bool up)
+    {
+        if (Vector2.Distance(pointer, buttonPoint) > 4f && pressFrame == 0)
+        {
+            pointer = Vector2.Lerp(pointer, buttonPoint, 0.4f);
+            if (phaseTime > 1.5f)
+            {
+                pointer = buttonPoint;
+            }
+
+            return;
+        }
+
+        pointer = buttonPoint;
+        pressFrame++;
+        if (pressFrame == 1)
+        {
+            if (!OnTop(buttonPoint))
+            {
+                Enter(Phase.Result);
+                pressFrame = 0;
+                return;
+            }
+
+            held = true;
+            down = true;
+        }
+        else if (pressFrame == 4)
+        {
+            held = false;
+            up = true;
+            Enter(Phase.Waiting);
+        }
+    }
+
+    /// <summary>Whether the top-most thing under the point belongs to a button (nothing lies over it).</summary>
+    private bool OnTop(Vector2 point)
+    {
+        UIService.For(world).RaycastAll(point, hits);
+        return hits.Count > 0 && hits[0].Graphic.Node.GetComponentInParent<UIButton>() != null;
+    }
+}

@@ -1,0 +1,62 @@
+using Whirlbrawl.Desktop.Hosting;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Game.Flow;
+
+namespace Whirlbrawl.Desktop.Autoplay;
+
+/// <summary>
+/// Follows the level flow for the host: logs every battle's outcome and length, and tells the
+/// run's limits a battle is over once its result has settled (a win's cash is paid 1.5 s after
+/// the end), so <c>--levels N</c> stops with the progress of all N battles stored.
+/// </summary>
+internal sealed class BattleLog : IWorldService
+{
+    /// <summary>Game seconds from a battle's end to counting it: the payout is stored by then.</summary>
+    public const float SettleSeconds = 2.5f;
+
+    private readonly World world;
+    private readonly RunLimits limits;
+    private LevelManager? levels;
+    private long startFrame;
+    private int battles;
+    private double countAt = double.NaN;
+
+    public BattleLog(World world, RunLimits limits)
+    {
+        this.world = world;
+        this.limits = limits;
+    }
+
+    void IWorldService.FrameStarted()
+    {
+        if (levels == null && LevelManager.Instance is { } found)
+        {
+            levels = found;
+            levels.OnLevelStart.AddListener(Started);
+            levels.OnLevelEnd.AddListener(Ended);
+        }
+    }
+
+    void IWorldService.FrameEnded()
+    {
+        if (!double.IsNaN(countAt) && world.Time.Time >= countAt)
+        {
+            countAt = double.NaN;
+            limits.BattleEnded();
+        }
+    }
+
+    private void Started(int level)
+    {
+        startFrame = world.Time.FrameCount;
+        world.Log.Info($"battle start: level {level}, scene {world.Scenes.ActiveScene.BuildIndex} ({world.Scenes.ActiveScene.Name})");
+    }
+
+    private void Ended(int level, bool won)
+    {
+        battles++;
+        long frames = world.Time.FrameCount - startFrame;
+        world.Log.Info($"battle {battles} end: level {level}, scene {world.Scenes.ActiveScene.BuildIndex}, {(won ? "won" : "lost")} after {frames} frames ({world.Time.Time:0.0} s game time)");
+        countAt = world.Time.Time + SettleSeconds;
+    }
+}

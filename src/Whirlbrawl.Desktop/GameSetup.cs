@@ -1,0 +1,26 @@
+using Whirlbrawl.Content;
+using Whirlbrawl.Desktop.Autoplay;
+using Whirlbrawl.Desktop.Hosting;
+using Whirlbrawl.Engine.Input;
+
+namespace Whirlbrawl.Desktop;
+
+/// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay the built-in player.</summary>
+internal sealed class GameSetup : IGameSetup
+{
+    public string Name => "Whirlbrawl";
+
+    public AutoplayPlayer? Autoplayer { get; private set; }
+
+    public void Configure(HostContext context)
+    {
+        var world = context.World;
+        GameContent.Register(world);
+        world.AddService(new BattleLog(world, context.Limits));
+        if (context.Options.Autoplay)
+        {
+            Autoplayer = new AutoplayPlayer(world);
+            InputService.For(world).Source = Autoplayer;
+        }
+    }
+}
