@@ -95,6 +95,32 @@ public class CurrencyTests
     }
 
     [Fact]
+    public void ABarTextThatIsNoNumberCountsUpFromZero()
+    {
+        var f = WithCash(10);
+        f.CashText.Text = "—";
+
+        f.Currencies.AddCurrency("Cash", 5, true);
+        RunPayout(f);
+
+        Assert.Equal("15", f.CashText.Text);
+    }
+
+    [Fact]
+    public void ASecondCurrencyManagerIsRemovedAndTheFirstStays()
+    {
+        var f = WithCash(10);
+        var first = f.Currencies;
+        var holder = f.World.CreateObject("Shop");
+        var second = holder.AddComponent<CurrencyManager>();
+        f.Host.Step();
+
+        Assert.Same(first, CurrencyManager.Instance);
+        Assert.False(second.IsAlive);
+        Assert.True(holder.IsAlive);
+    }
+
+    [Fact]
     public void TheNumberCountsUpWhileUnitsLandAndFlashesTheAdditionColour()
     {
         var f = WithCash(0);
