@@ -76,7 +76,10 @@ internal struct ColliderShape
     {
         var s = this;
         s.Position = Vector3.Lerp(from.Position, Position, t);
-        s.Rotation = Quaternion.Slerp(from.Rotation, Rotation, t);
+
+        // Normalised linear blend: turns within a step are small, and it needs no trigonometry.
+        var to = Quaternion.Dot(from.Rotation, Rotation) < 0f ? Quaternion.Negate(Rotation) : Rotation;
+        s.Rotation = Quaternion.Normalize(Quaternion.Lerp(from.Rotation, to, t));
         return s;
     }
 
@@ -107,43 +110,63 @@ internal struct ColliderShape
         }
     }
 
-    /// <summary>Exact overlap of two volumes (touching counts).</summary>
-    public static bool Overlap(in ColliderShape a, in ColliderShape b)
+    /// <summary>
+    /// A lower bound of the distance between the two volumes (zero or less: they may touch).
+    /// Exact when a sphere or two capsules are involved; boxes count as their bounding spheres.
+    /// </summary>
+    public static float Gap(in ColliderShape a, in ColliderShape b)
     {
         if (a.Kind == ShapeKind.Sphere)
         {
-            return b.DistanceTo(a.Position) <= a.Radius;
+            return b.DistanceTo(a.Position) - a.Radius;
         }
 
         if (b.Kind == ShapeKind.Sphere)
         {
-            return a.DistanceTo(b.Position) <= b.Radius;
+            return a.DistanceTo(b.Position) - b.Radius;
         }
 
         if (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Capsule)
         {
-            return CapsulesOverlap(a, b);
+            var axisA = Vector3.Transform(Vector3.UnitY, a.Rotation) * a.HalfSegment;
+            var axisB = Vector3.Transform(Vector3.UnitY, b.Rotation) * b.HalfSegment;
+            float d2 = SegmentDistanceSquared(a.Position - axisA, a.Position + axisA, b.Position - axisB, b.Position + axisB);
+            return MathF.Sqrt(d2) - a.Radius - b.Radius;
         }
 
-        // Bounding spheres first: most near misses end here, without the iterative test.
-        if (a.Kind == ShapeKind.Capsule || b.Kind == ShapeKind.Capsule)
+        if (a.Kind == ShapeKind.Capsule)
         {
-            ref readonly var capsule = ref a.Kind == ShapeKind.Capsule ? ref a : ref b;
-            ref readonly var box = ref a.Kind == ShapeKind.Capsule ? ref b : ref a;
-            float d = capsule.DistanceTo(box.Position);
-            if (d > box.Reach)
-            {
-                return false;
-            }
-
-            if (d <= 0f)
-            {
-                return true;
-            }
+            return a.DistanceTo(b.Position) - b.Reach;
         }
-        else if (Vector3.DistanceSquared(a.Position, b.Position) > (a.Reach + b.Reach) * (a.Reach + b.Reach))
+
+        if (b.Kind == ShapeKind.Capsule)
+        {
+            return b.DistanceTo(a.Position) - a.Reach;
+        }
+
+        return Vector3.Distance(a.Position, b.Position) - a.Reach - b.Reach;
+    }
+
+    /// <summary>Exact overlap of two volumes (touching counts), given their <see cref="Gap"/>.</summary>
+    public static bool Overlap(in ColliderShape a, in ColliderShape b, float gap)
+    {
+        if (gap > 0f)
         {
             return false;
+        }
+
+        if (a.Kind == ShapeKind.Sphere || b.Kind == ShapeKind.Sphere || (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Capsule))
+        {
+            return true;
+        }
+
+        if (a.Kind == ShapeKind.Capsule || b.Kind == ShapeKind.Capsule)
+        {
+            int verdict = a.Kind == ShapeKind.Capsule ? CapsuleMeetsBox(a, b) : CapsuleMeetsBox(b, a);
+            if (verdict != 0)
+            {
+                return verdict > 0;
+            }
         }
 
         var sa = a.Support;
@@ -153,6 +176,47 @@ internal struct ColliderShape
         var pa = PhysicsMath.ToJ(a.Position);
         var pb = PhysicsMath.ToJ(b.Position);
         return NarrowPhase.Overlap(sa, sb, qa, qb, pa, pb);
+    }
+
+    public static bool Overlap(in ColliderShape a, in ColliderShape b) => Overlap(a, b, Gap(a, b));
+
+    /// <summary>
+    /// Closest points of the capsule's axis and the box by alternating projections: each round
+    /// can only bring them closer, so a pair within the radius overlaps for certain, and once
+    /// the points stop moving they are the closest pair and the distance is exact. 1: they
+    /// overlap; -1: they do not; 0: not settled in a few rounds, the full test decides.
+    /// </summary>
+    private static int CapsuleMeetsBox(in ColliderShape capsule, in ColliderShape box)
+    {
+        var inv = Quaternion.Conjugate(box.Rotation);
+        var axis = Vector3.Transform(Vector3.UnitY, capsule.Rotation) * capsule.HalfSegment;
+        var p0 = Vector3.Transform(capsule.Position - axis - box.Position, inv);
+        var p1 = Vector3.Transform(capsule.Position + axis - box.Position, inv);
+        var d = p1 - p0;
+        float len2 = Vector3.Dot(d, d);
+        // Touching counts, with a hair of slack for the rounding of exact contacts.
+        float r2 = capsule.Radius * capsule.Radius * (1f + 1e-5f);
+        var q = Vector3.Zero;
+        for (int round = 0; round < 4; round++)
+        {
+            float t = len2 > 1e-12f ? Math.Clamp(Vector3.Dot(q - p0, d) / len2, 0f, 1f) : 0f;
+            var p = p0 + (d * t);
+            var next = Vector3.Clamp(p, -box.Half, box.Half);
+            float dist2 = Vector3.DistanceSquared(p, next);
+            if (dist2 <= r2)
+            {
+                return 1;
+            }
+
+            if (round > 0 && Vector3.DistanceSquared(next, q) < 1e-10f)
+            {
+                return -1;
+            }
+
+            q = next;
+        }
+
+        return 0;
     }
 
     private static bool CapsulesOverlap(in ColliderShape a, in ColliderShape b)

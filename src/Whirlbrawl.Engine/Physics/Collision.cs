@@ -22,7 +22,11 @@ public readonly struct Collision
 
     public SceneObject OtherObject => Other.Node;
 
+    /// <summary>The other object's tag ("Ground" for the floors fighters land on).</summary>
     public string OtherTag => Other.Node.Tag;
+
+    /// <summary>Same as <see cref="OtherTag"/>.</summary>
+    public string Tag => Other.Node.Tag;
 
     public RigidBody? OtherBody => Other.AttachedBody;
 

@@ -202,14 +202,16 @@ public sealed partial class PhysicsWorld
     /// </summary>
     internal static bool SweptOverlap(in ColliderShape a0, in ColliderShape a, in ColliderShape b0, in ColliderShape b)
     {
-        if (ColliderShape.Overlap(a, b))
+        float gap = ColliderShape.Gap(a, b);
+        if (ColliderShape.Overlap(a, b, gap))
         {
             return true;
         }
 
+        // Apart by more than either could have moved since the start of the step: they never met.
         float travel = Motion(a0, a) + Motion(b0, b);
         float spacing = MathF.Max(0.5f * (a.Thickness + b.Thickness), 1e-4f);
-        if (travel <= spacing)
+        if (travel <= spacing || gap > travel)
         {
             return false;
         }
@@ -235,9 +237,11 @@ public sealed partial class PhysicsWorld
     private static float Motion(in ColliderShape from, in ColliderShape to)
     {
         float move = Vector3.Distance(from.Position, to.Position);
-        float dot = MathF.Min(1f, MathF.Abs(Quaternion.Dot(from.Rotation, to.Rotation)));
-        float angle = 2f * MathF.Acos(dot);
-        return move + (angle * to.Reach);
+
+        // The turn θ satisfies θ ≤ π·sin(θ/2), and sin(θ/2) = √(1 − dot²): no inverse cosine needed.
+        float dot = Quaternion.Dot(from.Rotation, to.Rotation);
+        float sinHalf = MathF.Sqrt(MathF.Max(0f, 1f - (dot * dot)));
+        return move + (MathF.PI * sinHalf * to.Reach);
     }
 
     private enum TriggerEvent

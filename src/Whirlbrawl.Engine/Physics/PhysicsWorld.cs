@@ -557,6 +557,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     /// world pose and the object's local one. Blocks of one arm share a parent, whose pose is
     /// read once for all of them.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void RefreshShape(Collider c)
     {
         var node = c.Node;
@@ -582,7 +583,8 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             }
 
             scale = poseParentScale * node.LocalScale;
-            rot = poseParentRotation * node.LocalRotation;
+            var local = node.LocalRotation;
+            rot = local.IsIdentity ? poseParentRotation : poseParentRotation * local;
             pos = poseParentPosition + Vector3.Transform(poseParentScale * node.LocalPosition, poseParentRotation);
         }
 
@@ -633,29 +635,90 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
 
         // Pairs of two colliders without a body are never tested: nothing moves them into each other.
+        // The common case, a block turned with its arm, is placed right here with the arm's
+        // pose held in locals; anything else goes the general way.
+        SceneObject? parent = null;
+        int parentVersion = 0;
+        Vector3 parentPosition = default, parentScale = default;
+        Quaternion parentRotation = default;
         foreach (var t in freeTriggers)
         {
-            RefreshMoving(t);
-            var min = Vector3.Min(t.previous.Min, t.current.Min);
-            var max = Vector3.Max(t.previous.Max, t.current.Max);
-            for (int i = 0; i < bodyCount; i++)
+            var node = t.Node;
+            int version = node.PoseVersion;
+            if (version != t.poseVersion)
             {
-                ref readonly var b = ref bb[i];
-                if (ColliderShape.BoundsOverlap(min, max, b.Min, b.Max))
+                var p = node.Parent;
+                if (p != null && t.hasPrevious && t.Kind == ShapeKind.Box && t.Center == Vector3.Zero && node.LocalRotation.IsIdentity)
                 {
-                    TestPair(t, bodyColliders[i]);
+                    if (!ReferenceEquals(p, parent) || p.PoseVersion != parentVersion)
+                    {
+                        parent = p;
+                        parentVersion = p.PoseVersion;
+                        parentPosition = p.Position;
+                        parentRotation = p.Rotation;
+                        parentScale = p.LossyScale;
+                    }
+
+                    var scale = parentScale * node.LocalScale;
+                    if (scale == t.measuredScale)
+                    {
+                        ref var cur = ref t.current;
+                        ref var prev = ref t.previous;
+                        prev.Position = cur.Position;
+                        prev.Rotation = cur.Rotation;
+                        prev.Min = cur.Min;
+                        prev.Max = cur.Max;
+                        cur.Position = parentPosition + Vector3.Transform(parentScale * node.LocalPosition, parentRotation);
+                        cur.Rotation = parentRotation;
+                        if (parentRotation != extentsRotation || cur.Half != extentsHalf)
+                        {
+                            extentsRotation = parentRotation;
+                            extentsHalf = cur.Half;
+                            extents = cur.Extents();
+                        }
+
+                        cur.SetBounds(extents);
+                        t.poseVersion = version;
+                        t.still = false;
+                        TestAgainstBodies(t, bb, bodyCount);
+                        continue;
+                    }
                 }
             }
+
+            RefreshMoving(t);
+            TestAgainstBodies(t, bb, bodyCount);
         }
 
         FindBodyPairs();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void TestAgainstBodies(Collider t, SweptBounds[] bb, int bodyCount)
+    {
+        var min = Vector3.Min(t.previous.Min, t.current.Min);
+        var max = Vector3.Max(t.previous.Max, t.current.Max);
+        for (int i = 0; i < bodyCount; i++)
+        {
+            ref readonly var b = ref bb[i];
+            if (ColliderShape.BoundsOverlap(min, max, b.Min, b.Max))
+            {
+                TestPair(t, bodyColliders[i]);
+            }
+        }
     }
 
     private void RefreshMoving(Collider c)
     {
         if (c.Node.PoseVersion != c.poseVersion)
         {
-            c.previous = c.current;
+            // The sweep needs only where the volume was: its pose and its box.
+            ref var prev = ref c.previous;
+            ref readonly var cur = ref c.current;
+            prev.Position = cur.Position;
+            prev.Rotation = cur.Rotation;
+            prev.Min = cur.Min;
+            prev.Max = cur.Max;
             RefreshShape(c);
             if (!c.hasPrevious)
             {
