@@ -13,9 +13,10 @@ namespace Whirlbrawl.RenderBench;
 
 /// <summary>
 /// Frames per second of the reference battle load (a floor, 6 fighters, 12 arms of 48 blocks,
-/// 200 particles) in one 1280×720 window: first a bare raylib loop that draws the same meshes
-/// with the same shader straight from precomputed poses, and the host's own frame (world step,
-/// scene graph, presentation models, renderer), in alternating slices. Vsync is off.
+/// 200 particles) in one 1280×720 window, in alternating slices with vsync off: a bare raylib
+/// loop that draws the same meshes with the same shader straight from formula poses (one
+/// instanced draw per mesh), a bare loop of one draw per object with raylib's default shader,
+/// and the host's own frame (world step, scene graph, presentation models, renderer).
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Whirlbrawl.RenderBench [-- SECONDS] [--msaa]
 /// </summary>
 public static unsafe class RenderBench
@@ -46,19 +47,26 @@ public static unsafe class RenderBench
 
         Raylib.SetTargetFPS(0);
         Console.WriteLine($"reference load: {1 + ReferenceLoad.Fighters} big meshes, {ReferenceLoad.Fighters * ReferenceLoad.ArmsPerFighter * ReferenceLoad.BlocksPerArm} blocks, {ReferenceLoad.Particles} particles; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? ", 4x MSAA" : string.Empty)}, {seconds:0.#} s each");
-        double bareFps, oursFps;
+        double[] fps;
         using (var bare = new BareProgram())
+        using (var perObject = new BarePerObject())
         using (var ours = new HostFrame())
         {
-            Warm(bare.Frame);
-            Warm(ours.Frame);
-            (bareFps, oursFps) = Alternate(seconds, bare.Frame, ours.Frame);
+            Action<float>[] programs = [bare.Frame, perObject.Frame, ours.Frame];
+            foreach (var p in programs)
+            {
+                Warm(p);
+            }
+
+            fps = Alternate(seconds, programs);
         }
 
         Raylib.CloseWindow();
-        Console.WriteLine($"bare raylib (instanced, same meshes and shader): {bareFps:0.0} fps");
-        Console.WriteLine($"whirlbrawl host frame (step + scene graph + drawer): {oursFps:0.0} fps");
-        Console.WriteLine($"ours / bare = {oursFps / bareFps:0.000} (goal >= 0.85)");
+        Console.WriteLine($"bare raylib, instanced, same meshes and shader: {fps[0]:0.0} fps");
+        Console.WriteLine($"bare raylib, one DrawMesh per object, default shader: {fps[1]:0.0} fps");
+        Console.WriteLine($"whirlbrawl host frame (step + scene graph + drawer): {fps[2]:0.0} fps");
+        double fastest = Math.Max(fps[0], fps[1]);
+        Console.WriteLine($"ours / fastest bare = {fps[2] / fastest:0.000} (goal >= 0.85)");
         return 0;
     }
 
@@ -72,26 +80,30 @@ public static unsafe class RenderBench
     }
 
     /// <summary>
-    /// Runs the two programs in alternating one-second slices until each had <paramref name="seconds"/>,
-    /// so that load from other processes on the machine falls on both alike.
+    /// Runs the programs in turn, one-second slices each, until each had <paramref name="seconds"/>,
+    /// so that load from other processes on the machine falls on all of them alike.
     /// </summary>
-    private static (double A, double B) Alternate(double seconds, Action<float> a, Action<float> b)
+    private static double[] Alternate(double seconds, Action<float>[] programs)
     {
         const double slice = 1.0;
-        double timeA = 0, timeB = 0;
-        long framesA = 0, framesB = 0;
-        while (timeA < seconds - 1e-9 || timeB < seconds - 1e-9)
+        var time = new double[programs.Length];
+        var frames = new long[programs.Length];
+        while (time.Any(t => t < seconds - 1e-9))
         {
-            (long fa, double ta) = RunFor(Math.Min(slice, seconds - timeA), a);
-            framesA += fa;
-            timeA += ta;
-            (long fb, double tb) = RunFor(Math.Min(slice, seconds - timeB), b);
-            framesB += fb;
-            timeB += tb;
+            for (int i = 0; i < programs.Length; i++)
+            {
+                (long f, double t) = RunFor(Math.Min(slice, seconds - time[i]), programs[i]);
+                frames[i] += f;
+                time[i] += t;
+            }
         }
 
-        Console.WriteLine($"  bare: {framesA} frames in {timeA:0.00} s; ours: {framesB} frames in {timeB:0.00} s");
-        return (framesA / timeA, framesB / timeB);
+        for (int i = 0; i < programs.Length; i++)
+        {
+            Console.WriteLine($"  program {i + 1}: {frames[i]} frames in {time[i]:0.00} s");
+        }
+
+        return [.. frames.Select((f, i) => f / time[i])];
     }
 
     private static (long Frames, double Seconds) RunFor(double seconds, Action<float> frame)
@@ -271,6 +283,74 @@ public static unsafe class RenderBench
             arena.Dispose();
             Raylib.UnloadTexture(dot);
             Raylib.UnloadShader(shader);
+        }
+    }
+
+    /// <summary>
+    /// The plain loop of the yardstick: 583 separate draws (576 blocks, 6 bodies, the
+    /// floor) with raylib's default shader (no lighting, no shadows), poses from formulas.
+    /// </summary>
+    private sealed class BarePerObject : IDisposable
+    {
+        private readonly Material material = Raylib.LoadMaterialDefault();
+        private readonly GpuMesh block, body, arena;
+        private float time;
+
+        public BarePerObject()
+        {
+            var meshes = new DemoMeshes();
+            block = GpuMesh.Upload(meshes.Block);
+            body = GpuMesh.Upload(meshes.Body);
+            arena = GpuMesh.Upload(meshes.Arena);
+        }
+
+        public void Frame(float dt)
+        {
+            time += dt;
+            float t = time;
+            var (eye, target) = ReferenceLoad.CameraAt;
+            var view = ViewSetup.LookAt(eye, target, Vector3.UnitY);
+            var proj = ViewSetup.Perspective(ReferenceLoad.CameraFov, Raylib.GetScreenWidth() / (float)Raylib.GetScreenHeight(), 0.1f, 300f);
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(158, 199, 237, 255));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PushMatrix();
+            Rlgl.SetMatrixProjection(Matrix4x4.Transpose(proj));
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+            Rlgl.EnableDepthTest();
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0);
+            Raylib.DrawMesh(arena.Mesh, material, Matrix4x4.Transpose(Matrix4x4.CreateScale(ReferenceLoad.FloorSize, 1f, ReferenceLoad.FloorSize) * Matrix4x4.CreateTranslation(0f, -0.5f, 0f)));
+            for (int f = 0; f < ReferenceLoad.Fighters; f++)
+            {
+                Raylib.DrawMesh(body.Mesh, material, Matrix4x4.Transpose(ReferenceLoad.FighterPose(f, t)));
+                for (int a = 0; a < ReferenceLoad.ArmsPerFighter; a++)
+                {
+                    for (int b = 0; b < ReferenceLoad.BlocksPerArm; b++)
+                    {
+                        Raylib.DrawMesh(block.Mesh, material, Matrix4x4.Transpose(ReferenceLoad.BlockPose(f, a, b, t)));
+                    }
+                }
+            }
+
+            Rlgl.SetCullFace(1);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.MatrixMode(MatrixMode.Projection);
+            Rlgl.PopMatrix();
+            Rlgl.MatrixMode(MatrixMode.ModelView);
+            Rlgl.LoadIdentity();
+            Rlgl.DisableDepthTest();
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose()
+        {
+            block.Dispose();
+            body.Dispose();
+            arena.Dispose();
         }
     }
 
