@@ -6,7 +6,7 @@ using Whirlbrawl.Engine.Scene;
 
 namespace Whirlbrawl.Desktop.Rendering;
 
-/// <summary>F9: frame time, fixed steps, objects and draw calls in the top-left corner.</summary>
+/// <summary>F9: frame time, fixed steps, objects and draw calls in the bottom-left corner (collider outlines are drawn with the scene).</summary>
 internal sealed class DebugOverlay
 {
     private float smoothedFrameMs;
@@ -31,10 +31,13 @@ internal sealed class DebugOverlay
             width = Math.Max(width, Raylib.MeasureText(l, size));
         }
 
-        Raylib.DrawRectangle(8, 8, width + 16, (lines.Length * (size + 4)) + 12, new Color(0, 0, 0, 160));
+        // Bottom-left: the game's header and score sit along the top.
+        int height = (lines.Length * (size + 4)) + 12;
+        int top = Math.Max(8, frame.Height - height - 8);
+        Raylib.DrawRectangle(8, top, width + 16, height, new Color(0, 0, 0, 160));
         for (int i = 0; i < lines.Length; i++)
         {
-            Raylib.DrawText(lines[i], 16, 14 + (i * (size + 4)), size, new Color(230, 240, 255, 255));
+            Raylib.DrawText(lines[i], 16, top + 6 + (i * (size + 4)), size, new Color(230, 240, 255, 255));
         }
     }
 
