@@ -15,6 +15,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> voices = new();
     private bool tried;
+    private bool found;
     private int nextVoice = 1;
 
     public RaylibAudioDevice(Log log) => this.log = log;
@@ -22,7 +23,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     public bool IsOpen { get; private set; }
 
     /// <summary>Opened and found no device: the run is silent.</summary>
-    public bool Silent => tried && !IsOpen;
+    public bool Silent => tried && !found;
 
     public void Open()
     {
@@ -33,7 +34,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
         tried = true;
         QuietStderr.Run(Raylib.InitAudioDevice);
-        IsOpen = Raylib.IsAudioDeviceReady();
+        IsOpen = found = Raylib.IsAudioDeviceReady();
         if (!IsOpen)
         {
             log.Warning("no audio device found; the game runs silent");
