@@ -54,7 +54,7 @@ public abstract class Collider : Component
     }
 
     /// <summary>The rigid body that carries this collider: the nearest one on its object or above it.</summary>
-    public RigidBody? AttachedBody => physics != null ? attachedBody : Node?.GetComponentInParent<RigidBody>();
+    public RigidBody? AttachedBody => physics != null && !attachDirty ? attachedBody : Node?.GetComponentInParent<RigidBody>();
 
     public int Layer => Node.Layer;
 

@@ -83,7 +83,7 @@ public sealed partial class PhysicsWorld
         {
             var keep = c.current;
             RefreshShape(c);
-            if (!c.hasPrevious)
+            if (!c.hasPrevious || (c.attachedBody == null && !c.IsTrigger))
             {
                 c.previous = c.current;
             }

@@ -180,12 +180,16 @@ public sealed partial class PhysicsWorld
         var maxA = Vector3.Max(a.Max, a0.Max);
         var minB = Vector3.Min(b.Min, b0.Min);
         var maxB = Vector3.Max(b.Max, b0.Max);
-        if (!ColliderShape.BoundsOverlap(minA, maxA, minB, maxB))
+        if (ColliderShape.BoundsOverlap(minA, maxA, minB, maxB))
         {
-            return;
+            TestShapes(trigger, other);
         }
+    }
 
-        if (SweptOverlap(a0, a, b0, b))
+    /// <summary>The exact test of a pair whose swept boxes overlap.</summary>
+    private void TestShapes(Collider trigger, Collider other)
+    {
+        if (SweptOverlap(trigger.previous, trigger.current, other.previous, other.current))
         {
             var pair = new TriggerPair(trigger, other);
             pairs.Add(pair);

@@ -360,6 +360,10 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         c.attachedBody = FindBody(c.Node);
         listsDirty = true;
         RefreshShape(c);
+        if (!c.hasPrevious || (c.attachedBody == null && !c.IsTrigger))
+        {
+            c.previous = c.current;
+        }
         if (c.IsTrigger)
         {
             return;
@@ -496,7 +500,9 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         {
             if (c.Node.PoseVersion != c.poseVersion)
             {
+                // Static solids are placed, not swept: only what moves with a body sweeps past them.
                 RefreshShape(c);
+                c.previous = c.current;
                 var jb = c.ownBody!;
                 jb.Position = PhysicsMath.ToJ(c.current.Position);
                 jb.Orientation = PhysicsMath.ToJ(c.current.Rotation);
@@ -703,7 +709,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             ref readonly var b = ref bb[i];
             if (ColliderShape.BoundsOverlap(min, max, b.Min, b.Max))
             {
-                TestPair(t, bodyColliders[i]);
+                TestShapes(t, bodyColliders[i]);
             }
         }
     }

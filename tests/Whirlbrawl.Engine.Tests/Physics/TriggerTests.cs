@@ -120,10 +120,27 @@ public class TriggerTests
         meteor.AddComponent<SphereCollider>().IsTrigger = true;
         meteor.AddComponent<RigidBody>().UseGravity = false;
         var meteorLog = meteor.AddComponent<ContactLog>();
+        // A diamond-turned wall far along x, and a still trigger body in a corner of the wall's
+        // bounding box, outside the wall itself.
+        var wall = f.World.CreateObject("Wall");
+        wall.Position = new Vector3(10f, 1f, 0f);
+        wall.LocalEulerAngles = new Vector3(0f, 45f, 0f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2f, 2f, 2f);
+        var hover = f.World.CreateObject("Hover");
+        hover.Position = new Vector3(8.9f, 1f, 1.1f);
+        var hoverBall = hover.AddComponent<SphereCollider>();
+        hoverBall.Radius = 0.2f;
+        hoverBall.IsTrigger = true;
+        hover.AddComponent<RigidBody>().UseGravity = false;
+        var hoverLog = hover.AddComponent<ContactLog>();
         f.Step();
         Assert.Equal(new[] { "enter Block", "enter Floor", "enter KillZone" }, meteorLog.Events.Select(Strip).Order(StringComparer.Ordinal).ToArray());
         Assert.Equal(new[] { "enter Meteor" }, log.Events.Select(Strip).ToArray());
         Assert.NotNull(arm);
+
+        // Nothing moved toward it: the wall is not swept in from anywhere.
+        f.Step(3);
+        Assert.Empty(hoverLog.Events);
     }
 
     [Theory]
