@@ -30,7 +30,7 @@ internal sealed record ArenaLayout(string Name, Mesh Floor, IReadOnlyList<FloorP
     }
 }
 
-/// <summary>The three floor shapes: a round plate, a checkered square, and islands with gaps between them.</summary>
+/// <summary>The three floor shapes: a round plate, a checkered square, and a square with holes in it.</summary>
 internal static class Arenas
 {
     private const float Thickness = 1f;
@@ -81,26 +81,47 @@ internal static class Arenas
         return new ArenaLayout("Square", c.Build("SquareArena"), pieces, half * 1.414f);
     }
 
-    /// <summary>A 3 × 3 grid of square islands; falling into a gap is as deadly as falling off the edge.</summary>
-    public static ArenaLayout Islands(float tile, float gap, Color a, Color b, Color side, Color rim)
+    /// <summary>
+    /// A checkered square with holes punched through it: a fighter pushed (or walking) over a
+    /// hole drops into the kill zone as surely as off the edge.
+    /// </summary>
+    public static ArenaLayout Holes(float size, int tiles, IReadOnlyList<(int X, int Z)> holes, Color light, Color dark, Color side, Color rim)
     {
         var c = new MeshComposer();
         var pieces = new List<FloorPiece>();
-        float step = tile + gap;
-        for (int ix = -1; ix <= 1; ix++)
+        float tile = size / tiles, half = size / 2f;
+        bool IsHole(int x, int z) => holes.Contains((x, z));
+        float Centre(int i) => -half + ((i + 0.5f) * tile);
+
+        for (int ix = 0; ix < tiles; ix++)
         {
-            for (int iz = -1; iz <= 1; iz++)
+            // One collider per unbroken run of floor along z in this column.
+            int runStart = -1;
+            for (int iz = 0; iz <= tiles; iz++)
             {
-                var centre = new Vector3(ix * step, 0f, iz * step);
-                var top = (ix + iz) % 2 == 0 ? a : b;
-                c.Box(side, centre + new Vector3(0f, -0.6f, 0f), new Vector3(tile * 0.95f, 0.8f, tile * 0.95f));
-                c.Box(rim, centre + new Vector3(0f, -0.1f, 0f), new Vector3(tile, 0.2f, tile));
-                c.Box(top, centre + new Vector3(0f, 0.01f, 0f), new Vector3(tile - 0.3f, 0.02f, tile - 0.3f));
-                pieces.Add(new FloorPiece(centre + new Vector3(0f, -Thickness / 2f, 0f), new Vector3(tile, Thickness, tile)));
+                bool solid = iz < tiles && !IsHole(ix, iz);
+                if (solid && runStart < 0)
+                {
+                    runStart = iz;
+                }
+                else if (!solid && runStart >= 0)
+                {
+                    float z0 = -half + (runStart * tile), z1 = -half + (iz * tile);
+                    pieces.Add(new FloorPiece(new Vector3(Centre(ix), -Thickness / 2f, (z0 + z1) / 2f), new Vector3(tile, Thickness, z1 - z0)));
+                    runStart = -1;
+                }
+
+                if (iz < tiles && solid)
+                {
+                    var at = new Vector3(Centre(ix), 0f, Centre(iz));
+                    c.Box(side, at + new Vector3(0f, -0.6f, 0f), new Vector3(tile, 0.8f, tile));
+                    c.Box(rim, at + new Vector3(0f, -0.1f, 0f), new Vector3(tile, 0.2f, tile));
+                    c.Box((ix + iz) % 2 == 0 ? light : dark, at + new Vector3(0f, 0.01f, 0f), new Vector3(tile - 0.12f, 0.02f, tile - 0.12f));
+                }
             }
         }
 
-        return new ArenaLayout("Islands", c.Build("IslandArena"), pieces, ((step * 1f) + (tile / 2f)) * 1.414f);
+        return new ArenaLayout("Holes", c.Build("HoleArena"), pieces, half * 1.414f);
     }
 
     private static Color Mix(Color x, Color y, float t) => Color.Lerp(x, y, t);

@@ -32,15 +32,18 @@ internal sealed record ArenaSettings
 
     public float BodyRotationSpeed { get; init; } = 12f;
 
-    public float PlayerHitForce { get; init; } = 7.5f;
+    public float PlayerHitForce { get; init; } = 5.5f;
 
-    public float PlayerUpForce { get; init; } = 4.5f;
+    public float PlayerUpForce { get; init; } = 3.5f;
 
-    public float OpponentHitForce { get; init; } = 6f;
+    public float OpponentHitForce { get; init; } = 4.2f;
 
-    public float OpponentUpForce { get; init; } = 4f;
+    public float OpponentUpForce { get; init; } = 3f;
 
     public float StunDuration { get; init; } = 1f;
+
+    /// <summary>Air and ground drag on the fighters: a knocked fighter slides a couple of units, not across the arena.</summary>
+    public float FighterDrag { get; init; } = 1.5f;
 
     /// <summary>Seconds after the start before an opponent walks, drawn between x and y.</summary>
     public Vector2 OpponentStartAfter { get; init; } = new(0.5f, 2.5f);

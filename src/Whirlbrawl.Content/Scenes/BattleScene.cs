@@ -124,6 +124,7 @@ internal sealed class BattleScene
         var rb = fighter.AddComponent<RigidBody>();
         rb.Mass = 1f;
         rb.FreezeRotation = true;
+        rb.Drag = settings.FighterDrag;
         var capsule = fighter.AddComponent<CapsuleCollider>();
         capsule.Radius = CapsuleRadius;
         capsule.Height = FighterSkins.Height;

@@ -32,28 +32,28 @@ internal static class SceneList
         new()
         {
             Name = "Meadow Ring",
-            Layout = Arenas.Round(9f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
+            Layout = Arenas.Round(7.5f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
             Sky = Hex("#8CCBF0"),
-            OpponentStarts = Ring(3, 5.5f, 90f),
-            Waypoints = Ring(6, 4.5f, 0f),
+            OpponentStarts = Ring(3, 5f, 90f),
+            Waypoints = Ring(6, 3.5f, 0f),
             ArmPairsPerOpponent = 2,
         },
         new()
         {
             Name = "Checker Court",
-            Layout = Arenas.Square(16f, Hex("#B8E1A0"), Hex("#93C97A"), Hex("#5E8A4A"), Hex("#FFFFFF")),
+            Layout = Arenas.Square(14f, Hex("#B8E1A0"), Hex("#93C97A"), Hex("#5E8A4A"), Hex("#FFFFFF")),
             Sky = Hex("#F6C7A8"),
-            OpponentStarts = Ring(4, 5.5f, 45f),
-            Waypoints = [new(-5f, -5f), new(5f, -5f), new(-5f, 5f), new(5f, 5f), new(0f, 0f), new(0f, 5.5f)],
+            OpponentStarts = Ring(4, 5f, 45f),
+            Waypoints = [new(-4.5f, -4.5f), new(4.5f, -4.5f), new(-4.5f, 4.5f), new(4.5f, 4.5f), new(0f, 0f), new(0f, 5f)],
         },
         new()
         {
-            Name = "Island Hop",
-            Layout = Arenas.Islands(5f, 1.2f, Hex("#C7B8F5"), Hex("#A996E8"), Hex("#5B4B99"), Hex("#FFE066")),
+            Name = "Pitfall Plaza",
+            Layout = Arenas.Holes(16f, 8, [(1, 1), (6, 1), (1, 6), (6, 6), (3, 5), (4, 2)], Hex("#C7B8F5"), Hex("#A996E8"), Hex("#5B4B99"), Hex("#FFE066")),
             Sky = Hex("#2E3A6E"),
-            PlayerStart = new Vector2(0f, 0f),
-            OpponentStarts = [new(-6.2f, -6.2f), new(6.2f, -6.2f), new(-6.2f, 6.2f), new(6.2f, 6.2f), new(0f, 6.2f)],
-            Waypoints = [new(-6.2f, 0f), new(6.2f, 0f), new(0f, -6.2f), new(0f, 6.2f), new(0f, 0f), new(-6.2f, 6.2f), new(6.2f, -6.2f)],
+            PlayerStart = new Vector2(-1f, -3f),
+            OpponentStarts = [new(-6f, -3f), new(6f, -3f), new(-5f, 3f), new(5f, 3f), new(1f, 6.5f)],
+            Waypoints = [new(-3f, -1f), new(3f, 1f), new(0f, -6f), new(-6.5f, 0f), new(6.5f, 0f), new(-1f, 3f)],
         },
     ];
 

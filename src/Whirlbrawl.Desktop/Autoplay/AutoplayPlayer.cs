@@ -315,13 +315,15 @@ internal sealed class AutoplayPlayer : IInputSource
         Vector2 toward;
         if (target != null)
         {
+            // Hits push the victim straight away from the hitter: come at it from the middle
+            // of the arena so it flies toward the edge, then walk into it.
             var p = target.GetBody()?.Position ?? target.Node.Position;
-            toward = new Vector2(p.X, p.Z) - here;
-            if (toward.Length() < 1.2f)
-            {
-                // Close enough: circle round it so the arms sweep through.
-                toward = new Vector2(-toward.Y, toward.X) + (toward * 0.3f);
-            }
+            var there = new Vector2(p.X, p.Z);
+            var outward = there.LengthSquared() > 0.01f ? Vector2.Normalize(there) : Vector2.UnitX;
+            var behind = there - (outward * 1.6f);
+            toward = Vector2.Distance(here, behind) > 0.8f && Vector2.Dot(here - there, outward) > -0.5f
+                ? behind - here
+                : there - here;
         }
         else
         {

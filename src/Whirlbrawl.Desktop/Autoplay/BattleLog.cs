@@ -1,5 +1,6 @@
 using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Flow;
 
 namespace Whirlbrawl.Desktop.Autoplay;
@@ -20,6 +21,8 @@ internal sealed class BattleLog : IWorldService
     private long startFrame;
     private int battles;
     private double countAt = double.NaN;
+    private BattleManager? roster;
+    private readonly List<Character> standing = new();
 
     public BattleLog(World world, RunLimits limits)
     {
@@ -39,12 +42,47 @@ internal sealed class BattleLog : IWorldService
 
     void IWorldService.FrameEnded()
     {
+        NoteFalls();
         if (!double.IsNaN(countAt) && world.Time.Time >= countAt)
         {
             countAt = double.NaN;
             limits.BattleEnded();
         }
     }
+
+    /// <summary>Logs each fighter that leaves the roster, with who hit it last.</summary>
+    private void NoteFalls()
+    {
+        var manager = BattleManager.Instance;
+        if (manager != roster)
+        {
+            roster = manager;
+            standing.Clear();
+            if (manager != null)
+            {
+                standing.AddRange(manager.GetAllCharacters());
+            }
+
+            return;
+        }
+
+        if (manager == null || manager.GetAllCharacters().Count == standing.Count)
+        {
+            return;
+        }
+
+        for (int i = standing.Count - 1; i >= 0; i--)
+        {
+            var c = standing[i];
+            if (!manager.GetAllCharacters().Contains(c))
+            {
+                standing.RemoveAt(i);
+                world.Log.Info($"  {Describe(c)} fell at {world.Time.FrameCount - startFrame} frames");
+            }
+        }
+    }
+
+    private static string Describe(Character c) => c.IsPlayer() ? "the player" : c.nameTXT?.Text ?? c.Node.Name;
 
     private void Started(int level)
     {
