@@ -75,7 +75,7 @@ internal static class TemplateCopier
         return node;
     }
 
-    private static void FixFields(Component copy, Dictionary<object, object> map)
+    private static void FixFields(object copy, Dictionary<object, object> map)
     {
         foreach (var field in FieldsOf(copy.GetType()))
         {
@@ -131,6 +131,19 @@ internal static class TemplateCopier
             return Activator.CreateInstance(type);
         }
 
+        if (type.IsDefined(typeof(CopyByValueAttribute), inherit: false))
+        {
+            if (map.TryGetValue(value, out var done))
+            {
+                return done;
+            }
+
+            var clone = CloneMethod.Invoke(value, null)!;
+            map[value] = clone;
+            FixFields(clone, map);
+            return clone;
+        }
+
         return value;
     }
 
@@ -147,18 +160,15 @@ internal static class TemplateCopier
         return false;
     }
 
+    /// <summary>Reference-typed instance fields, up to (not including) the engine's own base types.</summary>
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetOrAdd(type, static t =>
     {
         var list = new List<FieldInfo>();
-        for (var cur = t; cur != null && cur != typeof(Component); cur = cur.BaseType)
+        for (var cur = t; cur != null && cur != typeof(Component) && cur != typeof(object); cur = cur.BaseType)
         {
             foreach (var f in cur.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (!f.FieldType.IsValueType && !f.IsInitOnly)
-                {
-                    list.Add(f);
-                }
-                else if (!f.FieldType.IsValueType)
+                if (!f.FieldType.IsValueType)
                 {
                     list.Add(f);
                 }

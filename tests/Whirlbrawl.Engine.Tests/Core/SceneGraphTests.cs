@@ -141,6 +141,40 @@ public class SceneGraphTests
         Assert.True(copy.ActiveInHierarchy);
     }
 
+    [CopyByValue]
+    private sealed class Entry
+    {
+        public SceneObject? Bar;
+        public object? Asset;
+    }
+
+    private sealed class Holder : Whirlbrawl.Engine.Scene.Component
+    {
+        public List<Entry> Entries = new();
+        public Entry? Same;
+    }
+
+    [Fact]
+    public void InlineDataIsCopiedWithItsHolderAndPointsIntoTheCopy()
+    {
+        var t = new TestWorld();
+        var asset = new object();
+        var template = t.World.CreateTemplate("Root");
+        var bar = t.World.CreateTemplate("Bar", template);
+        var holder = template.AddComponent<Holder>();
+        var entry = new Entry { Bar = bar, Asset = asset };
+        holder.Entries.Add(entry);
+        holder.Same = entry;
+
+        var copy = t.World.Instantiate(template).GetComponent<Holder>()!;
+        var copied = Assert.Single(copy.Entries);
+        Assert.NotSame(entry, copied);
+        Assert.Same(copy.Node.Find("Bar"), copied.Bar);
+        Assert.Same(asset, copied.Asset);
+        Assert.Same(copied, copy.Same); // one entry seen twice stays one entry
+        Assert.Same(bar, entry.Bar);
+    }
+
     [Fact]
     public void SurvivorsStayAcrossSceneLoadsAndTheRestGoes()
     {
