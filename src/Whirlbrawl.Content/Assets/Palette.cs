@@ -17,8 +17,8 @@ internal static class Palette
     public static readonly Color WinGreen = Hex("#3BBF6A");
     public static readonly Color LoseRed = Hex("#E5484D");
     public static readonly Color ButtonBlue = Hex("#2F7BF5");
-    public static readonly Color DrawArea = new(1f, 1f, 1f, 0.16f);
-    public static readonly Color DrawAreaEdge = new(1f, 1f, 1f, 0.55f);
+    public static readonly Color DrawArea = new(0.1f, 0.14f, 0.3f, 0.18f);
+    public static readonly Color DrawAreaEdge = new(1f, 1f, 1f, 0.7f);
     public static readonly Color Cash = Hex("#4CD964");
     public static readonly Color CashFlash = Hex("#FFE066");
 
@@ -28,5 +28,5 @@ internal static class Palette
     public static readonly Color Shoe = Hex("#2B2D3A");
     public static readonly Color PlayerRing = Hex("#39D0FF");
     public static readonly Color PlayerArm = Hex("#FF8A1F");
-    public static readonly Color ArmTrail = new(1f, 0.78f, 0.3f, 0.9f);
+    public static readonly Color ArmTrail = new(1f, 0.62f, 0.12f, 1f);
 }

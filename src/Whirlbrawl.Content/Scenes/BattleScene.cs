@@ -421,30 +421,28 @@ internal sealed class BattleScene
         areaRect.SizeDelta = Vector2.Zero;
 
         // Only the panel itself answers the hit test: the stroke starts when exactly one element is under the pointer.
-        var frame = world.CreateObject("Frame", area);
-        frame.AddComponent<UIRect>().Stretch().SizeDelta = new Vector2(8f, 8f);
-        var frameImage = frame.AddComponent<UIImage>();
-        frameImage.Color = Palette.DrawAreaEdge;
-        frameImage.RaycastTarget = false;
-
         var panel = world.CreateObject("Panel", area);
         panel.AddComponent<UIRect>().Stretch();
-        panel.AddComponent<UIImage>().Color = new Color(0.1f, 0.12f, 0.2f, 0.55f);
+        panel.AddComponent<UIImage>().Color = Palette.DrawArea;
+        BuildEdge(area, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f));
+        BuildEdge(area, "Bottom", new Vector2(0f, 0f), new Vector2(1f, 0f));
+        BuildEdge(area, "Left", new Vector2(0f, 0f), new Vector2(0f, 1f));
+        BuildEdge(area, "Right", new Vector2(1f, 0f), new Vector2(1f, 1f));
 
         var hint = world.CreateObject("Hint", area);
-        hint.AddComponent<UIRect>().Place(new Vector2(0.5f, 1f), new Vector2(0f, 12f), new Vector2(700f, 54f), new Vector2(0.5f, 0f));
+        hint.AddComponent<UIRect>().Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(700f, 50f), new Vector2(0.5f, 1f));
         var hintText = hint.AddComponent<UIText>();
         hintText.Text = GameAssets.DrawHint;
-        hintText.FontSize = 40f;
+        hintText.FontSize = 38f;
         hintText.Color = Palette.Paper;
         hintText.RaycastTarget = false;
 
         var sub = world.CreateObject("SubHint", area);
-        sub.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(700f, 40f));
+        sub.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(700f, 34f), new Vector2(0.5f, 0f));
         var subText = sub.AddComponent<UIText>();
         subText.Text = "One stroke, left to right: it becomes two spinning arms";
-        subText.FontSize = 24f;
-        subText.Color = new Color(1f, 1f, 1f, 0.6f);
+        subText.FontSize = 22f;
+        subText.Color = new Color(1f, 1f, 1f, 0.75f);
         subText.RaycastTarget = false;
 
         var cubeTemplate = world.CreateTemplate("ArmBlock");
@@ -460,7 +458,7 @@ internal sealed class BattleScene
         var trail = pen.AddComponent<TrailRenderer>();
         trail.Time = 60f;
         trail.MinVertexDistance = DrawnBlockSpacing;
-        trail.Width = 0.07f;
+        trail.Width = 0.09f;
         trail.Color = Palette.ArmTrail;
         trail.Enabled = false;
 
@@ -475,8 +473,21 @@ internal sealed class BattleScene
         draw.joystick = joystick;
     }
 
+    /// <summary>A thin line along one side of the drawing area (no hit target, so the area stays the only one).</summary>
+    private void BuildEdge(SceneObject area, string name, Vector2 anchorMin, Vector2 anchorMax)
+    {
+        var edge = world.CreateObject(name, area);
+        var rect = edge.AddComponent<UIRect>();
+        rect.AnchorMin = anchorMin;
+        rect.AnchorMax = anchorMax;
+        rect.SizeDelta = new Vector2(4f, 4f);
+        var image = edge.AddComponent<UIImage>();
+        image.Color = Palette.DrawAreaEdge;
+        image.RaycastTarget = false;
+    }
+
     /// <summary>Distance between recorded stroke positions, one arm block each, in world units at the pen's depth.</summary>
     public const float DrawnBlockSpacing = 0.07f;
 
-    public const float DrawnBlockSize = 0.1f;
+    public const float DrawnBlockSize = 0.17f;
 }

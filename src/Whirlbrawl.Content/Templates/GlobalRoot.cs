@@ -41,9 +41,11 @@ internal static class GlobalRoot
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortOrder = 20;
 
-        var header = BuildHeader(world, canvasObject, assets, out var cashBar, out var levelText);
+        // Drawn in this order: the result screens, the header over their shade (the cash flies
+        // into a bar that stays bright), the flying cash, and the loading screen over all.
         var win = BuildWinScreen(world, canvasObject, out var passedLevel, out var collectedCash);
         var lose = BuildLoseScreen(world, canvasObject);
+        var header = BuildHeader(world, canvasObject, assets, out var cashBar, out var levelText);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
         var loading = BuildLoadingScreen(world, canvasObject, out var bar);
 

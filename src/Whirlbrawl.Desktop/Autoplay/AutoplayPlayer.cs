@@ -20,17 +20,23 @@ namespace Whirlbrawl.Desktop.Autoplay;
 internal sealed class AutoplayPlayer : IInputSource
 {
     /// <summary>Seconds a result screen is looked at before its button is pressed (the payout lands first).</summary>
-    public const float ResultPause = 3f;
+    public const float ResultPause = 4.5f;
+
+    /// <summary>Frames spent looking at a fresh drawing area before the stroke starts.</summary>
+    public const int LookFrames = 36;
 
     private readonly World world;
     private readonly List<UIElementHit> hits = new();
     private readonly Queue<Vector2> strokeLeft = new();
+    private readonly long? photoFrame;
 
     private Phase phase = Phase.Waiting;
     private Vector2 pointer = new(640f, 360f);
     private bool held;
     private float phaseTime;
+    private int phaseFrames;
     private int strokesTried;
+    private long strokeStartFrame;
 
     // Steering: where the drag started and where the hand wants to be.
     private Vector2 stickBase;
@@ -41,7 +47,13 @@ internal sealed class AutoplayPlayer : IInputSource
     private Vector2 buttonPoint;
     private int pressFrame;
 
-    public AutoplayPlayer(World world) => this.world = world;
+    /// <param name="photoFrame">A frame the run is photographed at (<c>--screenshot-frame</c>): the player
+    /// stays on a result screen until it has passed, so the picture can show the screen.</param>
+    public AutoplayPlayer(World world, long? photoFrame = null)
+    {
+        this.world = world;
+        this.photoFrame = photoFrame;
+    }
 
     private enum Phase
     {
@@ -59,6 +71,7 @@ internal sealed class AutoplayPlayer : IInputSource
     {
         float dt = world.Time.FrameDeltaTime > 0f ? world.Time.FrameDeltaTime : 1f / 60f;
         phaseTime += dt;
+        phaseFrames++;
         bool down = false, up = false;
 
         switch (phase)
@@ -89,6 +102,7 @@ internal sealed class AutoplayPlayer : IInputSource
     {
         phase = next;
         phaseTime = 0f;
+        phaseFrames = 0;
     }
 
     // ----- what is on the screen ------------------------------------------------------------
@@ -135,6 +149,7 @@ internal sealed class AutoplayPlayer : IInputSource
         held = false;
         if (ScreenCovered())
         {
+            phaseFrames = 0;
             return;
         }
 
@@ -144,7 +159,7 @@ internal sealed class AutoplayPlayer : IInputSource
             return;
         }
 
-        if (ActiveDrawing() is { } draw && phaseTime > 0.6f)
+        if (ActiveDrawing() is { } draw && phaseFrames > LookFrames)
         {
             PlanStroke(draw);
             Enter(Phase.Drawing);
@@ -156,6 +171,9 @@ internal sealed class AutoplayPlayer : IInputSource
             Enter(Phase.Fighting);
         }
     }
+
+    /// <summary>Whether the photo's frame, shifted by <paramref name="offset"/> frames, is still ahead.</summary>
+    private bool WaitingForPhoto(long offset) => photoFrame is long f && world.Time.FrameCount < f + offset;
 
     // ----- drawing ---------------------------------------------------------------------------
 
@@ -205,6 +223,7 @@ internal sealed class AutoplayPlayer : IInputSource
         }
 
         pointer = strokeLeft.Dequeue();
+        strokeStartFrame = world.Time.FrameCount;
     }
 
     private void Draw(ref bool down, ref bool up)
@@ -225,6 +244,7 @@ internal sealed class AutoplayPlayer : IInputSource
 
         held = false;
         up = true;
+        world.Log.Info($"autoplay: stroke {strokesTried} drawn, frames {strokeStartFrame}-{world.Time.FrameCount}");
         Enter(Phase.Waiting);
     }
 
@@ -418,7 +438,7 @@ internal sealed class AutoplayPlayer : IInputSource
             return;
         }
 
-        if (phaseTime < ResultPause)
+        if (phaseTime < ResultPause || WaitingForPhoto(5))
         {
             return;
         }

@@ -87,14 +87,14 @@ internal sealed class BattleLog : IWorldService
     private void Started(int level)
     {
         startFrame = world.Time.FrameCount;
-        world.Log.Info($"battle start: level {level}, scene {world.Scenes.ActiveScene.BuildIndex} ({world.Scenes.ActiveScene.Name})");
+        world.Log.Info($"battle start at frame {startFrame}: level {level}, scene {world.Scenes.ActiveScene.BuildIndex} ({world.Scenes.ActiveScene.Name})");
     }
 
     private void Ended(int level, bool won)
     {
         battles++;
         long frames = world.Time.FrameCount - startFrame;
-        world.Log.Info($"battle {battles} end: level {level}, scene {world.Scenes.ActiveScene.BuildIndex}, {(won ? "won" : "lost")} after {frames} frames ({world.Time.Time:0.0} s game time)");
+        world.Log.Info($"battle {battles} end at frame {world.Time.FrameCount}: level {level}, scene {world.Scenes.ActiveScene.BuildIndex}, {(won ? "won" : "lost")} after {frames} frames ({world.Time.Time:0.0} s game time)");
         countAt = world.Time.Time + SettleSeconds;
     }
 }

@@ -1,0 +1,37 @@
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Storage;
+
+namespace Whirlbrawl.Content.Tests;
+
+/// <summary>The whole game in a headless world with a memory store: scenes, root object and all.</summary>
+internal sealed class GameRun
+{
+    /// <param name="tutorialPassed">Start as a player who has won the tutorial, in the first level.</param>
+    public GameRun(ulong seed = 1, bool tutorialPassed = false)
+    {
+        Store = new MemoryStore();
+        if (tutorialPassed)
+        {
+            Store.SetInt("TUTORIAL_PASSED", 1);
+        }
+
+        World = new World(new WorldOptions { Seed = seed, Store = Store });
+        GameContent.Register(World);
+        Host = new HeadlessHost(World, 1f / 60f);
+        Host.Start(0);
+    }
+
+    public World World { get; }
+
+    public HeadlessHost Host { get; }
+
+    public MemoryStore Store { get; }
+
+    /// <summary>Steps until the scene with <paramref name="buildIndex"/> is playing (its load done and started).</summary>
+    public void WaitForScene(int buildIndex)
+    {
+        bool loaded = Host.RunUntil(() => World.Scenes.ActiveScene.BuildIndex == buildIndex && !World.Scenes.IsLoading, 600);
+        Assert.True(loaded, $"scene {buildIndex} did not load; active is {World.Scenes.ActiveScene}");
+        Host.RunFrames(2);
+    }
+}

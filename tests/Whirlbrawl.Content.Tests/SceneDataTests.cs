@@ -1,0 +1,208 @@
+using System.Numerics;
+using Whirlbrawl.Content.Scenes;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Cameras;
+using Whirlbrawl.Game.Drawing;
+using Whirlbrawl.Game.Flow;
+
+namespace Whirlbrawl.Content.Tests;
+
+/// <summary>What the scenes and the root object hold, as the game's components expect to find it.</summary>
+public class SceneDataTests
+{
+    [Fact]
+    public void Scene_list_and_root_object_follow_the_progression_layout()
+    {
+        var run = new GameRun();
+        var scenes = run.World.Scenes;
+        Assert.Equal(5, scenes.SceneCount);
+        Assert.Equal("Start", scenes.Entries[SceneList.StartIndex].Name);
+        Assert.Equal("Tutorial", scenes.Entries[SceneList.TutorialIndex].Name);
+
+        var levels = LevelManager.Instance!;
+        Assert.True(levels.loadOnStart);
+        Assert.Equal((1, 2, 4), (levels.tutorialIndex, levels.firstLevelIndex, levels.lastLevelIndex));
+        Assert.NotNull(levels.loadingScreenUIEG);
+        Assert.NotNull(levels.loadingBarFillIMG);
+
+        var screens = UIManager.Instance!;
+        Assert.NotNull(screens.header);
+        Assert.NotNull(screens.passedLevelTXT);
+        Assert.NotNull(screens.collectedCashTXT);
+        Assert.False(screens.winScreenUIEG!.IsVisible);
+        Assert.False(screens.loseScreenUIEG!.IsVisible);
+
+        // The copy's currency points at the copy's own bar, not the template's.
+        var cash = Assert.Single(CurrencyManager.Instance!.currencies);
+        Assert.Equal(("Cash", 0), (cash.currency.GetID(), cash.currency.GetStartAmount()));
+        Assert.False(cash.currencyBar!.Node.IsTemplate);
+        Assert.False(cash.poolHolder!.IsTemplate);
+        Assert.NotNull(AnalyticsManager.Instance);
+        Assert.NotNull(GlobalManager.Instance!.Node.GetComponent<AttributionManager>());
+
+        // A fresh store starts in the tutorial.
+        run.WaitForScene(SceneList.TutorialIndex);
+    }
+
+    public static TheoryData<int, int, bool> Battles => new()
+    {
+        { 1, 1, true },
+        { 2, 3, false },
+        { 3, 4, false },
+        { 4, 5, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Battles))]
+    public void Battle_scene_holds_what_the_battle_expects(int buildIndex, int opponents, bool tutorial)
+    {
+        var run = new GameRun();
+        run.WaitForScene(SceneList.TutorialIndex);
+        if (buildIndex != SceneList.TutorialIndex)
+        {
+            run.World.Scenes.LoadScene(buildIndex);
+            run.Host.RunFrames(2);
+        }
+
+        var world = run.World;
+        var manager = BattleManager.Instance!;
+        var player = manager.GetPlayer()!;
+        Assert.False(player.isAI);
+        Assert.NotNull(manager.crown);
+        Assert.NotNull(manager.winVFX);
+        Assert.True(manager.aiData!.names.Count >= 20);
+
+        // The player's fighter: upright body, arm pair with the two holders, compass, joystick.
+        Assert.True(player.rb!.FreezeRotation);
+        Assert.NotNull(player.Node.GetComponent<CapsuleCollider>());
+        Assert.NotNull(player.body);
+        Assert.NotNull(player.crownParent);
+        Assert.NotNull(player.compass);
+        Assert.NotNull(player.playerArms!.Node.Find(ArmsRotator.LeftArmName));
+        Assert.NotNull(player.playerArms.Node.Find(ArmsRotator.RightArmName));
+        Assert.NotNull(player.joystick);
+        Assert.False(player.joystick!.Node.ActiveSelf);
+
+        var foes = world.FindObjectsOfType<Character>().Where(c => c.isAI).ToList();
+        Assert.Equal(opponents, foes.Count);
+        foreach (var foe in foes)
+        {
+            Assert.Equal(tutorial, foe.isTutorial);
+            Assert.InRange(foe.predefinedArms.Count, 2, 3);
+            Assert.True(foe.startAfter.X <= foe.startAfter.Y);
+            Assert.NotNull(foe.pointingArrow);
+            Assert.False(string.IsNullOrEmpty(foe.nameTXT!.Text));
+            Assert.NotNull(foe.flagIMG!.Sprite);
+            foreach (var pair in foe.predefinedArms)
+            {
+                Assert.False(pair.Node.ActiveSelf);
+                Assert.Same(foe, pair.character);
+                Assert.NotEmpty(pair.forceAppliers);
+                Assert.All(pair.forceAppliers, a => Assert.NotNull(a.trigger));
+            }
+
+            if (!tutorial)
+            {
+                Assert.NotEmpty(foe.waypoints);
+            }
+        }
+
+        // Everybody stands on "Ground"; below the arena a kill zone listens for fighters.
+        var physics = PhysicsWorld.Of(world)!;
+        foreach (var c in world.FindObjectsOfType<Character>())
+        {
+            Assert.True(physics.Raycast(c.Node.Position, -Vector3.UnitY, 3f, out var hit, ~(1 << Layers.Fighters)), $"{c.Node.Name} stands on nothing");
+            Assert.Equal("Ground", hit.Collider.Node.Tag);
+        }
+
+        var killer = Assert.Single(world.FindObjectsOfType<KillerTrigger>());
+        Assert.True(killer.trigger!.layers == Layers.FightersMask);
+
+        var draw = world.FindObjectOfType<DrawManager>()!;
+        Assert.NotNull(draw.cam);
+        Assert.NotNull(draw.trail);
+        Assert.NotNull(draw.cubeTemplate!.GetComponent<CharacterForceApplier>());
+        Assert.Same(player.playerArms.Node.Find(ArmsRotator.RightArmName), draw.RightPivot);
+        Assert.Same(player.playerArms.Node.Find(ArmsRotator.LeftArmName), draw.LeftPivot);
+        Assert.True(draw.drawingArea!.ActiveInHierarchy);
+        Assert.Same(player.joystick.Node, draw.joystick);
+
+        Assert.Equal(Camera.MainCameraTag, Camera.Main(world)!.Node.Tag);
+        Assert.Same(player.body, world.FindObjectOfType<CameraMan>()!.objectToFollow);
+        Assert.NotNull(world.FindObjectOfType<CameraShake>()!.cam);
+    }
+
+    [Fact]
+    public void A_stroke_across_the_drawing_area_becomes_flat_arms_and_starts_the_battle()
+    {
+        var run = new GameRun();
+        run.WaitForScene(SceneList.TutorialIndex);
+        run.Host.RunFrames(60);
+        var world = run.World;
+        var draw = world.FindObjectOfType<DrawManager>()!;
+        var area = draw.drawingArea!.GetComponentInChildren<UIImage>()!.GetScreenRect();
+        var player = BattleManager.Instance!.GetPlayer()!;
+        bool started = false;
+        BattleManager.Instance.OnBattleStart.AddListener(() => started = true);
+
+        // Left to right with a rise and fall, as a person might scribble it.
+        var input = InputService.For(world);
+        const int steps = 50;
+        for (int i = 0; i <= steps; i++)
+        {
+            float t = i / (float)steps;
+            var p = new Vector2(area.X + (area.Width * (0.15f + (0.7f * t))), area.Y + (area.Height * (0.5f - (0.35f * MathF.Sin(t * MathF.PI)))));
+            bool last = i == steps;
+            input.Feed(f =>
+            {
+                f.Pointer(p, !last);
+                f.PointerDown = i == 0;
+                f.PointerUp = last;
+            });
+            run.Host.Step();
+        }
+
+        run.Host.Step();
+        Assert.True(started);
+        Assert.False(draw.drawingArea.ActiveInHierarchy);
+        Assert.True(player.joystick!.Node.ActiveInHierarchy);
+
+        // Both arms lie in the fighter's horizontal plane, reaching out on opposite sides.
+        var right = draw.RightPivot!.GetComponentsInChildren<CharacterForceApplier>();
+        var left = draw.LeftPivot!.GetComponentsInChildren<CharacterForceApplier>();
+        Assert.True(right.Count >= draw.minTrailPoints);
+        Assert.Equal(right.Count, left.Count);
+        float height = player.Node.Position.Y;
+        Assert.All(right.Concat(left), a => Assert.InRange(a.Node.Position.Y, height - 0.2f, height + 0.2f));
+        var centre = draw.RightPivot.Position;
+        var rightTip = right[^1].Node.Position - centre;
+        var leftTip = left[^1].Node.Position - centre;
+        Assert.True(new Vector2(rightTip.X, rightTip.Z).Length() > 1f, "the right arm is too short to hit anybody");
+        Assert.True(Vector2.Dot(new Vector2(rightTip.X, rightTip.Z), new Vector2(leftTip.X, leftTip.Z)) < 0f, "the arms do not point opposite ways");
+        Assert.All(right.Concat(left), a => Assert.Same(player, a.character));
+    }
+
+    [Fact]
+    public void One_base_hit_from_the_middle_pushes_an_opponent_back_but_not_off_the_arena()
+    {
+        var run = new GameRun(tutorialPassed: true);
+        run.WaitForScene(SceneList.FirstLevelIndex);
+        var victim = run.World.FindObjectsOfType<Character>().First(c => c.isAI);
+        var player = BattleManager.Instance!.GetPlayer()!;
+        victim.Node.Position = new Vector3(0f, victim.Node.Position.Y, 1f);
+        run.Host.RunFrames(30);
+        var start = victim.Node.Position;
+        var from = start - Vector3.UnitZ;
+        victim.Hit(from, player.hitForce, player.upForce, null);
+        run.Host.RunSeconds(3);
+
+        var moved = victim.Node.Position - start;
+        Assert.InRange(new Vector2(moved.X, moved.Z).Length(), 1f, 4f);
+        Assert.Contains(victim, BattleManager.Instance.GetAllCharacters());
+        Assert.InRange(victim.Node.Position.Y, 0.5f, 1.2f);
+    }
+}
