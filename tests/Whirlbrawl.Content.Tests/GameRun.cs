@@ -28,9 +28,15 @@ internal sealed class GameRun
     public MemoryStore Store { get; }
 
     /// <summary>Steps until the scene with <paramref name="buildIndex"/> is playing (its load done and started).</summary>
-    public void WaitForScene(int buildIndex)
+    public void WaitForScene(int buildIndex) => WaitForScene(buildIndex, reload: false);
+
+    /// <summary>Steps until a fresh load of the scene with <paramref name="buildIndex"/> is playing (also when it is playing now).</summary>
+    public void WaitForReload(int buildIndex) => WaitForScene(buildIndex, reload: true);
+
+    private void WaitForScene(int buildIndex, bool reload)
     {
-        bool loaded = Host.RunUntil(() => World.Scenes.ActiveScene.BuildIndex == buildIndex && !World.Scenes.IsLoading, 600);
+        var before = World.Scenes.ActiveScene;
+        bool loaded = Host.RunUntil(() => World.Scenes.ActiveScene.BuildIndex == buildIndex && !World.Scenes.IsLoading && (!reload || World.Scenes.ActiveScene != before), 600);
         Assert.True(loaded, $"scene {buildIndex} did not load; active is {World.Scenes.ActiveScene}");
         Host.RunFrames(2);
     }

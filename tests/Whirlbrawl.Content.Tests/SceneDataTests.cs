@@ -205,4 +205,38 @@ public class SceneDataTests
         Assert.Contains(victim, BattleManager.Instance.GetAllCharacters());
         Assert.InRange(victim.Node.Position.Y, 0.5f, 1.2f);
     }
+
+    [Fact]
+    public void Result_screens_lead_on_retry_after_a_loss_and_next_after_a_win()
+    {
+        var run = new GameRun(tutorialPassed: true);
+        run.WaitForScene(SceneList.FirstLevelIndex);
+        var screens = UIManager.Instance!;
+
+        // Lost: the lose screen comes a second later, and Retry plays the same arena again.
+        BattleManager.Instance!.GetPlayer()!.Die();
+        run.Host.RunSeconds(1.6);
+        Assert.True(screens.loseScreenUIEG!.IsVisible);
+        Button(screens.loseScreenUIEG.Node).Click();
+        run.WaitForReload(SceneList.FirstLevelIndex);
+        Assert.False(screens.loseScreenUIEG.IsVisible);
+        Assert.False(run.Store.HasKey("CURRENT_LEVEL"));
+
+        // Won: the win screen shows the level and the pay, and Next plays the following arena.
+        foreach (var foe in run.World.FindObjectsOfType<Character>().Where(c => c.isAI))
+        {
+            foe.Die();
+        }
+
+        run.Host.RunSeconds(2.5);
+        Assert.True(screens.winScreenUIEG!.IsVisible);
+        Assert.Equal("1", screens.passedLevelTXT!.Text);
+        Assert.Equal("+65", screens.collectedCashTXT!.Text);
+        Assert.Equal(65, run.Store.GetInt("Cash"));
+        Button(screens.winScreenUIEG.Node).Click();
+        run.WaitForReload(SceneList.FirstLevelIndex + 1);
+        Assert.False(screens.winScreenUIEG.IsVisible);
+    }
+
+    private static UIButton Button(Whirlbrawl.Engine.Scene.SceneObject screen) => screen.GetComponentInChildren<UIButton>()!;
 }

@@ -17,7 +17,26 @@ internal static class WindowRun
             ? null
             : "no DISPLAY and no xvfb-run (apt-get install -y xvfb xauth)";
 
+    /// <summary>
+    /// Runs the game; a start that found no display (another xvfb-run took the same display
+    /// number at the same moment, as parallel test projects do) is tried again.
+    /// </summary>
     public static (int ExitCode, string StdErr) Run(params string[] args)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = RunOnce(args);
+            bool noDisplay = result.ExitCode == 2 || result.StdErr.Contains("xvfb-run: error", StringComparison.Ordinal);
+            if (!noDisplay || attempt == 3)
+            {
+                return result;
+            }
+
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static (int ExitCode, string StdErr) RunOnce(string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };

@@ -134,7 +134,7 @@ internal static class FighterSkins
         var robe = Hex("#6A4C93");
         var c = Figure(robe, robe, Hex("#F2C6A0"));
         c.Drum(Hex("#4A2F73"), new Vector3(0f, 0.72f, 0f), 0.5f, 0.05f, 10);
-        c.Cone(Hex("#4A2F73"), new Vector3(0f, 0.74f, 0f), 0.32f, 0.72f, 8, new Vector3(-10f, 0f, 0f));
+        c.Cone(Hex("#4A2F73"), new Vector3(0f, 0.74f, 0f), 0.32f, 0.54f, 8, new Vector3(-10f, 0f, 0f));
         c.Ball(Hex("#FFD23F"), new Vector3(0.12f, 0.95f, 0.2f), 0.1f);
         c.Cone(Hex("#F5F5F5"), new Vector3(0f, 0.38f, 0.26f), 0.22f, -0.45f, 6);
         return c.Build("Wizard");
