@@ -21,15 +21,15 @@ public partial class ScreenshotTests(ITestOutputHelper output)
     [WindowFact]
     public void Drawing_screen_battle_and_win_screen_are_pictures_of_the_game()
     {
-        // At 60 frames a second: the stroke is drawn about frames 90 to 150, the tutorial lasts
-        // at least four seconds after it, and the player waits on the win screen for the photo.
+        // At 60 frames a second the stroke is drawn about frames 120 to 180; the first arena's
+        // battle lasts well over ten seconds after it; the player waits on the win screen for the photo.
         var drawing = Shoot("drawing", 115);
         Assert.True(drawing.Starts[0] + 21 <= 115, $"the loading screen still covered frame 115 (level started at {drawing.Starts[0]})");
         Assert.True(drawing.Strokes.Count == 0 || drawing.Strokes[0].End >= 115, "the stroke was over before frame 115");
 
-        var battle = Shoot("battle", 270);
-        Assert.True(battle.Strokes.Count > 0 && battle.Strokes[^1].End < 270, "the arms were not drawn by frame 270");
-        Assert.True(battle.Ends.Count == 0 || battle.Ends[0].EndFrame > 270, "the tutorial was over before frame 270");
+        var battle = Shoot("battle", 400, tutorialPassed: true);
+        Assert.True(battle.Strokes.Count > 0 && battle.Strokes[^1].End < 400, "the arms were not drawn by frame 400");
+        Assert.True(battle.Ends.Count == 0 || battle.Ends[0].EndFrame > 400, "the battle was over before frame 400");
 
         var win = Shoot("win", 1200);
         var first = Assert.Single(win.Ends);
@@ -39,9 +39,14 @@ public partial class ScreenshotTests(ITestOutputHelper output)
 
     private sealed record Shot(List<long> Starts, List<(long Start, long End)> Strokes, List<BattleRecord> Ends);
 
-    private Shot Shoot(string name, int frame)
+    private Shot Shoot(string name, int frame, bool tutorialPassed = false)
     {
         using var dir = new TempDir();
+        if (tutorialPassed)
+        {
+            File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), """{"TUTORIAL_PASSED":1}""");
+        }
+
         string file = Path.Combine(dir.Path, name + ".png");
         var (exit, stderr) = WindowRun.Run("--autoplay", "--seed", "5", "--data-dir", dir.Path, "--screenshot", file, "--screenshot-frame", frame.ToString(CultureInfo.InvariantCulture));
         Assert.True(exit == 0, $"exit {exit}: {stderr}");

@@ -334,6 +334,7 @@ internal sealed class BattleScene
         follow.target = c.Node;
         follow.offset = new Vector3(0f, FighterSkins.HeadTop + 0.25f, 0f);
         follow.label = rect;
+        follow.minHeight = BodyHeight * 0.5f;
 
         c.flagIMG = flagImage;
         c.nameTXT = text;

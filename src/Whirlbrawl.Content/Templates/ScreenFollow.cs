@@ -8,13 +8,15 @@ namespace Whirlbrawl.Content.Templates;
 /// <summary>
 /// Keeps a screen label (an opponent's name and flag) over a point of the arena: every frame the
 /// label's rectangle moves to where the main camera sees <see cref="target"/> plus
-/// <see cref="offset"/>, and its object hides while the point is behind the camera.
+/// <see cref="offset"/>, and its object hides while the point is behind the camera or the
+/// target has sunk below <see cref="minHeight"/> (a fighter falling off the arena).
 /// </summary>
 internal sealed class ScreenFollow : Component
 {
     public SceneObject? target;
     public Vector3 offset;
     public UIRect? label;
+    public float minHeight = float.NegativeInfinity;
 
     protected override void OnFrame()
     {
@@ -25,7 +27,7 @@ internal sealed class ScreenFollow : Component
         }
 
         var p = cam.WorldToScreenPoint(target.Position + offset);
-        bool shown = p.Z > 0f && target.ActiveInHierarchy;
+        bool shown = p.Z > 0f && target.ActiveInHierarchy && target.Position.Y >= minHeight;
         if (label.Node.ActiveSelf != shown)
         {
             label.Node.SetActive(shown);
