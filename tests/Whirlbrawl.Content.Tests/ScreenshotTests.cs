@@ -49,7 +49,7 @@ public partial class ScreenshotTests(ITestOutputHelper output)
 
         string file = Path.Combine(dir.Path, name + ".png");
         var (exit, stderr) = WindowRun.Run("--autoplay", "--seed", "5", "--data-dir", dir.Path, "--screenshot", file, "--screenshot-frame", frame.ToString(CultureInfo.InvariantCulture));
-        Assert.True(exit == 0, $"exit {exit}: {stderr}");
+        Assert.True(exit == 0, $"exit {exit}: {stderr}\n{LogTail(dir.Path)}");
         Assert.True(File.Exists(file), $"no screenshot: {stderr}");
 
         string kept = Path.Combine(WindowRun.ArtifactsDirectory, $"game-{name}.png");
@@ -62,6 +62,12 @@ public partial class ScreenshotTests(ITestOutputHelper output)
         var strokes = StrokeLine().Matches(log).Select(m => (long.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), long.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture))).ToList();
         Assert.NotEmpty(starts);
         return new Shot(starts, strokes, BattleRecord.ReadLog(dir.Path));
+    }
+
+    private static string LogTail(string dataDir)
+    {
+        string log = Path.Combine(dataDir, "whirlbrawl.log");
+        return File.Exists(log) ? string.Join('\n', File.ReadLines(log).TakeLast(15)) : "(no log)";
     }
 
     /// <summary>A blank or cleared window is one colour or nearly; a scene has sky, floor, fighters and screens.</summary>

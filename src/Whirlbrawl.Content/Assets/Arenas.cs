@@ -48,7 +48,7 @@ internal static class Arenas
         // Strips across x, each as deep as the circle is at the strip's middle.
         var pieces = new List<FloorPiece>();
         const float strip = 0.6f;
-        int n = (int)MathF.Ceiling(radius * 2f / strip);
+        int n = (int)MathF.Ceiling(radius * 2f / strip) | 1; // odd: the middle strip straddles the centre
         float width = radius * 2f / n;
         for (int i = 0; i < n; i++)
         {

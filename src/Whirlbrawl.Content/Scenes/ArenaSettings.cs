@@ -32,9 +32,9 @@ internal sealed record ArenaSettings
 
     public float BodyRotationSpeed { get; init; } = 12f;
 
-    public float PlayerHitForce { get; init; } = 5.5f;
+    public float PlayerHitForce { get; init; } = 6.5f;
 
-    public float PlayerUpForce { get; init; } = 3.5f;
+    public float PlayerUpForce { get; init; } = 3.8f;
 
     public float OpponentHitForce { get; init; } = 4.2f;
 

@@ -32,7 +32,7 @@ internal static class SceneList
         new()
         {
             Name = "Meadow Ring",
-            Layout = Arenas.Round(7.5f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
+            Layout = Arenas.Round(7f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
             Sky = Hex("#8CCBF0"),
             OpponentStarts = Ring(3, 5f, 90f),
             Waypoints = Ring(6, 3.5f, 0f),
