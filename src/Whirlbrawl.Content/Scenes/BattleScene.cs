@@ -407,6 +407,19 @@ internal sealed class BattleScene
         rect.SizeDelta = Vector2.Zero;
         var joystick = stick.AddComponent<Joystick>();
         joystick.HandleRange = 90f;
+
+        // The tutorial tells a newcomer how to steer once the stick appears.
+        if (settings.Tutorial)
+        {
+            var tip = world.CreateObject("SteerHint", stick);
+            tip.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 36f), new Vector2(1000f, 46f), new Vector2(0.5f, 0f));
+            var text = tip.AddComponent<UIText>();
+            text.Text = "Drag or use WASD / arrows to steer. Knock them off the edge!";
+            text.FontSize = 30f;
+            text.Color = Palette.Ink;
+            text.RaycastTarget = false;
+        }
+
         stick.SetActive(false);
         return joystick;
     }
