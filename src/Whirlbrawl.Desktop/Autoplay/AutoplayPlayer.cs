@@ -7,6 +7,7 @@ using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Drawing;
+using Whirlbrawl.Game.Flow;
 
 namespace Whirlbrawl.Desktop.Autoplay;
 
@@ -41,6 +42,7 @@ internal sealed class AutoplayPlayer : IInputSource
     // Steering: where the drag started and where the hand wants to be.
     private Vector2 stickBase;
     private Vector2 wanderTarget;
+    private int fighterLayerMask;
     private float wanderUntil;
 
     // Pressing a result button: where to go, and how far along the press is.
@@ -107,18 +109,7 @@ internal sealed class AutoplayPlayer : IInputSource
 
     // ----- what is on the screen ------------------------------------------------------------
 
-    private bool ScreenCovered()
-    {
-        foreach (var group in world.FindObjectsOfType<ElementGroup>())
-        {
-            if (group.IsDrawn && group.Node.Name == "LoadingScreen")
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    private static bool ScreenCovered() => LevelManager.Instance?.loadingScreenUIEG is { IsDrawn: true };
 
     private UIButton? ResultButton()
     {
@@ -356,6 +347,7 @@ internal sealed class AutoplayPlayer : IInputSource
         }
 
         toward = Vector2.Normalize(toward);
+        fighterLayerMask = 1 << me.Node.Layer;
         return SafestHeading(here, toward);
     }
 
@@ -413,7 +405,8 @@ internal sealed class AutoplayPlayer : IInputSource
             return true;
         }
 
-        if (!physics.Raycast(new Vector3(p.X, 3f, p.Y), -Vector3.UnitY, 6f, out var hit))
+        // Looking past the fighters (they stand on the floor, they are not floor).
+        if (!physics.Raycast(new Vector3(p.X, 3f, p.Y), -Vector3.UnitY, 6f, out var hit, ~fighterLayerMask))
         {
             return false;
         }
