@@ -25,8 +25,14 @@ internal static class WindowRun
     {
         for (int attempt = 1; ; attempt++)
         {
-            var result = RunOnce(args);
-            bool noDisplay = result.ExitCode == 2 || result.StdErr.Contains("xvfb-run: error", StringComparison.Ordinal);
+            (int ExitCode, string StdErr) result;
+            using (Whirlbrawl.Tests.Shared.WindowGate.Enter())
+            {
+                result = RunOnce(args);
+            }
+
+            bool noDisplay = result.ExitCode == 2 || result.StdErr.Contains("xvfb-run: error", StringComparison.Ordinal)
+                || Whirlbrawl.Tests.Shared.WindowGate.RefusedBeforeWindow(result.ExitCode, args);
             if (!noDisplay || attempt == 3)
             {
                 return result;

@@ -38,6 +38,21 @@ internal static class HostProcess
     /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> false removes DISPLAY from its environment (or sets it to <paramref name="displayName"/>).</summary>
     public static Result Run(IEnumerable<string> args, bool display, string? displayName = null, int screenWidth = 1280, int screenHeight = 720)
     {
+        var argList = args.ToList();
+        if (!display)
+        {
+            return RunOnce(argList, display, displayName, screenWidth, screenHeight);
+        }
+
+        using var gate = Whirlbrawl.Tests.Shared.WindowGate.Enter();
+        var result = RunOnce(argList, display, displayName, screenWidth, screenHeight);
+        return Whirlbrawl.Tests.Shared.WindowGate.RefusedBeforeWindow(result.ExitCode, argList)
+            ? RunOnce(argList, display, displayName, screenWidth, screenHeight)
+            : result;
+    }
+
+    private static Result RunOnce(List<string> args, bool display, string? displayName, int screenWidth, int screenHeight)
+    {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         bool wrap = display && OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));

@@ -26,7 +26,7 @@ internal static partial class DisplayProbe
         IntPtr display;
         try
         {
-            display = XOpenDisplay(IntPtr.Zero);
+            display = OpenWithRetries();
         }
         catch (DllNotFoundException)
         {
@@ -51,6 +51,25 @@ internal static partial class DisplayProbe
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// A busy virtual display refuses a connection now and then when several clients connect at
+    /// once; that is not "no display", so a refusal is tried again a few times before giving up.
+    /// </summary>
+    private static IntPtr OpenWithRetries()
+    {
+        const int attempts = 5;
+        for (int i = 1; ; i++)
+        {
+            var display = XOpenDisplay(IntPtr.Zero);
+            if (display != IntPtr.Zero || i == attempts)
+            {
+                return display;
+            }
+
+            Thread.Sleep(50 * i);
+        }
     }
 
     private static bool HasGlx(IntPtr display)
