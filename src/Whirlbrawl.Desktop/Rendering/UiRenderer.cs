@@ -34,6 +34,26 @@ internal sealed class UiRenderer : IDisposable
         }
 
         ElementsDrawn = items.Count;
+        DrawJoysticks(world);
+    }
+
+    /// <summary>The floating stick: a faint base where the drag began and the handle under the finger.</summary>
+    private static void DrawJoysticks(World world)
+    {
+        foreach (var stick in Whirlbrawl.Engine.Input.InputService.For(world).Joysticks)
+        {
+            if (!stick.IsShown)
+            {
+                continue;
+            }
+
+            float radius = stick.HandleRange;
+            var basePos = stick.BasePosition;
+            int alpha = stick.IsDragging ? 150 : 70;
+            Raylib.DrawCircleV(basePos, radius, new Color(255, 255, 255, alpha / 3));
+            Raylib.DrawRing(basePos, radius - 4f, radius, 0f, 360f, 48, new Color(255, 255, 255, alpha));
+            Raylib.DrawCircleV(stick.HandlePosition, radius * 0.42f, new Color(255, 255, 255, alpha + 60));
+        }
     }
 
     private void DrawImage(UIImage image, in UIDrawItem item)
