@@ -1,3 +1,4 @@
+using Whirlbrawl.Tests.Shared;
 using Whirlbrawl.Desktop;
 
 namespace Whirlbrawl.Content.Tests;

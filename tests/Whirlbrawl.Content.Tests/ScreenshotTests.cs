@@ -1,3 +1,4 @@
+using Whirlbrawl.Tests.Shared;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using StbImageSharp;
@@ -52,7 +53,7 @@ public partial class ScreenshotTests(ITestOutputHelper output)
         Assert.True(exit == 0, $"exit {exit}: {stderr}\n{LogTail(dir.Path)}");
         Assert.True(File.Exists(file), $"no screenshot: {stderr}");
 
-        string kept = Path.Combine(WindowRun.ArtifactsDirectory, $"game-{name}.png");
+        string kept = Path.Combine(Artifacts.Directory, $"game-{name}.png");
         File.Copy(file, kept, overwrite: true);
         output.WriteLine($"screenshot kept: {kept}");
         AssertShowsAScene(file);

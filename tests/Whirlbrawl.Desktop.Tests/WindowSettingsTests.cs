@@ -1,3 +1,4 @@
+using Whirlbrawl.Tests.Shared;
 using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Engine.Diagnostics;
 

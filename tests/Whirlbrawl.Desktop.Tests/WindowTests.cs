@@ -1,3 +1,4 @@
+using Whirlbrawl.Tests.Shared;
 using StbImageSharp;
 
 namespace Whirlbrawl.Desktop.Tests;

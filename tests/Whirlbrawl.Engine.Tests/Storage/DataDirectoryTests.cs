@@ -1,10 +1,11 @@
+using Whirlbrawl.Tests.Shared;
 using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Engine.Tests.Storage;
 
 public sealed class DataDirectoryTests : IDisposable
 {
-    private readonly TempDirectory dir = new();
+    private readonly TempDir dir = new();
 
     public void Dispose() => dir.Dispose();
 

@@ -1,3 +1,4 @@
+using Whirlbrawl.Tests.Shared;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -8,7 +9,7 @@ namespace Whirlbrawl.Engine.Tests.Storage;
 
 public sealed class JsonFileStoreTests : IDisposable
 {
-    private readonly TempDirectory dir = new();
+    private readonly TempDir dir = new();
     private readonly MemoryLogSink sink = new();
     private readonly Log log;
 

@@ -1,3 +1,4 @@
+using Whirlbrawl.Tests.Shared;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Storage;
 
@@ -6,7 +7,7 @@ namespace Whirlbrawl.Engine.Tests.Storage;
 /// <summary>What every store promises, whether it lives in memory or on disk.</summary>
 public sealed class StoreContractTests : IDisposable
 {
-    private readonly TempDirectory dir = new();
+    private readonly TempDir dir = new();
 
     public static TheoryData<string> Kinds => new() { "memory", "file" };
 

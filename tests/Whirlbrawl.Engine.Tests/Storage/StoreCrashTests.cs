@@ -1,3 +1,4 @@
+using Whirlbrawl.Tests.Shared;
 using System.Diagnostics;
 using System.Reflection;
 using System.Text;
@@ -20,7 +21,7 @@ public sealed class StoreCrashTests
     public async Task A_writer_killed_mid_save_always_leaves_a_whole_file()
     {
         string writer = WriterPath();
-        using var dir = new TempDirectory();
+        using var dir = new TempDir();
         string prefs = dir.File(JsonFileStore.FileName);
         int lastCounter = 0;
 

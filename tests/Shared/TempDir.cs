@@ -1,9 +1,9 @@
-namespace Whirlbrawl.Engine.Tests.Storage;
+namespace Whirlbrawl.Tests.Shared;
 
 /// <summary>A fresh directory per test, removed afterwards.</summary>
-internal sealed class TempDirectory : IDisposable
+internal sealed class TempDir : IDisposable
 {
-    public TempDirectory()
+    public TempDir()
     {
         Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "whirlbrawl-tests", Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path);
