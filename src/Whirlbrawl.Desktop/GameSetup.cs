@@ -17,6 +17,11 @@ internal sealed class GameSetup : IGameSetup
         var world = context.World;
         GameContent.Register(world);
         world.AddService(new BattleLog(world, context.Limits));
+        if (context.Options.Menu is string menu)
+        {
+            world.AddService(new MenuOpener(world, menu));
+        }
+
         if (context.Options.Autoplay)
         {
             Autoplayer = new AutoplayPlayer(world, context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null);

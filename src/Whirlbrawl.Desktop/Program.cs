@@ -2,7 +2,9 @@ using Whirlbrawl.Desktop.Cli;
 using Whirlbrawl.Desktop.Demo;
 using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Settings;
 using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Desktop;
@@ -57,6 +59,8 @@ public static class Program
         ulong seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         var world = new World(new WorldOptions { Seed = seed, Log = log, Store = store, Errors = ErrorPolicy.LogAndContinue });
         world.AddService(new DataDirectoryService(dataDir));
+        InputService.For(world).DeveloperKeys = options.Dev;
+        world.AddService(new SettingsService(world, SettingsFile.Load(dataDir, log)));
         var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
         var context = new HostContext(world, options, dataDir, limits);
         file.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");

@@ -3,7 +3,7 @@ using static Whirlbrawl.Content.Assets.Palette;
 
 namespace Whirlbrawl.Content.Assets;
 
-/// <summary>Pictures of the screens: the cash coin and the music note.</summary>
+/// <summary>Pictures of the screens: the cash coin, the music note and the settings gear.</summary>
 internal static class Icons
 {
     public static Sprite Coin()
@@ -25,6 +25,21 @@ internal static class Icons
         s.FillRect(13, 6, 3, 18, Paper);
         s.FillRect(26, 4, 3, 17, Paper);
         s.FillRect(13, 4, 16, 4, Paper);
+        return s;
+    }
+
+    public static Sprite Gear()
+    {
+        var s = new Sprite("Gear", 32, 32, Color.Clear);
+        s.FillRect(13, 1, 6, 30, Paper);
+        s.FillRect(1, 13, 30, 6, Paper);
+        foreach (var (dx, dy) in new[] { (1f, 1f), (1f, -1f), (-1f, 1f), (-1f, -1f) })
+        {
+            s.FillCircle(16f + (dx * 9.5f), 16f + (dy * 9.5f), 3.6f, Paper);
+        }
+
+        s.FillCircle(16f, 16f, 11f, Paper);
+        s.FillCircle(16f, 16f, 4.5f, Color.Clear);
         return s;
     }
 }

@@ -20,6 +20,11 @@ internal static class GlobalRoot
     public const string CanvasName = "Screens";
     public const string NextButtonName = "NextButton";
     public const string RetryButtonName = "RetryButton";
+    public const string PauseMenuName = "PauseMenu";
+    public const string SettingsScreenName = "SettingsScreen";
+
+    /// <summary>The header's plate, cash bar and buttons side by side need this many layout units across.</summary>
+    public const float HeaderContentWidth = 780f;
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -45,8 +50,12 @@ internal static class GlobalRoot
         // into a bar that stays bright), the flying cash, and the loading screen over all.
         var win = BuildWinScreen(world, canvasObject, out var passedLevel, out var collectedCash);
         var lose = BuildLoseScreen(world, canvasObject);
-        var header = BuildHeader(world, canvasObject, assets, out var cashBar, out var levelText);
+        var header = BuildHeader(world, canvasObject, assets, out var cashBar, out var levelText, out var gear);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
+        var pause = root.AddComponent<PauseMenu>();
+        BuildPauseMenu(world, canvasObject, pause);
+        pause.settingsScreen = BuildSettingsScreen(world, canvasObject, root);
+        pause.headerSettingsButton = gear;
         var loading = BuildLoadingScreen(world, canvasObject, out var bar);
 
         levels.loadOnStart = true;
@@ -82,7 +91,7 @@ internal static class GlobalRoot
         return root;
     }
 
-    private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, out CurrencyBar cashBar, out UIText levelText)
+    private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, out CurrencyBar cashBar, out UIText levelText, out UIButton gear)
     {
         var header = world.CreateObject("Header", canvas);
         var rect = header.AddComponent<UIRect>();
@@ -112,7 +121,89 @@ internal static class GlobalRoot
         Image(music, new Color(0f, 0f, 0f, 0.35f));
         var note = Node(world, music, "Icon", Centre, Vector2.Zero, new Vector2(36f, 36f));
         Image(note, Palette.Paper, Icons.MusicNote());
+
+        var gearObject = Node(world, header, "SettingsButton", new Vector2(0f, 0.5f), new Vector2(88f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f));
+        Image(gearObject, new Color(0f, 0f, 0f, 0.35f), hit: true);
+        gear = gearObject.AddComponent<UIButton>();
+        var cog = Node(world, gearObject, "Icon", Centre, Vector2.Zero, new Vector2(36f, 36f));
+        Image(cog, Palette.Paper, Icons.Gear());
+
+        // In a narrow window the plate and the cash bar shrink together instead of overlapping.
+        var fit = header.AddComponent<FitToWidth>();
+        fit.neededWidth = HeaderContentWidth;
+        fit.parts.AddRange([levelPlate.GetComponent<UIRect>()!, bar.GetComponent<UIRect>()!, music.GetComponent<UIRect>()!, gearObject.GetComponent<UIRect>()!]);
         return header;
+    }
+
+    private static void BuildPauseMenu(World world, SceneObject canvas, PauseMenu menu)
+    {
+        var screen = Stretched(world, canvas, PauseMenuName);
+        Image(screen, Palette.PanelShade, hit: true);
+        var group = screen.AddComponent<ElementGroup>();
+        group.ShowDuration = 0.15f;
+        group.HideDuration = 0.12f;
+
+        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, -10f), new Vector2(460f, 470f));
+        Image(panel, Palette.Paper);
+        var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(500f, 90f), new Vector2(0.5f, 1f));
+        Image(ribbon, Palette.ButtonBlue);
+        Label(world, ribbon, "Title", "PAUSED", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(500f, 90f));
+
+        var size = new Vector2(340f, 66f);
+        menu.resumeButton = Button(world, panel, "ResumeButton", "RESUME", Palette.WinGreen, Centre, new Vector2(0f, 88f), size);
+        menu.restartButton = Button(world, panel, "RestartButton", "RESTART LEVEL", Palette.ButtonBlue, Centre, new Vector2(0f, 6f), size);
+        menu.settingsButton = Button(world, panel, "SettingsButton", "SETTINGS", Palette.ButtonBlue, Centre, new Vector2(0f, -76f), size);
+        menu.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -158f), size);
+        group.Hide(instant: true);
+        menu.pauseMenuUIEG = group;
+    }
+
+    private static SettingsScreen BuildSettingsScreen(World world, SceneObject canvas, SceneObject root)
+    {
+        var screen = Stretched(world, canvas, SettingsScreenName);
+        Image(screen, Palette.PanelShade, hit: true);
+        var group = screen.AddComponent<ElementGroup>();
+        group.ShowDuration = 0.15f;
+        group.HideDuration = 0.12f;
+
+        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, -16f), new Vector2(660f, 640f));
+        Image(panel, Palette.Paper);
+        var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(700f, 84f), new Vector2(0.5f, 1f));
+        Image(ribbon, Palette.ButtonBlue);
+        Label(world, ribbon, "Title", "SETTINGS", 44f, Palette.Paper, Centre, Vector2.Zero, new Vector2(700f, 84f));
+
+        var settings = root.AddComponent<SettingsScreen>();
+        settings.settingsUIEG = group;
+        (SettingsScreen.Setting Setting, string Caption)[] lines =
+        [
+            (SettingsScreen.Setting.MusicVolume, "MUSIC VOLUME"),
+            (SettingsScreen.Setting.EffectsVolume, "EFFECTS VOLUME"),
+            (SettingsScreen.Setting.Fullscreen, "FULLSCREEN"),
+            (SettingsScreen.Setting.VSync, "VSYNC"),
+            (SettingsScreen.Setting.AntiAliasing, "ANTI-ALIASING (NEXT START)"),
+            (SettingsScreen.Setting.UiScale, "UI SCALE"),
+            (SettingsScreen.Setting.ShowFrameRate, "SHOW FRAME RATE"),
+        ];
+
+        float y = 196f;
+        foreach (var (setting, caption) in lines)
+        {
+            var line = Node(world, panel, setting + "Row", Centre, new Vector2(0f, y), new Vector2(580f, 52f));
+            Image(line, Palette.Hex("#E9EDF5"), hit: true);
+            var button = line.AddComponent<UIButton>();
+            Label(world, line, "Caption", caption, 24f, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 48f), TextAlignment.MiddleLeft)
+                .Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+            var value = Label(world, line, "Value", string.Empty, 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(170f, 48f), TextAlignment.MiddleRight);
+            value.Node.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
+            settings.rows.Add(new SettingsRow { setting = setting, button = button, valueTXT = value });
+            y -= 60f;
+        }
+
+        var back = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(280f, 66f));
+        settings.rows.Add(new SettingsRow { setting = SettingsScreen.Setting.Back, button = back });
+        Label(world, panel, "KeysHint", "Arrows / Tab choose, Left / Right change, Esc goes back", 18f, new Color(0.12f, 0.14f, 0.2f, 0.6f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(600f, 28f));
+        group.Hide(instant: true);
+        return settings;
     }
 
     private static ElementGroup BuildWinScreen(World world, SceneObject canvas, out UIText passedLevel, out UIText collectedCash)

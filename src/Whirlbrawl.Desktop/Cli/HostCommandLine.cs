@@ -32,6 +32,13 @@ public static class HostCommandLine
         };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "The frame (counted from 1) that --screenshot saves", HelpName = "N" };
         var maxFrames = new Option<long?>("--max-frames") { Description = "Quit after N frames", HelpName = "N" };
+        var menu = new Option<string>("--menu")
+        {
+            Description = "Open this screen once the first level is up: pause or settings",
+            HelpName = "SCREEN",
+        };
+        menu.AcceptOnlyFromAmong("pause", "settings");
+        var dev = new Option<bool>("--dev") { Description = "Developer keys on: F1-F3 drop power-ups, the digit keys switch the player's skin" };
 
         Positive(levels);
         Positive(screenshotFrame);
@@ -58,7 +65,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, menu, dev,
         };
         root.Validators.Add(r =>
         {
@@ -101,6 +108,8 @@ public static class HostCommandLine
                 ScreenshotFile = result.GetValue(screenshot),
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 MaxFrames = result.GetValue(maxFrames),
+                Dev = result.GetValue(dev),
+                Menu = result.GetValue(menu),
             };
             return 0;
         });

@@ -22,4 +22,10 @@ public sealed record HostOptions
     public int? ScreenshotFrame { get; init; }
 
     public long? MaxFrames { get; init; }
+
+    /// <summary>A screen to open as soon as the first level is on screen: "pause" or "settings".</summary>
+    public string? Menu { get; init; }
+
+    /// <summary>The developer keys (F1–F3 drop power-ups, the digits switch the skin) reach the game.</summary>
+    public bool Dev { get; init; }
 }

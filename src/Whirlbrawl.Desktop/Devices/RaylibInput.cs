@@ -6,7 +6,7 @@ namespace Whirlbrawl.Desktop.Devices;
 
 /// <summary>
 /// The devices behind the frame's input snapshot: the mouse as the primary pointer, touch
-/// screens as touches, the keyboard, and the first gamepad's left stick.
+/// screens as touches, the keyboard, and the first gamepad's left stick and buttons.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -14,33 +14,94 @@ internal sealed class RaylibInput : IInputSource
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
+    private static readonly (Key Key, GamepadButton Raylib)[] PadMap =
+    [
+        (Key.PadUp, GamepadButton.LeftFaceUp), (Key.PadDown, GamepadButton.LeftFaceDown),
+        (Key.PadLeft, GamepadButton.LeftFaceLeft), (Key.PadRight, GamepadButton.LeftFaceRight),
+        (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
+        (Key.PadStart, GamepadButton.MiddleRight),
+    ];
+
     private readonly Dictionary<int, Vector2> lastTouches = new();
     private readonly Dictionary<int, Vector2> nowTouches = new();
 
+    // What the device did since the last snapshot, gathered at every look (see Sample).
+    private readonly HashSet<KeyboardKey> pressedSince = new();
+    private readonly HashSet<KeyboardKey> hostPressed = new();
+    private readonly bool[] padDownSince = new bool[PadMap.Length];
+    private readonly bool[] padHeld = new bool[PadMap.Length];
+    private bool mouseHeld;
+    private bool mouseDownSince;
+    private bool mouseUpSince;
+    private bool focused = true;
+    private bool focusLostSince;
+
+    /// <summary>
+    /// Looks at the devices since the last look: every key that went down (from the window's key
+    /// queue, so a tap shorter than a frame is seen), the mouse button's and the gamepad's edges,
+    /// and the focus. The host calls it once a frame after the window's events were read, and may
+    /// call it again after polling the events itself mid-frame; taps seen at any look count.
+    /// </summary>
+    public void Sample()
+    {
+        for (int key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
+        {
+            pressedSince.Add((KeyboardKey)key);
+        }
+
+        bool mouse = Raylib.IsMouseButtonDown(MouseButton.Left);
+        mouseDownSince |= Raylib.IsMouseButtonPressed(MouseButton.Left) || (mouse && !mouseHeld);
+        mouseUpSince |= Raylib.IsMouseButtonReleased(MouseButton.Left) || (!mouse && mouseHeld);
+        mouseHeld = mouse;
+
+        bool pad = Raylib.IsGamepadAvailable(0);
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            bool down = pad && Raylib.IsGamepadButtonDown(0, PadMap[i].Raylib);
+            padDownSince[i] |= down && !padHeld[i];
+            padHeld[i] = down;
+        }
+
+        bool nowFocused = Raylib.IsWindowFocused();
+        focusLostSince |= focused && !nowFocused;
+        focused = nowFocused;
+    }
+
+    /// <summary>Starts the host's frame: looks at the devices and keeps the keys pressed since the last snapshot for <see cref="WasPressed"/>.</summary>
+    public void BeginFrame()
+    {
+        Sample();
+        hostPressed.Clear();
+        hostPressed.UnionWith(pressedSince);
+    }
+
+    /// <summary>The key went down since the last frame began (host keys such as F9 ask here, so a quick tap works).</summary>
+    public bool WasPressed(KeyboardKey key) => hostPressed.Contains(key);
+
     public void Fill(InputFrame frame)
     {
-        var mouse = Raylib.GetMousePosition();
-        bool held = Raylib.IsMouseButtonDown(MouseButton.Left);
-        frame.Pointer(mouse, held);
+        Sample();
+        frame.Pointer(Raylib.GetMousePosition(), mouseHeld);
 
         // A click shorter than a frame still counts as a press and a release.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
-        {
-            frame.PointerDown = true;
-        }
-
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            frame.PointerUp = true;
-        }
+        frame.PointerDown = mouseDownSince;
+        frame.PointerUp = mouseUpSince;
 
         foreach (var (key, rl) in KeyMap)
         {
-            if (Raylib.IsKeyPressed(rl))
+            bool held = Raylib.IsKeyDown(rl);
+            if (pressedSince.Contains(rl) || Raylib.IsKeyPressed(rl))
             {
-                frame.PressKey(key);
+                if (held)
+                {
+                    frame.PressKey(key);
+                }
+                else
+                {
+                    frame.TapKey(key);
+                }
             }
-            else if (Raylib.IsKeyDown(rl))
+            else if (held)
             {
                 frame.SetKey(key);
             }
@@ -50,8 +111,28 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            if (padDownSince[i] && !padHeld[i])
+            {
+                frame.TapKey(PadMap[i].Key);
+            }
+            else if (padDownSince[i])
+            {
+                frame.PressKey(PadMap[i].Key);
+            }
+            else if (padHeld[i])
+            {
+                frame.SetKey(PadMap[i].Key);
+            }
+        }
+
+        frame.FocusLost = focusLostSince;
         FillTouches(frame);
         frame.LeftStick = Stick();
+        pressedSince.Clear();
+        Array.Clear(padDownSince);
+        mouseDownSince = mouseUpSince = focusLostSince = false;
     }
 
     private void FillTouches(InputFrame frame)

@@ -7,6 +7,7 @@ using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Settings;
 
 namespace Whirlbrawl.Desktop.Hosting;
 
@@ -19,7 +20,12 @@ internal sealed class DesktopHost
     private readonly HostContext context;
     private readonly IGameSetup setup;
     private readonly Func<IWorldDrawer> makeDrawer;
-    private WindowSettings window;
+    private readonly RaylibInput input = new();
+    private readonly SettingsService settings;
+    private bool fullscreen;
+    private bool vsync;
+    private WindowPlace? movedTo;
+    private int stillFrames;
     private bool overlay;
     private string? captureScratch;
 
@@ -28,7 +34,7 @@ internal sealed class DesktopHost
         this.context = context;
         this.setup = setup;
         this.makeDrawer = makeDrawer;
-        window = WindowSettings.Load(context.DataDirectory, context.Log);
+        settings = SettingsService.For(context.World);
     }
 
     private World World => context.World;
@@ -45,8 +51,9 @@ internal sealed class DesktopHost
             var overlayView = new DebugOverlay();
             audio.Open();
             World.AddService(new AudioService(World, audio));
-            InputService.For(World).Source = new RaylibInput();
+            InputService.For(World).Source = input;
             PresentationService.Of(World).Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            settings.OnChanged.AddListener(ApplySettings);
             setup.Configure(context);
             World.Scenes.LoadScene(setup.StartScene);
             Loop(drawer, overlayView);
@@ -58,7 +65,8 @@ internal sealed class DesktopHost
         finally
         {
             audio.Close();
-            SaveWindow();
+            settings.OnChanged.RemoveListener(ApplySettings);
+            KeepWindowPlace(force: true);
             Raylib.CloseWindow();
             RaylibLog.Detach();
             RemoveScratch();
@@ -88,7 +96,12 @@ internal sealed class DesktopHost
             throw new HostException(problem, HostExit.NoDisplay);
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        var start = settings.Current;
+        var flags = ConfigFlags.ResizableWindow;
+        flags |= start.VSync ? ConfigFlags.VSyncHint : 0;
+        flags |= settings.EffectiveAntiAliasing ? ConfigFlags.Msaa4xHint : 0;
+        Raylib.SetConfigFlags(flags);
+        vsync = start.VSync;
 
         // raylib saves its own picture on F12 into the working directory it saw at start; point
         // that at a scratch folder so only our screenshot (in the data directory) stays behind.
@@ -97,7 +110,7 @@ internal sealed class DesktopHost
         Directory.SetCurrentDirectory(captureScratch);
         try
         {
-            Raylib.InitWindow(window.Width, window.Height, "Whirlbrawl");
+            Raylib.InitWindow(start.Width, start.Height, "Whirlbrawl");
         }
         finally
         {
@@ -111,14 +124,20 @@ internal sealed class DesktopHost
             throw new HostException($"could not open an OpenGL 3.3 window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless, or use a display with OpenGL (see whirlbrawl.log).", HostExit.NoDisplay);
         }
 
-        Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        Raylib.SetWindowMinSize(GameSettings.MinWidth, GameSettings.MinHeight);
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (window.Fullscreen)
+        if (start.X is int x && start.Y is int y && IsOnAMonitor(x, y))
         {
-            Raylib.ToggleBorderlessWindowed();
+            Raylib.SetWindowPosition(x, y);
         }
 
-        context.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(window.Fullscreen ? " fullscreen" : string.Empty)}");
+        if (start.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = true;
+        }
+
+        context.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(fullscreen ? " fullscreen" : string.Empty)}");
     }
 
     private void Loop(IWorldDrawer drawer, DebugOverlay overlayView)
@@ -134,6 +153,7 @@ internal sealed class DesktopHost
                 break;
             }
 
+            input.BeginFrame();
             HandleHostKeys();
             double now = clock.Elapsed.TotalSeconds;
             float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
@@ -159,6 +179,10 @@ internal sealed class DesktopHost
             {
                 overlayView.Draw(World, drawer.Stats, dt, stepMs, info);
             }
+            else if (settings.Current.ShowFrameRate)
+            {
+                DrawFrameRate(height);
+            }
 
             Rlgl.DrawRenderBatchActive();
             if (Options.ScreenshotFrame == frame && Options.ScreenshotFile is string file)
@@ -169,13 +193,18 @@ internal sealed class DesktopHost
                     context.Limits.Stop("screenshot written");
                 }
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            else if (input.WasPressed(KeyboardKey.F12))
             {
                 Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log);
             }
 
+            // Read the window's events once more before the frame is presented (the swap may
+            // wait for the display): a click that starts and ends within one frame is then seen
+            // as long as it spans either look, and every key tap is kept by the key queue.
+            Raylib.PollInputEvents();
+            input.Sample();
             Raylib.EndDrawing();
-            TrackWindowSize();
+            KeepWindowPlace(force: false);
         }
 
         if (context.Limits.StopReason is string reason)
@@ -187,26 +216,98 @@ internal sealed class DesktopHost
     private void HandleHostKeys()
     {
         bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)))
+        if (input.WasPressed(KeyboardKey.F11) || (alt && input.WasPressed(KeyboardKey.Enter)))
         {
-            Raylib.ToggleBorderlessWindowed();
-            window = window with { Fullscreen = !window.Fullscreen };
-            SaveWindow();
+            settings.Apply(settings.Current with { Fullscreen = !settings.Current.Fullscreen });
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F9))
+        if (input.WasPressed(KeyboardKey.F9))
         {
             overlay = !overlay;
         }
     }
 
-    private void TrackWindowSize()
+    /// <summary>The settings screen (or F11) changed something: the window follows at once.</summary>
+    private void ApplySettings(GameSettings s)
     {
-        if (!window.Fullscreen && Raylib.IsWindowResized())
+        if (s.Fullscreen != fullscreen)
         {
-            window = window with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() };
+            // Leaving fullscreen restores the size and place the window had before.
+            Raylib.ToggleBorderlessWindowed();
+            fullscreen = s.Fullscreen;
+            movedTo = null;
+        }
+
+        if (s.VSync != vsync)
+        {
+            if (s.VSync)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            vsync = s.VSync;
         }
     }
 
-    private void SaveWindow() => window.Clamped().Save(context.DataDirectory, context.Log);
+    /// <summary>
+    /// Keeps the window's size and place in the settings once the player has stopped dragging
+    /// it (half a second still), and at the end of the run whatever it is.
+    /// </summary>
+    private void KeepWindowPlace(bool force)
+    {
+        if (fullscreen || !Raylib.IsWindowReady() || Raylib.IsWindowMinimized())
+        {
+            return;
+        }
+
+        var pos = Raylib.GetWindowPosition();
+        var now = new WindowPlace(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), (int)pos.X, (int)pos.Y);
+        var kept = settings.Current;
+        if (now == new WindowPlace(kept.Width, kept.Height, kept.X ?? int.MinValue, kept.Y ?? int.MinValue))
+        {
+            movedTo = null;
+            return;
+        }
+
+        if (now != movedTo)
+        {
+            movedTo = now;
+            stillFrames = 0;
+        }
+
+        if (force || ++stillFrames >= 30)
+        {
+            settings.Apply(kept with { Width = now.Width, Height = now.Height, X = now.X, Y = now.Y });
+            movedTo = null;
+        }
+    }
+
+    /// <summary>The frames per second in the lower-left corner, clear of the header and the drawing area.</summary>
+    private static void DrawFrameRate(int height)
+    {
+        string text = $"{Raylib.GetFPS()} FPS";
+        int size = Math.Max(14, height / 36);
+        Raylib.DrawRectangle(6, height - size - 14, Raylib.MeasureText(text, size) + 12, size + 8, new Raylib_cs.Color(0, 0, 0, 120));
+        Raylib.DrawText(text, 12, height - size - 10, size, Raylib_cs.Color.White);
+    }
+
+    private static bool IsOnAMonitor(int x, int y)
+    {
+        for (int m = 0; m < Raylib.GetMonitorCount(); m++)
+        {
+            var at = Raylib.GetMonitorPosition(m);
+            if (x >= at.X - 50 && y >= at.Y - 50 && x < at.X + Raylib.GetMonitorWidth(m) - 50 && y < at.Y + Raylib.GetMonitorHeight(m) - 50)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private readonly record struct WindowPlace(int Width, int Height, int X, int Y);
 }

@@ -19,13 +19,20 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(World world)
     {
-        UIService.For(world).CollectDrawList(items);
+        var service = UIService.For(world);
+        service.CollectDrawList(items);
+        var focused = service.FocusedButton;
         foreach (var item in items)
         {
             switch (item.Graphic)
             {
                 case UIImage image:
                     DrawImage(image, item);
+                    if (focused != null && image.Node == focused.Node)
+                    {
+                        DrawFocus(item);
+                    }
+
                     break;
                 case UIText text:
                     DrawText(text, item);
@@ -82,6 +89,15 @@ internal sealed class UiRenderer : IDisposable
         {
             Raylib.DrawRectangleRec(dest, color);
         }
+    }
+
+    /// <summary>The keyboard's choice: a bright ring just outside the button's plate.</summary>
+    private static void DrawFocus(in UIDrawItem item)
+    {
+        var r = item.Rect;
+        float pad = MathF.Max(3f, 5f * item.PixelsPerUnit);
+        var ring = new Rectangle(r.X - pad, r.Y - pad, r.Width + (2f * pad), r.Height + (2f * pad));
+        Raylib.DrawRectangleLinesEx(ring, MathF.Max(2f, 4f * item.PixelsPerUnit), new Color(255, 200, 61, (int)(255 * item.Alpha)));
     }
 
     private void DrawText(UIText text, in UIDrawItem item)

@@ -35,6 +35,9 @@ public sealed class InputFrame
     /// <summary>A gamepad's left stick, each axis −1..1, +y up.</summary>
     public Vector2 LeftStick { get; set; }
 
+    /// <summary>The game's window lost the keyboard focus this frame (the player switched away).</summary>
+    public bool FocusLost { get; set; }
+
     public bool IsKeyHeld(Key key) => keysHeld[(int)key];
 
     public bool IsKeyDown(Key key) => keysDown[(int)key];
@@ -54,6 +57,23 @@ public sealed class InputFrame
         keysDown[(int)key] = true;
         keysHeld[(int)key] = true;
         return this;
+    }
+
+    /// <summary>The key went down and up again since the last frame: it counts as pressed once, and is not held.</summary>
+    public InputFrame TapKey(Key key)
+    {
+        keysDown[(int)key] = true;
+        keysUp[(int)key] = true;
+        keysHeld[(int)key] = false;
+        return this;
+    }
+
+    /// <summary>Forgets everything about the key this frame (held, down and up).</summary>
+    public void DropKey(Key key)
+    {
+        keysDown[(int)key] = false;
+        keysUp[(int)key] = false;
+        keysHeld[(int)key] = false;
     }
 
     /// <summary>The key went up this frame.</summary>
@@ -85,6 +105,7 @@ public sealed class InputFrame
         PointerUp = false;
         PointerPosition = default;
         LeftStick = default;
+        FocusLost = false;
         Touches.Clear();
         Array.Clear(keysHeld);
         Array.Clear(keysDown);
@@ -98,6 +119,7 @@ public sealed class InputFrame
         PointerUp = other.PointerUp;
         PointerPosition = other.PointerPosition;
         LeftStick = other.LeftStick;
+        FocusLost = other.FocusLost;
         Touches.Clear();
         Touches.AddRange(other.Touches);
         Array.Copy(other.keysHeld, keysHeld, keysHeld.Length);

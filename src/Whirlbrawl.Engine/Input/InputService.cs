@@ -24,6 +24,12 @@ public sealed class InputService : IWorldService
 
     public World World { get; }
 
+    /// <summary>
+    /// Whether the developer keys (<see cref="Keys.IsDeveloperKey"/>) reach the game. On by
+    /// default, as tests want them; the desktop host turns them off unless asked for with --dev.
+    /// </summary>
+    public bool DeveloperKeys { get; set; } = true;
+
     /// <summary>The device side; asked once per frame when no scripted frame is waiting.</summary>
     public IInputSource? Source { get; set; }
 
@@ -72,6 +78,9 @@ public sealed class InputService : IWorldService
 
     public Vector2 LeftStick => current.LeftStick;
 
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost => current.FocusLost;
+
     /// <summary>The key went down this frame.</summary>
     public bool GetKeyDown(Key key) => current.IsKeyDown(key);
 
@@ -105,6 +114,20 @@ public sealed class InputService : IWorldService
         else
         {
             Source?.Fill(current);
+        }
+
+        if (!DeveloperKeys)
+        {
+            for (var key = Key.F1; key <= Key.F3; key++)
+            {
+                current.DropKey(key);
+            }
+
+            for (int d = 0; d < 10; d++)
+            {
+                current.DropKey(Key.Alpha0 + d);
+                current.DropKey(Key.Keypad0 + d);
+            }
         }
 
         current.DeriveEdges(previous);

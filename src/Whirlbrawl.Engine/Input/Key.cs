@@ -18,12 +18,21 @@ public enum Key
     Escape, Enter, KeypadEnter, Space, Tab, Backspace,
 
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+
+    /// <summary>The first gamepad's buttons, read as keys of their own: the D-pad, the bottom face button (A), the right one (B) and Start.</summary>
+    PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadStart,
 }
 
 public static class Keys
 {
     /// <summary>One past the largest <see cref="Key"/> value: the size of a key table.</summary>
-    public const int Count = (int)Key.RightAlt + 1;
+    public const int Count = (int)Key.PadStart + 1;
+
+    /// <summary>
+    /// Keys a developer uses to test the game (F1–F3 drop power-ups, the digits switch the
+    /// player's skin); a player's game leaves them out of the snapshot.
+    /// </summary>
+    public static bool IsDeveloperKey(Key key) => key is >= Key.F1 and <= Key.F3 || Digit(key) >= 0;
 
     /// <summary>The digit 0..9 of a main-row or keypad digit key, or −1 for any other key.</summary>
     public static int Digit(Key key) => key switch

@@ -38,7 +38,7 @@ public sealed class GameClock
 
     public bool InFixedStep { get; internal set; }
 
-    internal void BeginFrame(float unscaledDelta)
+    internal void BeginFrame(float unscaledDelta, bool paused = false)
     {
         if (unscaledDelta < 0f || float.IsNaN(unscaledDelta))
         {
@@ -48,7 +48,7 @@ public sealed class GameClock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        FrameDeltaTime = unscaledDelta * timeScale;
+        FrameDeltaTime = paused ? 0f : unscaledDelta * timeScale;
         Time += FrameDeltaTime;
     }
 

@@ -197,13 +197,13 @@ internal sealed class Lifecycle
         firstRunBatch.Clear();
     }
 
-    public void RunFrame()
+    public void RunFrame(bool paused = false)
     {
         int count = frameList.Count;
         for (int i = 0; i < count; i++)
         {
             var c = frameList[i];
-            if (c != null && c.firstRunDone)
+            if (c != null && c.firstRunDone && (!paused || c.RunsWhilePaused))
             {
                 world.Call(c, static x => x.OnFrame());
             }

@@ -107,6 +107,14 @@ public sealed class World
 
     public void Quit() => QuitRequested = true;
 
+    /// <summary>
+    /// The game is paused: game time stands still, no fixed steps, scene loads, timed routines
+    /// or deferred invocations run, and only components that <see cref="Component.RunsWhilePaused"/>
+    /// get their frame calls. Input, the UI's clicks and the presentation go on, so a menu can
+    /// be driven. Unpausing carries on exactly where the game stopped.
+    /// </summary>
+    public bool Paused { get; set; }
+
     public T AddService<T>(T service)
         where T : IWorldService
     {
@@ -136,10 +144,19 @@ public sealed class World
     /// <summary>One rendered frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Step(float frameSeconds)
     {
-        Time.BeginFrame(frameSeconds);
+        bool paused = Paused;
+        Time.BeginFrame(frameSeconds, paused);
         for (int i = 0; i < services.Count; i++)
         {
             services[i].FrameStarted();
+        }
+
+        if (paused)
+        {
+            Time.FixedStepsThisFrame = 0;
+            Lifecycle.RunFrame(paused: true);
+            EndFrame();
+            return;
         }
 
         Scenes.Tick();
@@ -181,6 +198,11 @@ public sealed class World
         Lifecycle.RunFrame();
         Routines.Tick();
         Invocations.Tick();
+        EndFrame();
+    }
+
+    private void EndFrame()
+    {
         for (int i = 0; i < services.Count; i++)
         {
             services[i].FrameEnded();

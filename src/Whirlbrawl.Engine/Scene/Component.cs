@@ -51,6 +51,12 @@ public abstract class Component
         }
     }
 
+    /// <summary>
+    /// Gets its frame calls while the world is paused (the pause menu and the screens that run
+    /// it); everything else waits, its routines and deferred calls with it.
+    /// </summary>
+    public virtual bool RunsWhilePaused => false;
+
     /// <summary>Enabled and on an object active in the hierarchy: the loop is calling it.</summary>
     public bool IsActiveAndEnabled => enabled && !destroyed && Node is { ActiveInHierarchy: true };
 

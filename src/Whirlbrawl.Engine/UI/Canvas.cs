@@ -44,7 +44,7 @@ public sealed class Canvas : Component
             float w = MathF.Log2(Screen.Width / ReferenceResolution.X);
             float h = MathF.Log2(Screen.Height / ReferenceResolution.Y);
             float m = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
-            return MathF.Pow(2f, w + ((h - w) * m));
+            return MathF.Pow(2f, w + ((h - w) * m)) * Service.Scale;
         }
     }
 

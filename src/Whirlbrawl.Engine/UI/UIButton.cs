@@ -11,6 +11,15 @@ public sealed class UIButton : Component
 {
     public GameEvent OnClick = new();
 
+    /// <summary>
+    /// Raised with −1 or +1 when the button has the keyboard focus and left or right is pressed
+    /// (a setting's value); only for buttons that are <see cref="Adjustable"/>.
+    /// </summary>
+    public GameEvent<int> OnAdjust = new();
+
+    /// <summary>Left and right change this button's value instead of moving the focus.</summary>
+    public bool Adjustable;
+
     /// <summary>A button that is not interactable takes presses (nothing below it is pressed) but never clicks.</summary>
     public bool Interactable = true;
 
@@ -23,6 +32,15 @@ public sealed class UIButton : Component
         if (Interactable && IsActiveAndEnabled)
         {
             OnClick.Invoke();
+        }
+    }
+
+    /// <summary>Steps the button's value as left (−1) or right (+1) would.</summary>
+    public void Adjust(int step)
+    {
+        if (Interactable && IsActiveAndEnabled && Adjustable)
+        {
+            OnAdjust.Invoke(step);
         }
     }
 

@@ -27,7 +27,11 @@ public sealed class UIService : IWorldService
     private readonly List<Canvas> sortedCanvases = new();
     private readonly List<UIDrawItem> drawBuffer = new();
     private readonly List<UIElementHit> hitBuffer = new();
+    private readonly List<UIButton> focusable = new();
     private UIButton? pressed;
+    private float scale = 1f;
+    private ElementGroup? focusScreen;
+    private UIButton? requestedFocus;
 
     public UIService(World world)
     {
@@ -45,11 +49,34 @@ public sealed class UIService : IWorldService
 
     public ComponentRegistry<ElementGroup> ElementGroups { get; } = new();
 
+    /// <summary>
+    /// The player's size for the screens (the settings' UI scale): multiplies the scale of
+    /// every canvas that scales with the screen. 1 draws them as laid out.
+    /// </summary>
+    public float Scale
+    {
+        get => scale;
+        set => scale = float.IsFinite(value) && value > 0f ? value : 1f;
+    }
+
     /// <summary>Plays element groups' show and hide sounds (the game's sound-effect player sets itself here).</summary>
     public ISoundPlayer? SoundPlayer { get; set; }
 
     /// <summary>The button the pointer went down on and has not been released from.</summary>
     public UIButton? PressedButton => pressed;
+
+    /// <summary>
+    /// The button that Enter, Space or the gamepad's A presses: one of the buttons of the
+    /// top-most screen, chosen with the arrows, Tab or the D-pad. Null when no screen with
+    /// buttons is up. The host draws it with a ring.
+    /// </summary>
+    public UIButton? FocusedButton { get; private set; }
+
+    /// <summary>Buttons the keyboard can reach this frame, in reading order.</summary>
+    public IReadOnlyList<UIButton> FocusableButtons => focusable;
+
+    /// <summary>Moves the keyboard focus to <paramref name="button"/> as soon as it is on the top-most screen (a screen's preferred first choice).</summary>
+    public void Focus(UIButton? button) => requestedFocus = button;
 
     // ----- drawing and hit test -------------------------------------------------------
 
@@ -253,6 +280,122 @@ public sealed class UIService : IWorldService
                 World.Call(button, static b => ((UIButton)b).OnClick.Invoke());
             }
         }
+
+        Navigate(input);
+    }
+
+    // ----- keyboard and gamepad -------------------------------------------------------
+
+    /// <summary>
+    /// A screen is an element group whose own graphic takes hits (its shade), such as the win,
+    /// lose and pause screens. The keys reach the buttons of the top-most visible one only, so a
+    /// menu over a result screen never presses the result screen's buttons.
+    /// </summary>
+    private void Navigate(InputService input)
+    {
+        CollectFocusable();
+        if (FocusedButton != null && !focusable.Contains(FocusedButton))
+        {
+            FocusedButton = null;
+        }
+
+        if (focusable.Count == 0)
+        {
+            return;
+        }
+
+        if (requestedFocus != null && focusable.Contains(requestedFocus))
+        {
+            FocusedButton = requestedFocus;
+            requestedFocus = null;
+        }
+
+        // A screen that just came up offers its first button, so Enter works at once.
+        FocusedButton ??= focusable[0];
+
+        bool back = input.GetKeyDown(Key.UpArrow) || input.GetKeyDown(Key.PadUp)
+            || (input.GetKeyDown(Key.Tab) && (input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)));
+        bool forward = input.GetKeyDown(Key.DownArrow) || input.GetKeyDown(Key.PadDown)
+            || (input.GetKeyDown(Key.Tab) && !back);
+        int side = (input.GetKeyDown(Key.RightArrow) || input.GetKeyDown(Key.PadRight) ? 1 : 0)
+            - (input.GetKeyDown(Key.LeftArrow) || input.GetKeyDown(Key.PadLeft) ? 1 : 0);
+
+        var focused = FocusedButton;
+        if (side != 0 && focused.Adjustable)
+        {
+            World.Call(focused, c => ((UIButton)c).Adjust(side));
+        }
+        else if (side != 0)
+        {
+            back |= side < 0;
+            forward |= side > 0;
+        }
+
+        int at = focusable.IndexOf(focused);
+        if (back != forward)
+        {
+            at = (at + (forward ? 1 : focusable.Count - 1)) % focusable.Count;
+            FocusedButton = focusable[at];
+        }
+
+        // Alt+Enter belongs to the window (fullscreen), not to the screen.
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        bool press = input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.PadA)
+            || (!alt && (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter)));
+        if (press && FocusedButton is { } chosen && chosen.Interactable)
+        {
+            World.Call(chosen, static b => ((UIButton)b).OnClick.Invoke());
+        }
+    }
+
+    private void CollectFocusable()
+    {
+        focusable.Clear();
+        CollectDrawList(drawBuffer);
+        ElementGroup? top = null;
+        for (int i = 0; i < drawBuffer.Count; i++)
+        {
+            var item = drawBuffer[i];
+            if (item.Hittable && item.Graphic.RaycastTarget && item.Graphic.Node.GetComponent<ElementGroup>() is { Enabled: true, IsVisible: true } group)
+            {
+                top = group;
+            }
+        }
+
+        if (top != focusScreen)
+        {
+            focusScreen = top;
+            FocusedButton = null;
+        }
+
+        if (top == null)
+        {
+            return;
+        }
+
+        for (int i = 0; i < drawBuffer.Count; i++)
+        {
+            var item = drawBuffer[i];
+            if (item.Hittable && item.Graphic.RaycastTarget
+                && item.Graphic.Node.GetComponent<UIButton>() is { Interactable: true } button
+                && button.IsActiveAndEnabled && !focusable.Contains(button) && IsBelow(button.Node, top.Node))
+            {
+                focusable.Add(button);
+            }
+        }
+    }
+
+    private static bool IsBelow(SceneObject node, SceneObject ancestor)
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (n == ancestor)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     void IWorldService.FrameEnded()

@@ -76,7 +76,16 @@ public sealed class LevelManager : Component
             return;
         }
 
-        loadingScreenUIEG?.Show();
+        // From a result screen the loading screen takes its place at once: fading in over it
+        // would show both at the same time.
+        var screens = UIManager.Instance;
+        bool fromResult = screens != null && screens.IsResultScreenShown;
+        if (fromResult)
+        {
+            screens!.HideWinLoseScreens();
+        }
+
+        loadingScreenUIEG?.Show(instant: fromResult);
         loading = StartRoutine(LoadAsynchronously(sceneIndex));
     }
 

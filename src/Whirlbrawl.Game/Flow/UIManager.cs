@@ -62,6 +62,9 @@ public sealed class UIManager : Component
 
     public void SetHeader(bool val) => header?.SetActive(val);
 
+    /// <summary>The win or the lose screen is up (or on its way up).</summary>
+    public bool IsResultScreenShown => winScreenUIEG is { IsVisible: true } || loseScreenUIEG is { IsVisible: true };
+
     /// <summary>Clears the result screens without their transitions before a scene load.</summary>
     public void HideWinLoseScreens()
     {

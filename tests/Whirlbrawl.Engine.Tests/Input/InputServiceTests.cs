@@ -74,4 +74,44 @@ public class InputServiceTests
     [InlineData(Key.Keypad5, 5)]
     [InlineData(Key.F1, -1)]
     public void DigitKeysOfBothRowsReadAsTheirDigit(Key key, int digit) => Assert.Equal(digit, Keys.Digit(key));
+
+    [Fact]
+    public void A_key_tapped_between_two_frames_counts_as_pressed_once()
+    {
+        var t = new TestWorld();
+        var input = InputService.For(t.World);
+        input.Feed(f => f.TapKey(Key.F9));
+        input.Feed(_ => { });
+
+        t.Host.Step();
+        Assert.Equal((true, false, true), (input.GetKeyDown(Key.F9), input.GetKey(Key.F9), input.GetKeyUp(Key.F9)));
+
+        t.Host.Step();
+        Assert.Equal((false, false, false), (input.GetKeyDown(Key.F9), input.GetKey(Key.F9), input.GetKeyUp(Key.F9)));
+    }
+
+    [Fact]
+    public void Developer_keys_reach_the_game_only_when_turned_on()
+    {
+        var t = new TestWorld();
+        var input = InputService.For(t.World);
+        Key[] devKeys = [Key.F1, Key.F2, Key.F3, Key.Alpha0, Key.Alpha9, Key.Keypad4];
+        foreach (bool on in new[] { true, false })
+        {
+            input.DeveloperKeys = on;
+            input.Feed(f =>
+            {
+                foreach (var k in devKeys)
+                {
+                    f.PressKey(k);
+                }
+
+                f.PressKey(Key.F4).PressKey(Key.P);
+            });
+            t.Host.Step();
+
+            Assert.All(devKeys, k => Assert.Equal(on, input.GetKeyDown(k) && input.GetKey(k)));
+            Assert.True(input.GetKeyDown(Key.F4) && input.GetKeyDown(Key.P));
+        }
+    }
 }

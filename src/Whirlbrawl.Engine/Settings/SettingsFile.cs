@@ -1,0 +1,120 @@
+using System.Globalization;
+using System.Text.Json;
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Storage;
+
+namespace Whirlbrawl.Engine.Settings;
+
+/// <summary>
+/// settings.json in the data directory. Written whole through a temporary file and a rename,
+/// so a crash mid-write leaves the old file. A damaged file is moved aside (settings.json.corrupt-
+/// and the time) with one warning, and the game starts from the defaults; the player's progress
+/// in prefs.json is never touched.
+/// </summary>
+public static class SettingsFile
+{
+    public const string FileName = "settings.json";
+
+    /// <summary>Where earlier builds kept the window's size; read once when there is no settings file yet.</summary>
+    public const string OldWindowFileName = "window.json";
+
+    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
+
+    public static GameSettings Load(string dataDirectory, Log log) => Load(dataDirectory, log, static () => DateTime.UtcNow);
+
+    internal static GameSettings Load(string dataDirectory, Log log, Func<DateTime> utcNow)
+    {
+        string path = Path.Combine(dataDirectory, FileName);
+        if (!File.Exists(path))
+        {
+            return FromOldWindowFile(dataDirectory);
+        }
+
+        string? damage;
+        try
+        {
+            if (JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path)) is { } read)
+            {
+                return read.Clamped();
+            }
+
+            damage = "it holds null";
+        }
+        catch (JsonException e)
+        {
+            damage = DataDirectory.OneLine(e.Message);
+        }
+        catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+        {
+            log.Warning($"Settings file {path} can't be read ({DataDirectory.OneLine(e.Message)}); using the default settings.");
+            return new GameSettings();
+        }
+
+        string aside = SetAside(path, utcNow);
+        log.Warning($"Settings file {path} is damaged ({damage}); {aside}, and the game starts with the default settings.");
+        return new GameSettings();
+    }
+
+    /// <summary>Writes the settings; a disk that refuses is reported once per call and play goes on.</summary>
+    public static bool Save(string dataDirectory, GameSettings settings, Log log)
+    {
+        string path = Path.Combine(dataDirectory, FileName);
+        string temp = path + ".tmp";
+        try
+        {
+            File.WriteAllText(temp, JsonSerializer.Serialize(settings, Json));
+            File.Move(temp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+        {
+            log.Warning($"Could not save {path}: {DataDirectory.OneLine(e.Message)}");
+            return false;
+        }
+    }
+
+    private static GameSettings FromOldWindowFile(string dataDirectory)
+    {
+        try
+        {
+            string old = Path.Combine(dataDirectory, OldWindowFileName);
+            if (File.Exists(old) && JsonSerializer.Deserialize<OldWindow>(File.ReadAllText(old)) is { } w)
+            {
+                return new GameSettings { Width = w.width, Height = w.height, Fullscreen = w.fullscreen }.Clamped();
+            }
+        }
+        catch (Exception e) when (e is JsonException || DataDirectory.IsFileSystemFault(e))
+        {
+            // An unreadable old file only means the window starts at its default size.
+        }
+
+        return new GameSettings();
+    }
+
+    private static string SetAside(string path, Func<DateTime> utcNow)
+    {
+        string stamp = utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        for (int n = 0; n < 100; n++)
+        {
+            string candidate = $"{path}.corrupt-{stamp}{(n == 0 ? string.Empty : $"-{n}")}";
+            if (File.Exists(candidate))
+            {
+                continue;
+            }
+
+            try
+            {
+                File.Move(path, candidate, overwrite: false);
+                return $"it was moved to {Path.GetFileName(candidate)}";
+            }
+            catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+            {
+                return $"it could not be moved aside ({DataDirectory.OneLine(e.Message)}) and will be replaced at the next change";
+            }
+        }
+
+        return "every set-aside name is taken; it will be replaced at the next change";
+    }
+
+    private sealed record OldWindow(int width = GameSettings.DefaultWidth, int height = GameSettings.DefaultHeight, bool fullscreen = false);
+}

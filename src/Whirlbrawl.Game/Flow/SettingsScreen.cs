@@ -1,0 +1,201 @@
+using System.Globalization;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.Settings;
+using Whirlbrawl.Engine.UI;
+
+namespace Whirlbrawl.Game.Flow;
+
+/// <summary>One line of the settings screen: the button that changes it and the label that shows its value.</summary>
+[CopyByValue]
+public sealed class SettingsRow
+{
+    public SettingsScreen.Setting setting;
+
+    public UIButton? button;
+
+    public UIText? valueTXT;
+}
+
+/// <summary>
+/// The settings screen: music and effects volume, fullscreen, vsync, anti-aliasing, the size of
+/// the screens and the frame-rate counter. Every change is applied at once and kept by the
+/// settings service; Back (or Esc) returns to where the screen was opened from.
+/// </summary>
+public sealed class SettingsScreen : Component
+{
+    public enum Setting
+    {
+        MusicVolume,
+        EffectsVolume,
+        Fullscreen,
+        VSync,
+        AntiAliasing,
+        UiScale,
+        ShowFrameRate,
+        Back,
+    }
+
+    public const float VolumeStep = 0.1f;
+    public const float UiScaleStep = 0.1f;
+
+    public ElementGroup? settingsUIEG;
+
+    public List<SettingsRow> rows = new();
+
+    private readonly List<(UIButton Button, Action Click, Action<int> Adjust)> wired = new();
+    private Action<GameSettings>? onChanged;
+
+    public override bool RunsWhilePaused => true;
+
+    public bool IsOpen => settingsUIEG is { IsVisible: true };
+
+    private SettingsService Service => SettingsService.For(World);
+
+    protected override void OnFirstRun()
+    {
+        foreach (var row in rows)
+        {
+            if (row.button == null)
+            {
+                continue;
+            }
+
+            var setting = row.setting;
+            Action click = () => Click(setting);
+            Action<int> adjust = step => Change(setting, step);
+            row.button.Adjustable = setting is not Setting.Back;
+            row.button.OnClick.AddListener(click);
+            row.button.OnAdjust.AddListener(adjust);
+            wired.Add((row.button, click, adjust));
+        }
+
+        onChanged = _ => Refresh();
+        Service.OnChanged.AddListener(onChanged);
+        Refresh();
+    }
+
+    protected override void OnDestroyed()
+    {
+        foreach (var (button, click, adjust) in wired)
+        {
+            button.OnClick.RemoveListener(click);
+            button.OnAdjust.RemoveListener(adjust);
+        }
+
+        wired.Clear();
+        if (onChanged != null)
+        {
+            Service.OnChanged.RemoveListener(onChanged);
+        }
+    }
+
+    public void Open()
+    {
+        Refresh();
+        settingsUIEG?.Show();
+        UIService.For(World).Focus(rows.Count > 0 ? rows[0].button : null);
+    }
+
+    public void Close()
+    {
+        if (settingsUIEG is { IsVisible: true })
+        {
+            settingsUIEG.Hide();
+        }
+    }
+
+    /// <summary>
+    /// A click: a switch flips; a level goes down when the left half of its line is clicked
+    /// and up otherwise (Enter on a focused level raises it, wrapping to the lowest).
+    /// </summary>
+    private void Click(Setting setting)
+    {
+        if (setting == Setting.Back)
+        {
+            if (PauseMenu.Instance is { } menu)
+            {
+                menu.CloseSettings();
+            }
+            else
+            {
+                Close();
+            }
+
+            return;
+        }
+
+        int step = 1;
+        var row = rows.Find(r => r.setting == setting);
+        var input = InputService.For(World);
+        if (input.PointerUp && row?.button?.Node.GetComponent<UIRect>() is { } rect)
+        {
+            var r = rect.GetScreenRect();
+            step = input.PointerPosition.X < r.X + (r.Width / 2f) ? -1 : 1;
+            Change(setting, step);
+            return;
+        }
+
+        Change(setting, step, wrap: true);
+    }
+
+    /// <summary>Steps one setting up or down (a switch flips either way) and applies the result.</summary>
+    public void Change(Setting setting, int step, bool wrap = false)
+    {
+        var s = Service.Current;
+        s = setting switch
+        {
+            Setting.MusicVolume => s with { MusicVolume = StepLevel(s.MusicVolume, step, VolumeStep, 0f, 1f, wrap) },
+            Setting.EffectsVolume => s with { EffectsVolume = StepLevel(s.EffectsVolume, step, VolumeStep, 0f, 1f, wrap) },
+            Setting.Fullscreen => s with { Fullscreen = !s.Fullscreen },
+            Setting.VSync => s with { VSync = !s.VSync },
+            Setting.AntiAliasing => s with { AntiAliasing = !Service.EffectiveAntiAliasing },
+            Setting.UiScale => s with { UiScale = StepLevel(s.UiScale, step, UiScaleStep, GameSettings.MinUiScale, GameSettings.MaxUiScale, wrap) },
+            Setting.ShowFrameRate => s with { ShowFrameRate = !s.ShowFrameRate },
+            _ => s,
+        };
+        Service.Apply(s);
+        Refresh();
+    }
+
+    private static float StepLevel(float value, int step, float size, float min, float max, bool wrap)
+    {
+        // Levels sit on whole steps, so rounding keeps 0.1 + 0.1 + 0.1 from drifting.
+        float next = MathF.Round((value + (step * size)) / size) * size;
+        if (wrap && next > max + (size / 2f))
+        {
+            return min;
+        }
+
+        return Math.Clamp(next, min, max);
+    }
+
+    /// <summary>Writes every line's value from the current settings.</summary>
+    public void Refresh()
+    {
+        var s = Service.Current;
+        foreach (var row in rows)
+        {
+            if (row.valueTXT != null)
+            {
+                row.valueTXT.Text = ValueText(row.setting, s, Service.EffectiveAntiAliasing);
+            }
+        }
+    }
+
+    internal static string ValueText(Setting setting, GameSettings s, bool antiAliasing) => setting switch
+    {
+        Setting.MusicVolume => Percent(s.MusicVolume),
+        Setting.EffectsVolume => Percent(s.EffectsVolume),
+        Setting.Fullscreen => OnOff(s.Fullscreen),
+        Setting.VSync => OnOff(s.VSync),
+        Setting.AntiAliasing => OnOff(antiAliasing),
+        Setting.UiScale => Percent(s.UiScale),
+        Setting.ShowFrameRate => OnOff(s.ShowFrameRate),
+        _ => string.Empty,
+    };
+
+    private static string Percent(float v) => "<  " + MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%  >";
+
+    private static string OnOff(bool v) => v ? "ON" : "OFF";
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using StbImageSharp;
+using Whirlbrawl.Tests.Shared;
+using Xunit.Abstractions;
+
+namespace Whirlbrawl.Content.Tests;
+
+/// <summary>The pause menu and the settings screen in a real window, large and small; the pictures are kept as artefacts.</summary>
+public class MenuScreenshotTests(ITestOutputHelper output)
+{
+    [WindowFact]
+    public void Pause_menu_and_settings_screen_show_with_a_focused_button_at_two_sizes()
+    {
+        foreach (var (width, height) in new[] { (1280, 720), (640, 480) })
+        {
+            foreach (string menu in new[] { "pause", "settings" })
+            {
+                using var dir = new TempDir();
+                File.WriteAllText(dir.File("settings.json"), $$"""{"width":{{width}},"height":{{height}}}""");
+                string file = dir.File($"{menu}.png");
+                var (exit, stderr) = WindowRun.Run("--seed", "3", "--data-dir", dir.Path, "--menu", menu, "--screenshot", file, "--screenshot-frame", "90");
+                Assert.True(exit == 0 && File.Exists(file), $"{menu} at {width}x{height}: exit {exit}: {stderr}");
+
+                string kept = Path.Combine(Artifacts.Directory, string.Create(CultureInfo.InvariantCulture, $"menu-{menu}-{width}x{height}.png"));
+                File.Copy(file, kept, overwrite: true);
+                output.WriteLine($"screenshot kept: {kept}");
+
+                var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlue);
+                Assert.Equal((width, height), (image.Width, image.Height));
+                var (panel, ring) = Count(image);
+
+                // The white panel fills a good part of the picture, and the focus ring is drawn.
+                Assert.True(panel > width * height / 16, $"{menu} at {width}x{height}: only {panel} panel pixels");
+                Assert.True(ring > 200, $"{menu} at {width}x{height}: only {ring} pixels of the focus ring");
+            }
+        }
+    }
+
+    private static (int Panel, int Ring) Count(ImageResult image)
+    {
+        int panel = 0, ring = 0;
+        var d = image.Data;
+        for (int i = 0; i + 2 < d.Length; i += 3)
+        {
+            if (d[i] > 245 && d[i + 1] > 245 && d[i + 2] > 245)
+            {
+                panel++;
+            }
+            else if (Math.Abs(d[i] - 255) < 12 && Math.Abs(d[i + 1] - 200) < 14 && Math.Abs(d[i + 2] - 61) < 20)
+            {
+                ring++;
+            }
+        }
+
+        return (panel, ring);
+    }
+}

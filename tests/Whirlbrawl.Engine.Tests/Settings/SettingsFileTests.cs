@@ -1,0 +1,94 @@
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Settings;
+using Whirlbrawl.Engine.Storage;
+using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Tests.Shared;
+
+namespace Whirlbrawl.Engine.Tests.Settings;
+
+public class SettingsFileTests
+{
+    [Fact]
+    public void Settings_survive_a_save_and_load()
+    {
+        using var dir = new TempDir();
+        var log = new Log(new MemoryLogSink());
+        var chosen = new GameSettings
+        {
+            MusicVolume = 0.3f, EffectsVolume = 0f, Fullscreen = true, VSync = false, AntiAliasing = false,
+            UiScale = 1.2f, ShowFrameRate = true, Width = 1600, Height = 900, X = 40, Y = -20,
+        };
+
+        Assert.True(SettingsFile.Save(dir.Path, chosen, log));
+
+        Assert.Equal(chosen, SettingsFile.Load(dir.Path, log));
+        Assert.False(File.Exists(dir.File(SettingsFile.FileName + ".tmp")));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"musicVolume\":\"loud\"}")]
+    [InlineData("null")]
+    public void A_damaged_file_is_set_aside_with_one_warning_and_the_defaults(string content)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(SettingsFile.FileName), content);
+        File.WriteAllText(dir.File(JsonFileStore.FileName), """{"CURRENT_LEVEL":7}""");
+        var sink = new MemoryLogSink();
+
+        var s = SettingsFile.Load(dir.Path, new Log(sink), () => new DateTime(2026, 12, 23, 20, 0, 0, DateTimeKind.Utc));
+
+        Assert.Equal(new GameSettings(), s);
+        var (level, line) = Assert.Single(sink.Lines);
+        Assert.Equal(LogLevel.Warning, level);
+        Assert.Contains("settings.json.corrupt-20261223T200000Z", line);
+        Assert.Equal(content, File.ReadAllText(dir.File("settings.json.corrupt-20261223T200000Z")));
+        Assert.False(File.Exists(dir.File(SettingsFile.FileName)));
+        Assert.Equal("""{"CURRENT_LEVEL":7}""", File.ReadAllText(dir.File(JsonFileStore.FileName)));
+    }
+
+    [Fact]
+    public void Values_out_of_range_come_back_into_range()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(SettingsFile.FileName), """{"musicVolume":7,"effectsVolume":-1,"uiScale":40,"width":0,"height":-5,"x":999999999}""");
+
+        var s = SettingsFile.Load(dir.Path, new Log());
+
+        Assert.Equal(new GameSettings { MusicVolume = 1f, EffectsVolume = 0f, UiScale = GameSettings.MaxUiScale }, s);
+    }
+
+    [Fact]
+    public void A_window_size_kept_by_an_earlier_build_is_read_once()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(SettingsFile.OldWindowFileName), """{"width":1024,"height":600,"fullscreen":true}""");
+
+        var s = SettingsFile.Load(dir.Path, new Log());
+        Assert.Equal(new GameSettings { Width = 1024, Height = 600, Fullscreen = true }, s);
+
+        // Once there is a settings file, it is what counts.
+        SettingsFile.Save(dir.Path, s with { Width = 800 }, new Log());
+        Assert.Equal(800, SettingsFile.Load(dir.Path, new Log()).Width);
+    }
+
+    [Fact]
+    public void The_service_applies_at_once_keeps_the_change_on_disk_and_tells_its_listeners()
+    {
+        using var dir = new TempDir();
+        var world = new World();
+        world.AddService(new DataDirectoryService(dir.Path));
+        var service = world.AddService(new SettingsService(world));
+        var heard = new List<GameSettings>();
+        service.OnChanged.AddListener(heard.Add);
+
+        service.Apply(service.Current with { UiScale = 1.3f });
+        service.Apply(service.Current with { UiScale = 1.3f });
+
+        Assert.Single(heard);
+        Assert.Equal(1.3f, UIService.For(world).Scale);
+        Assert.Equal(1.3f, SettingsFile.Load(dir.Path, new Log()).UiScale);
+    }
+}
