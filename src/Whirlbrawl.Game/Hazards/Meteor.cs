@@ -4,6 +4,7 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Cameras;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Hazards;
 
@@ -25,6 +26,7 @@ public sealed class Meteor : Component
     public float cameraShakePower;
     public float cameraShakeDuration;
     public ParticleEffect? onHitVFX;
+    public SFXManager.SFXClip? onHitSFX;
     public float hitRadius = 2f;
     public Vector2 targetPositionShiftX;
     public Vector2 targetPositionShiftZ;
@@ -131,6 +133,12 @@ public sealed class Meteor : Component
         {
             onHitVFX.Node.Position = at;
             onHitVFX.Play();
+        }
+
+        // Without a live sound-effect player the impact is silent; the blast still happens.
+        if (SFXManager.Instance.IsLive())
+        {
+            SFXManager.Instance!.PlayClip(onHitSFX);
         }
 
         hitIndicator?.SetActive(false);

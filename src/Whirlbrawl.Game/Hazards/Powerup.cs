@@ -2,6 +2,7 @@ using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Hazards;
 
@@ -21,6 +22,7 @@ public abstract class Powerup : Component
     public SceneObject? visuals;
     public CustomTrigger? trigger;
     public ParticleEffect? powerupTakenVFX;
+    public SFXManager.SFXClip? powerupTakenSFX;
 
     // Powerup Settings
     public float duration;
@@ -65,6 +67,11 @@ public abstract class Powerup : Component
         }
 
         activated = true;
+        if (SFXManager.Instance.IsLive())
+        {
+            SFXManager.Instance!.PlayClip(powerupTakenSFX);
+        }
+
         if (powerupTakenVFX != null)
         {
             powerupTakenVFX.Node.SetParent(null, worldPositionStays: true);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
@@ -6,6 +7,7 @@ using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Cameras;
 using Whirlbrawl.Game.Hazards;
+using Whirlbrawl.Game.Sound;
 using Whirlbrawl.Game.Tests.Battle;
 
 namespace Whirlbrawl.Game.Tests.Hazards;
@@ -82,6 +84,9 @@ internal sealed class HazardKit
 
     public PowerupsManager Manager { get; }
 
+    /// <summary>The scene's sound-effect player and its one source, after <see cref="AddSound"/>.</summary>
+    public AudioSource? Speaker { get; private set; }
+
     public Meteor Meteor { get; }
 
     public SceneObject ShakenCamera { get; }
@@ -97,6 +102,27 @@ internal sealed class HazardKit
         }, store);
         return (scene, kit!);
     }
+
+    /// <summary>A sound-effect player with one source, and a sound for the meteor's impact and each box's take.</summary>
+    public void AddSound(Engine.Runtime.World w)
+    {
+        var holder = w.CreateObject("SFX");
+        var player = holder.AddComponent<SFXManager>();
+        Speaker = holder.AddComponent<AudioSource>();
+        player.Sources.Add(Speaker);
+        Meteor.onHitSFX = Sound("boom");
+        foreach (var chute in Manager.powerups)
+        {
+            chute.GetComponentInChildren<Powerup>(includeInactive: true)!.powerupTakenSFX = Sound("take");
+        }
+    }
+
+    private static SFXManager.SFXClip Sound(string name) => new()
+    {
+        clips = { new AudioClip(name, new float[44100], 44100) },
+        volume = new Vector2(1f, 1f),
+        pitch = new Vector2(1f, 1f),
+    };
 
     /// <summary>The parachutes in the scene, templates aside.</summary>
     public static List<Parachute> Drops(BattleScene s) => s.World.FindObjectsOfType<Parachute>();

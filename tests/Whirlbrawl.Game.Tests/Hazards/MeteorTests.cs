@@ -24,9 +24,9 @@ public class MeteorTests
     }
 
     [Fact]
-    public void ALaunchMarksTheAimAndStrikesOnceWithBurstAndShakeAlsoFarFromEveryone()
+    public void ALaunchMarksTheAimAndStrikesOnceWithBurstSoundAndShakeAlsoFarFromEveryone()
     {
-        var (s, kit) = HazardKit.Build();
+        var (s, kit) = HazardKit.Build(configure: (b, k) => k.AddSound(b.World));
         s.Settle();
         var m = kit.Meteor;
         var aim = new Vector3(6f, 0f, 6f);
@@ -43,6 +43,8 @@ public class MeteorTests
         Assert.True(m.onHitVFX!.IsPlaying);
         Assert.Equal(m.Node.Position, m.onHitVFX.Node.Position);
         Assert.NotEqual(Vector3.Zero, kit.ShakenCamera.LocalPosition);
+        Assert.Equal("boom", kit.Speaker!.Clip!.Name);
+        Assert.True(kit.Speaker.IsPlaying);
         Assert.All([s.Player, s.Opponents[0]], c => Assert.True(c.canGetHit));
 
         // It rests where it struck.

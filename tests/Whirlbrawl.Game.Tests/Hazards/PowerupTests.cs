@@ -99,9 +99,11 @@ public class PowerupTests
     public void TwoFrenzyTakesAddTheIncreaseTwiceUntilTheSecondRunsOut()
     {
         var (s, kit) = Battle();
+        kit.AddSound(s.World);
         var p = s.Player;
         var arms = p.GetArms()!;
         Touch(Drop(s, kit, Frenzy), p);
+        Assert.Equal("take", kit.Speaker!.Clip!.Name);
         Assert.Equal(900f, arms.curSpeed);
         Assert.All(arms.frenzyVFXList, fx => Assert.True(fx.IsPlaying));
         s.RunSeconds(2);
