@@ -4,6 +4,7 @@ using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Services;
 using Whirlbrawl.Engine.Settings;
 using Whirlbrawl.Engine.Storage;
 
@@ -85,5 +86,13 @@ public static class Program
             file.Write(LogLevel.Error, e.ToString());
             throw;
         }
+        finally
+        {
+            // The window is closed by now; events not yet sent get one short try, the rest wait in the outbox.
+            ServiceConfig.Shutdown(world, ExitFlush);
+        }
     }
+
+    /// <summary>How long a closing game waits for the analytics and attribution services at most.</summary>
+    public static readonly TimeSpan ExitFlush = TimeSpan.FromSeconds(2);
 }
