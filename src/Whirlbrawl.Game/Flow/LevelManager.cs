@@ -77,15 +77,9 @@ public sealed class LevelManager : Component
             return;
         }
 
-        // From a result screen the loading screen takes its place at once: fading in over it
-        // would show both at the same time.
-        var screens = UIManager.Instance;
-        bool fromResult = screens != null && screens.IsResultScreenShown;
-        if (fromResult)
-        {
-            screens!.HideWinLoseScreens();
-        }
-
+        // From a result screen the (opaque) loading screen cuts in at once: fading in over it
+        // would show both screens through each other. The result screen goes at the usual point.
+        bool fromResult = UIManager.Instance is { IsResultScreenShown: true };
         loadingScreenUIEG?.Show(instant: fromResult);
         loading = StartRoutine(LoadAsynchronously(sceneIndex));
     }

@@ -73,6 +73,10 @@ public class ScreensTests
 
         f.Levels.NextLevel();
         Assert.True(win.IsVisible); // the loading screen comes first
+
+        // ...and over a result screen it cuts in whole, never fading in through it.
+        var loading = f.Levels.loadingScreenUIEG!;
+        Assert.Equal((true, false, 1f), (loading.IsVisible, loading.IsAnimating, loading.Alpha));
         f.Host.RunSeconds(0.5);
 
         Assert.False(win.IsVisible);
