@@ -42,6 +42,7 @@ internal sealed class BattleScene
     private readonly World world;
     private readonly GameAssets assets;
     private readonly ArenaSettings settings;
+    private NameTagLayout? nameTags;
 
     private BattleScene(World world, GameAssets assets, ArenaSettings settings)
     {
@@ -64,6 +65,7 @@ internal sealed class BattleScene
         var hud = BuildCanvas("Battle HUD", 5);
         var joystick = BuildJoystick(hud);
 
+        nameTags = world.CreateObject("NameTags").AddComponent<NameTagLayout>();
         var player = BuildPlayer(joystick);
         for (int i = 0; i < settings.OpponentCount; i++)
         {
@@ -335,6 +337,7 @@ internal sealed class BattleScene
         follow.offset = new Vector3(0f, FighterSkins.HeadTop + 0.25f, 0f);
         follow.label = rect;
         follow.minHeight = BodyHeight * 0.5f;
+        follow.layout = nameTags;
 
         c.flagIMG = flagImage;
         c.nameTXT = text;
@@ -418,6 +421,9 @@ internal sealed class BattleScene
             text.FontSize = 30f;
             text.Color = Palette.Ink;
             text.RaycastTarget = false;
+            var fit = stick.AddComponent<FitToWidth>();
+            fit.neededWidth = 1040f;
+            fit.parts.Add(tip.GetComponent<UIRect>()!);
         }
 
         stick.SetActive(false);
@@ -459,6 +465,34 @@ internal sealed class BattleScene
         subText.Color = new Color(1f, 1f, 1f, 0.75f);
         subText.RaycastTarget = false;
 
+        // How much stroke is still needed, and why a stroke was thrown away; none of it answers the hit test.
+        var gaugeBack = world.CreateObject("StrokeGauge", area);
+        gaugeBack.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 58f), new Vector2(360f, 12f), new Vector2(0.5f, 0f));
+        var back = gaugeBack.AddComponent<UIImage>();
+        back.Color = new Color(0f, 0f, 0f, 0.3f);
+        back.RaycastTarget = false;
+        var gaugeFill = world.CreateObject("Fill", gaugeBack);
+        gaugeFill.AddComponent<UIRect>().Stretch();
+        var gauge = gaugeFill.AddComponent<UIImage>();
+        gauge.Type = ImageType.FilledHorizontal;
+        gauge.FillAmount = 0f;
+        gauge.RaycastTarget = false;
+
+        var message = world.CreateObject("StrokeMessage", area);
+        message.AddComponent<UIRect>().Place(new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(820f, 52f));
+        var plate = message.AddComponent<UIImage>();
+        plate.Color = new Color(0.08f, 0.1f, 0.16f, 0.7f);
+        plate.RaycastTarget = false;
+        var messageText = message.AddComponent<UIText>();
+        messageText.FontSize = 30f;
+        messageText.Color = Palette.Gold;
+        messageText.RaycastTarget = false;
+
+        // In a narrow window the texts and the gauge shrink with the area instead of spilling out of it.
+        var fit = area.AddComponent<FitToWidth>();
+        fit.neededWidth = 760f;
+        fit.parts.AddRange([hint.GetComponent<UIRect>()!, sub.GetComponent<UIRect>()!, gaugeBack.GetComponent<UIRect>()!, message.GetComponent<UIRect>()!]);
+
         var cubeTemplate = world.CreateTemplate("ArmBlock");
         cubeTemplate.Layer = Layers.Arms;
         cubeTemplate.LocalScale = new Vector3(DrawnBlockSize);
@@ -485,6 +519,10 @@ internal sealed class BattleScene
         draw.m_Raycaster = canvas;
         draw.drawingArea = area;
         draw.joystick = joystick;
+        draw.strokeGaugeIMG = gauge;
+        draw.strokeMessageTXT = messageText;
+        draw.shortStrokeColor = Palette.Gold;
+        draw.readyStrokeColor = Palette.WinGreen;
     }
 
     /// <summary>A thin line along one side of the drawing area (no hit target, so the area stays the only one).</summary>

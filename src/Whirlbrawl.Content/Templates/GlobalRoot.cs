@@ -153,19 +153,27 @@ internal static class GlobalRoot
         return header;
     }
 
-    private static void BuildPauseMenu(World world, SceneObject canvas, PauseMenu menu)
+    /// <summary>A menu over the shaded game: a white panel with a blue title ribbon, quick to come and go.</summary>
+    private static ElementGroup MenuScreen(World world, SceneObject canvas, string name, string title, Vector2 size, float y, out SceneObject panel)
     {
-        var screen = Stretched(world, canvas, PauseMenuName);
+        var screen = Stretched(world, canvas, name);
         Image(screen, Palette.PanelShade, hit: true);
         var group = screen.AddComponent<ElementGroup>();
         group.ShowDuration = 0.15f;
         group.HideDuration = 0.12f;
 
-        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, -10f), new Vector2(460f, 470f));
+        panel = Node(world, screen, "Panel", Centre, new Vector2(0f, y), size);
         Image(panel, Palette.Paper);
-        var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(500f, 90f), new Vector2(0.5f, 1f));
+        var ribbonSize = new Vector2(size.X + 40f, 86f);
+        var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), ribbonSize, new Vector2(0.5f, 1f));
         Image(ribbon, Palette.ButtonBlue);
-        Label(world, ribbon, "Title", "PAUSED", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(500f, 90f));
+        Label(world, ribbon, "Title", title, 46f, Palette.Paper, Centre, Vector2.Zero, ribbonSize);
+        return group;
+    }
+
+    private static void BuildPauseMenu(World world, SceneObject canvas, PauseMenu menu)
+    {
+        var group = MenuScreen(world, canvas, PauseMenuName, "PAUSED", new Vector2(460f, 470f), -10f, out var panel);
 
         var size = new Vector2(340f, 66f);
         menu.resumeButton = Button(world, panel, "ResumeButton", "RESUME", Palette.WinGreen, Centre, new Vector2(0f, 88f), size);
@@ -178,17 +186,7 @@ internal static class GlobalRoot
 
     private static SettingsScreen BuildSettingsScreen(World world, SceneObject canvas, SceneObject root)
     {
-        var screen = Stretched(world, canvas, SettingsScreenName);
-        Image(screen, Palette.PanelShade, hit: true);
-        var group = screen.AddComponent<ElementGroup>();
-        group.ShowDuration = 0.15f;
-        group.HideDuration = 0.12f;
-
-        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, -16f), new Vector2(660f, 640f));
-        Image(panel, Palette.Paper);
-        var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(700f, 84f), new Vector2(0.5f, 1f));
-        Image(ribbon, Palette.ButtonBlue);
-        Label(world, ribbon, "Title", "SETTINGS", 44f, Palette.Paper, Centre, Vector2.Zero, new Vector2(700f, 84f));
+        var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 640f), -16f, out var panel);
 
         var settings = root.AddComponent<SettingsScreen>();
         settings.settingsUIEG = group;

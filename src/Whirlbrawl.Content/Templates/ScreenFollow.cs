@@ -18,15 +18,33 @@ internal sealed class ScreenFollow : Component
     public UIRect? label;
     public float minHeight = float.NegativeInfinity;
 
+    /// <summary>When set, the layout places this label among the others (stacked, shrunk with distance); otherwise it places itself.</summary>
+    public NameTagLayout? layout;
+
+    protected override void OnCreated() => layout?.Add(this);
+
+    protected override void OnDestroyed() => layout?.Remove(this);
+
     protected override void OnFrame()
     {
+        if (layout == null)
+        {
+            Place(out _);
+        }
+    }
+
+    /// <summary>Puts the label over its point; false (and hidden) when the point is behind the camera or the target is gone or fallen.</summary>
+    public bool Place(out float distance)
+    {
+        distance = float.PositiveInfinity;
         var cam = Camera.Main(World);
         if (cam == null || target == null || label == null)
         {
-            return;
+            return false;
         }
 
-        var p = cam.WorldToScreenPoint(target.Position + offset);
+        var at = target.Position + offset;
+        var p = cam.WorldToScreenPoint(at);
         bool shown = p.Z > 0f && target.ActiveInHierarchy && target.Position.Y >= minHeight;
         if (label.Node.ActiveSelf != shown)
         {
@@ -36,6 +54,9 @@ internal sealed class ScreenFollow : Component
         if (shown)
         {
             label.ScreenPosition = new Vector2(p.X, p.Y);
+            distance = Vector3.Distance(cam.Node.Position, at);
         }
+
+        return shown;
     }
 }

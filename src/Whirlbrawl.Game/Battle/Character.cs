@@ -121,6 +121,9 @@ public sealed partial class Character : Component, ICollisionListener
 
     public SceneObject? GetBody() => body;
 
+    /// <summary>On its feet: not knocked into the air (control comes back on landing) and not dead. The camera calms its aim otherwise.</summary>
+    public bool StandsOnArena => canMove && !isDead;
+
     public SceneObject? GetCompass() => compass;
 
     public ArmsRotator? GetArms() => curArm;

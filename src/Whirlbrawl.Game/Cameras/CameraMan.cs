@@ -32,11 +32,25 @@ public sealed class CameraMan : Component
 
     public float cameraShakeDuration = 0.15f;
 
+    /// <summary>
+    /// While the watched fighter flies (knocked off its feet), the rig and the camera's aim
+    /// follow only this share of its height above or below where it last stood, so a launch
+    /// doesn't swing the camera up into the sky or down into the void. 1 follows it fully.
+    /// </summary>
+    public float flightHeightShare = 0.3f;
+
+    /// <summary>In flight the aim stays within this many units above where the fighter last stood...</summary>
+    public float flightRiseLimit = 2f;
+
+    /// <summary>...and within this many below it (a fall off the arena).</summary>
+    public float flightDropLimit = 1f;
+
     public BattleManager? battleManager;
 
     public Character? curTarget;
 
     private readonly Action onTargetDeath;
+    private float standingHeight = float.NaN;
 
     public CameraMan() => onTargetDeath = OnCharacterDeath;
 
@@ -61,7 +75,7 @@ public sealed class CameraMan : Component
             return;
         }
 
-        var target = objectToFollow.Position;
+        var target = FlightCalmed(objectToFollow.Position);
         if (cam != null)
         {
             var toTarget = MathUtil.SafeNormalize(target - cam.Position);
@@ -78,6 +92,23 @@ public sealed class CameraMan : Component
         Node.Position = MathUtil.Lerp(Node.Position, target, followLerpSpeed * World.Time.FixedDeltaTime);
     }
 
+    /// <summary>
+    /// Where the rig goes and the camera looks. A fighter on the arena is followed exactly; one in
+    /// flight is followed sideways in full and in height only by <see cref="flightHeightShare"/>
+    /// of its rise or fall from where it last stood, within the limits.
+    /// </summary>
+    private Vector3 FlightCalmed(Vector3 body)
+    {
+        if (curTarget == null || curTarget.GetBody() != objectToFollow || curTarget.StandsOnArena || float.IsNaN(standingHeight))
+        {
+            standingHeight = body.Y;
+            return body;
+        }
+
+        float rise = Math.Clamp((body.Y - standingHeight) * Math.Clamp(flightHeightShare, 0f, 1f), -flightDropLimit, flightRiseLimit);
+        return new Vector3(body.X, standingHeight + rise, body.Z);
+    }
+
     /// <summary>The watched fighter died: watch another one, if any is left.</summary>
     public void OnCharacterDeath()
     {
@@ -90,6 +121,7 @@ public sealed class CameraMan : Component
 
         curTarget = next;
         objectToFollow = next.GetBody();
+        standingHeight = float.NaN;
         next.OnCharacterDeath.AddListener(onTargetDeath);
     }
 

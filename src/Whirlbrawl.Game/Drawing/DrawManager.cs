@@ -48,6 +48,24 @@ public sealed class DrawManager : Component
 
     public SceneObject? joystick;
 
+    // Stroke feedback
+
+    /// <summary>Fills while a stroke is drawn, to full when the stroke is long enough to keep.</summary>
+    public UIImage? strokeGaugeIMG;
+
+    /// <summary>One short line over the drawing area saying why the last stroke was thrown away.</summary>
+    public UIText? strokeMessageTXT;
+
+    /// <summary>The gauge (and the trail) while the stroke is still too short.</summary>
+    public Color shortStrokeColor = new(1f, 0.78f, 0.24f, 1f);
+
+    /// <summary>The gauge and the trail once the stroke is long enough.</summary>
+    public Color readyStrokeColor = new(0.23f, 0.75f, 0.42f, 1f);
+
+    public const string TooShortMessage = "Too short! Keep drawing until the bar is full.";
+    public const string DotMessage = "That was a dot: drag to draw a line.";
+    public const string LostStrokeMessage = "That stroke went off the drawing plane: try again.";
+
     public List<SceneObject> instantiatedCubes = new();
 
     public SceneObject? pivotPoint;
@@ -61,12 +79,15 @@ public sealed class DrawManager : Component
     private readonly List<UIElementHit> hits = new();
     private readonly List<CharacterForceApplier> appliers = new();
     private Vector3[] strokeBuffer = new Vector3[128];
+    private Color trailColor;
 
     protected override void OnFirstRun()
     {
         pivotPoint = World.CreateObject("TempPivot");
         battleManager = BattleManager.Instance;
         m_EventSystem ??= UIService.For(World);
+        trailColor = trail?.Color ?? Color.White;
+        ShowFeedback(0, message: null);
     }
 
     protected override void OnFrame()
@@ -82,6 +103,7 @@ public sealed class DrawManager : Component
             if (HitTest() == 1)
             {
                 startedDrawing = true;
+                ShowFeedback(0, message: null);
                 if (trail != null)
                 {
                     trail.Enabled = true;
@@ -95,6 +117,11 @@ public sealed class DrawManager : Component
         if ((fingerMoved || input.PointerHeld) && m_PointerEventData != null)
         {
             MovePen(input.PointerPosition);
+            if (startedDrawing)
+            {
+                ShowFeedback(trail?.PositionCount ?? 0, message: null);
+            }
+
             if (trail != null && trail.PositionCount > maxTrailPoints)
             {
                 FinishDrawing();
@@ -166,9 +193,11 @@ public sealed class DrawManager : Component
     internal void FinishDrawing()
     {
         int count = trail?.PositionCount ?? 0;
-        if (count < minTrailPoints || !IsBuildableStroke())
+        string? unusable = count < minTrailPoints ? TooShortMessage : WhyUnbuildable();
+        if (unusable != null)
         {
             EndStroke();
+            ShowFeedback(0, unusable);
             return;
         }
 
@@ -193,14 +222,15 @@ public sealed class DrawManager : Component
 
     /// <summary>
     /// A stroke whose positions all coincide would give arms of zero length, and a ray grazing the
-    /// plane can record non-finite positions; neither makes arms, so both count as too short.
+    /// plane can record non-finite positions; neither makes arms, so both are thrown away like a
+    /// short one. Returns why, or null for a stroke that makes arms.
     /// </summary>
-    private bool IsBuildableStroke()
+    private string? WhyUnbuildable()
     {
         int k = ReadStroke();
         if (k == 0)
         {
-            return false;
+            return TooShortMessage;
         }
 
         bool spread = false;
@@ -209,13 +239,40 @@ public sealed class DrawManager : Component
             var p = strokeBuffer[i];
             if (!float.IsFinite(p.X) || !float.IsFinite(p.Y) || !float.IsFinite(p.Z))
             {
-                return false;
+                return LostStrokeMessage;
             }
 
             spread |= p != strokeBuffer[0];
         }
 
-        return spread;
+        return spread ? null : DotMessage;
+    }
+
+    /// <summary>
+    /// How far the stroke has come: the gauge fills with the recorded positions up to the
+    /// fewest that are kept, and gauge and trail turn from the short colour to the ready one
+    /// there. A message, when given, replaces the gauge until the next stroke starts.
+    /// </summary>
+    private void ShowFeedback(int positions, string? message)
+    {
+        bool ready = minTrailPoints <= 0 || positions >= minTrailPoints;
+        float share = minTrailPoints <= 0 ? 1f : Math.Clamp(positions / (float)minTrailPoints, 0f, 1f);
+        if (strokeGaugeIMG != null)
+        {
+            strokeGaugeIMG.FillAmount = share;
+            strokeGaugeIMG.Color = ready ? readyStrokeColor : shortStrokeColor;
+        }
+
+        if (trail != null && startedDrawing)
+        {
+            trail.Color = ready ? readyStrokeColor : trailColor;
+        }
+
+        if (strokeMessageTXT != null)
+        {
+            strokeMessageTXT.Text = message ?? string.Empty;
+            strokeMessageTXT.Node.SetActive(message != null);
+        }
     }
 
     private int ReadStroke()

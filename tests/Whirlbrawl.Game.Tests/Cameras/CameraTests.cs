@@ -106,6 +106,35 @@ public class CameraTests
     }
 
     [Fact]
+    public void A_launched_fighter_is_followed_sideways_in_full_and_in_height_only_in_part()
+    {
+        var r = new Rig();
+        var player = r.Fighters[0];
+        player.canMove = true;
+        r.Host.Step();
+
+        // Knocked into the air: 6 up and 3 across; the rig rises by 30 % of it, at most 2.
+        player.canMove = false;
+        player.body!.Position = new Vector3(3f, 6f, 0f);
+        r.Host.Step();
+        Assert.True(Vector3.Distance(new Vector3(3f, 1.8f, 0f), r.Man.Node.Position) < 1e-4f, $"rig at {r.Man.Node.Position}");
+        player.body.Position = new Vector3(3f, 20f, 0f);
+        r.Host.Step();
+        Assert.Equal(2f, r.Man.Node.Position.Y, 4);
+
+        // Falling off the arena it sinks at most 1 below where it stood.
+        player.body.Position = new Vector3(3f, -30f, 0f);
+        r.Host.Step();
+        Assert.Equal(-1f, r.Man.Node.Position.Y, 4);
+
+        // Back on its feet the body is followed exactly again, as before the launch.
+        player.canMove = true;
+        player.body.Position = new Vector3(4f, 0.5f, 1f);
+        r.Host.Step();
+        AssertWatching(r, player);
+    }
+
+    [Fact]
     public void ACameraSittingOnTheBodyKeepsItsFacing()
     {
         var r = new Rig();

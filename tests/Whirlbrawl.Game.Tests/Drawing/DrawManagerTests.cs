@@ -1,6 +1,7 @@
 using System.Numerics;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Drawing;
 
 namespace Whirlbrawl.Game.Tests.Drawing;
 
@@ -223,9 +224,49 @@ public class DrawManagerTests
         Assert.Equal(0, s.BattleStarts);
         Assert.True(s.DrawingArea.ActiveSelf);
         Assert.Equal(0, s.Trail.PositionCount);
+        Assert.Equal(kind == "coincident" ? DrawManager.DotMessage : DrawManager.LostStrokeMessage, s.Draw.strokeMessageTXT!.Text);
 
         s.Stroke(DrawingScene.Line(25, y0: 450f));
         Assert.True(s.ArmsBuilt);
+    }
+
+    [Fact]
+    public void The_gauge_shows_how_much_stroke_is_still_needed_and_a_short_stroke_says_why_it_went()
+    {
+        var s = new DrawingScene();
+        var gauge = s.Draw.strokeGaugeIMG!;
+        var message = s.Draw.strokeMessageTXT!;
+        var drawn = s.Trail.Color;
+        Assert.False(message.Node.ActiveSelf);
+
+        var line = DrawingScene.Line(30);
+        s.Stroke(line.Take(10).ToList(), release: false);
+        int count = s.Trail.PositionCount;
+        Assert.InRange(count, 9, 10);
+
+        // The trail records at the end of the frame, so the gauge shows last frame's count.
+        Assert.InRange(gauge.FillAmount, (count - 1) / 20f, count / 20f);
+        Assert.True(gauge.FillAmount > 0.4f);
+        Assert.Equal((s.Draw.shortStrokeColor, drawn), (gauge.Color, s.Trail.Color));
+
+        s.Frame(line[9], held: false);
+        Assert.Equal((true, DrawManager.TooShortMessage), (message.Node.ActiveSelf, message.Text));
+        Assert.Equal(0f, gauge.FillAmount);
+        Assert.False(s.ArmsBuilt);
+
+        // The next stroke clears the message; at twenty positions the gauge is full and gauge
+        // and trail turn to the ready colour, and that stroke is kept.
+        s.Frame(line[0], held: true);
+        Assert.False(message.Node.ActiveSelf);
+        s.Stroke(line.Skip(1).Take(19).ToList(), release: false);
+        Assert.Equal(20, s.Trail.PositionCount);
+        s.Frame(line[19], held: true);
+        Assert.Equal(20, s.Trail.PositionCount);
+        Assert.Equal(1f, gauge.FillAmount);
+        Assert.Equal((s.Draw.readyStrokeColor, s.Draw.readyStrokeColor), (gauge.Color, s.Trail.Color));
+        s.Frame(line[19], held: false);
+        Assert.True(s.ArmsBuilt);
+        Assert.Equal(20, s.RightPivot.GetChild(0).ChildCount);
     }
 
     private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>

@@ -106,6 +106,14 @@ internal sealed class DrawingScene
         Draw.drawingArea = DrawingArea;
         Draw.joystick = Joystick;
 
+        // Feedback over the area; neither answers the hit test, so the area stays the only target.
+        Draw.strokeGaugeIMG = Image("Gauge", 400f, 20f, 300f, 10f);
+        Draw.strokeGaugeIMG.RaycastTarget = false;
+        var message = w.CreateObject("Message", DrawingArea);
+        message.AddComponent<UIRect>().Place(Vector2.Zero, new Vector2(100f, 200f), new Vector2(800f, 40f), pivot: Vector2.Zero);
+        Draw.strokeMessageTXT = message.AddComponent<UIText>();
+        Draw.strokeMessageTXT.RaycastTarget = false;
+
         extra?.Invoke(this);
     }
 
