@@ -1,3 +1,4 @@
+using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Events;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Storage;
@@ -7,12 +8,14 @@ namespace Whirlbrawl.Engine.Settings;
 
 /// <summary>
 /// The run's settings: the settings screen changes them through <see cref="Apply"/>, which
-/// keeps them in settings.json (when the run has a data directory) and tells the listeners,
-/// the host that applies the window, sound and screen options at once.
+/// keeps them in settings.json (when the run has a data directory), sets the volumes and the
+/// screens' size, and tells the listeners: the host applies the window's options at once.
 /// </summary>
 public sealed class SettingsService : IWorldService
 {
     private readonly World world;
+    private AudioService? appliedAudio;
+    private bool appliedPaused;
 
     public SettingsService(World world, GameSettings? initial = null)
     {
@@ -54,9 +57,33 @@ public sealed class SettingsService : IWorldService
         OnChanged.Invoke(settings);
     }
 
-    /// <summary>What the engine itself honours: the screens' size. The host applies the window's options.</summary>
+    /// <summary>While the game is paused the music plays on at this share of its volume.</summary>
+    public const float PausedMusicShare = 0.35f;
+
+    /// <summary>The audio service (the host adds its own late) or the pause changed: the volumes follow.</summary>
+    void IWorldService.FrameStarted()
+    {
+        if (world.GetService<AudioService>() != appliedAudio || world.Paused != appliedPaused)
+        {
+            ApplyVolumes();
+        }
+    }
+
+    /// <summary>What the engine itself honours: the screens' size and the two volumes. The host applies the window's options.</summary>
     private void ApplyToEngine()
     {
         UIService.For(world).Scale = Current.UiScale;
+        ApplyVolumes();
+    }
+
+    private void ApplyVolumes()
+    {
+        appliedPaused = world.Paused;
+        appliedAudio = world.GetService<AudioService>();
+        if (appliedAudio != null)
+        {
+            appliedAudio.SetChannelVolume(AudioChannel.Music, Current.MusicVolume * (appliedPaused ? PausedMusicShare : 1f));
+            appliedAudio.SetChannelVolume(AudioChannel.Effects, Current.EffectsVolume);
+        }
     }
 }

@@ -1,6 +1,7 @@
 using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Flow;
 
@@ -28,6 +29,9 @@ public sealed class PauseMenu : Component
     public UIButton? headerSettingsButton;
 
     public SettingsScreen? settingsScreen;
+
+    /// <summary>Heard when a button of the menu is pressed.</summary>
+    public SFXManager.SFXClip? pressSFX;
 
     private readonly List<(UIButton Button, Action Handler)> wired = new();
 
@@ -65,6 +69,13 @@ public sealed class PauseMenu : Component
     {
         if (button != null)
         {
+            var clip = pressSFX;
+            var inner = handler;
+            handler = () =>
+            {
+                SFXManager.Play(clip);
+                inner();
+            };
             button.OnClick.AddListener(handler);
             wired.Add((button, handler));
         }

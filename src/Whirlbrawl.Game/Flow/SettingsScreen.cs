@@ -3,6 +3,7 @@ using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.Settings;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Flow;
 
@@ -43,6 +44,9 @@ public sealed class SettingsScreen : Component
 
     public List<SettingsRow> rows = new();
 
+    /// <summary>Heard when a setting changes (also after the effects volume changed, at the new volume).</summary>
+    public SFXManager.SFXClip? pressSFX;
+
     private readonly List<(UIButton Button, Action Click, Action<int> Adjust)> wired = new();
     private Action<GameSettings>? onChanged;
 
@@ -62,8 +66,16 @@ public sealed class SettingsScreen : Component
             }
 
             var setting = row.setting;
-            Action click = () => Click(setting);
-            Action<int> adjust = step => Change(setting, step);
+            Action click = () =>
+            {
+                Click(setting);
+                SFXManager.Play(pressSFX);
+            };
+            Action<int> adjust = step =>
+            {
+                Change(setting, step);
+                SFXManager.Play(pressSFX);
+            };
             row.button.Adjustable = setting is not Setting.Back;
             row.button.OnClick.AddListener(click);
             row.button.OnAdjust.AddListener(adjust);

@@ -1,3 +1,4 @@
+using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Settings;
@@ -90,5 +91,30 @@ public class SettingsFileTests
         Assert.Single(heard);
         Assert.Equal(1.3f, UIService.For(world).Scale);
         Assert.Equal(1.3f, SettingsFile.Load(dir.Path, new Log()).UiScale);
+    }
+
+    [Fact]
+    public void The_volumes_reach_the_audio_channels_and_the_music_plays_quietly_while_paused()
+    {
+        var world = new World();
+        var service = world.AddService(new SettingsService(world, new GameSettings { MusicVolume = 0.6f, EffectsVolume = 0.5f }));
+        var host = new HeadlessHost(world, 0.02f);
+        world.Scenes.Add("Empty", _ => { });
+        host.Start();
+
+        // The audio service came after the settings, as the host's does.
+        var audio = world.AddService(new AudioService(world));
+        host.Step();
+        Assert.Equal((0.6f, 0.5f), (audio.GetChannelVolume(AudioChannel.Music), audio.GetChannelVolume(AudioChannel.Effects)));
+
+        world.Paused = true;
+        host.Step();
+        Assert.Equal(0.6f * SettingsService.PausedMusicShare, audio.GetChannelVolume(AudioChannel.Music), 4);
+        service.Apply(service.Current with { MusicVolume = 1f, EffectsVolume = 0.2f });
+        Assert.Equal((SettingsService.PausedMusicShare, 0.2f), (audio.GetChannelVolume(AudioChannel.Music), audio.GetChannelVolume(AudioChannel.Effects)));
+
+        world.Paused = false;
+        host.Step();
+        Assert.Equal(1f, audio.GetChannelVolume(AudioChannel.Music));
     }
 }
