@@ -20,6 +20,11 @@ internal sealed class GameSetup : IGameSetup
         var world = context.World;
         GameContent.Register(world);
         world.AddService(new BattleLog(world, context.Limits));
+        if (context.Options.SoundCheck)
+        {
+            GameContent.AddSoundCheck(world);
+        }
+
         if (context.Options.Menu is string menu)
         {
             world.AddService(new MenuOpener(world, menu));

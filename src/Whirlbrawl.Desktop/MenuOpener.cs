@@ -16,6 +16,7 @@ internal sealed class MenuOpener(World world, string menu) : IWorldService
         }
 
         done = true;
+        world.Log.Info($"menu: {menu} opened at frame {world.Time.FrameCount}");
         pause.Pause();
         if (menu == "settings")
         {

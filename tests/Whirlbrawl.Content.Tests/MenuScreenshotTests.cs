@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text.RegularExpressions;
 using StbImageSharp;
 using Whirlbrawl.Tests.Shared;
 using Xunit.Abstractions;
@@ -8,6 +9,9 @@ namespace Whirlbrawl.Content.Tests;
 /// <summary>The pause menu and the settings screen in a real window, large and small; the pictures are kept as artefacts.</summary>
 public class MenuScreenshotTests(ITestOutputHelper output)
 {
+    // Well after the first level is up and the loading screen has faded, on a fast or a slow machine.
+    private const int ShotFrame = 400;
+
     [WindowFact]
     public void Pause_menu_and_settings_screen_show_with_a_focused_button_at_two_sizes()
     {
@@ -18,8 +22,10 @@ public class MenuScreenshotTests(ITestOutputHelper output)
                 using var dir = new TempDir();
                 File.WriteAllText(dir.File("settings.json"), $$"""{"width":{{width}},"height":{{height}}}""");
                 string file = dir.File($"{menu}.png");
-                var (exit, stderr) = WindowRun.Run("--seed", "3", "--data-dir", dir.Path, "--menu", menu, "--screenshot", file, "--screenshot-frame", "90");
+                var (exit, stderr) = WindowRun.Run("--seed", "3", "--data-dir", dir.Path, "--menu", menu, "--screenshot", file, "--screenshot-frame", ShotFrame.ToString(CultureInfo.InvariantCulture));
                 Assert.True(exit == 0 && File.Exists(file), $"{menu} at {width}x{height}: exit {exit}: {stderr}");
+                var opened = Regex.Match(File.ReadAllText(dir.File("whirlbrawl.log")), @"menu: \w+ opened at frame (\d+)");
+                Assert.True(opened.Success && int.Parse(opened.Groups[1].Value, CultureInfo.InvariantCulture) < ShotFrame - 30, $"{menu} at {width}x{height}: the menu was not up well before frame {ShotFrame}");
 
                 string kept = Path.Combine(Artifacts.Directory, string.Create(CultureInfo.InvariantCulture, $"menu-{menu}-{width}x{height}.png"));
                 File.Copy(file, kept, overwrite: true);

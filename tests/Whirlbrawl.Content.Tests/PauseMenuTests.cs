@@ -18,6 +18,7 @@ public class PauseMenuTests
     {
         var run = new GameRun();
         run.WaitForScene(SceneList.TutorialIndex);
+        run.Host.RunSeconds(0.5); // the loading screen fades away
         return run;
     }
 
@@ -52,6 +53,11 @@ public class PauseMenuTests
         run.WaitForScene(SceneList.TutorialIndex);
         InputService.For(run.World).Feed(f => f.FocusLost = true);
         run.Host.Step();
+        Assert.False(run.World.Paused, "paused while the loading screen still covered the level");
+
+        run.Host.RunSeconds(0.5);
+        InputService.For(run.World).Feed(f => f.FocusLost = true);
+        run.Host.Step();
         Assert.True(run.World.Paused && PauseMenu.Instance!.pauseMenuUIEG!.IsVisible);
     }
 
@@ -79,6 +85,7 @@ public class PauseMenuTests
         Assert.False(run.World.Paused);
         run.WaitForReload(SceneList.TutorialIndex);
         Assert.NotSame(scene, run.World.Scenes.ActiveScene);
+        run.Host.RunSeconds(0.5);
 
         var stored = run.Store.Snapshot();
         Press(run, Key.Escape);
@@ -128,5 +135,21 @@ public class PauseMenuTests
         run.Host.RunFrames(2);
         Assert.Equal(0.9f, settings.Current.EffectsVolume, 3);
         Assert.Equal("<  90%  >", effects.valueTXT!.Text);
+    }
+
+    [Fact]
+    public void The_win_screens_Next_is_focused_and_Enter_presses_it()
+    {
+        var run = InTheTutorial();
+        LevelManager.Instance!.LevelFinished(true);
+        run.Host.RunSeconds(0.5f);
+        var next = UIService.For(run.World).FocusedButton;
+        Assert.Equal("NextButton", next?.Node.Name);
+
+        var scene = run.World.Scenes.ActiveScene;
+        Press(run, Key.Enter);
+        Assert.True(LevelManager.Instance.IsLoadingLevel);
+        run.WaitForScene(SceneList.FirstLevelIndex);
+        Assert.NotSame(scene, run.World.Scenes.ActiveScene);
     }
 }

@@ -23,6 +23,9 @@ public sealed record HostOptions
 
     public long? MaxFrames { get; init; }
 
+    /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
+    public bool SoundCheck { get; init; }
+
     /// <summary>A screen to open as soon as the first level is on screen: "pause" or "settings".</summary>
     public string? Menu { get; init; }
 

@@ -113,8 +113,8 @@ public sealed class PauseMenu : Component
         }
     }
 
-    /// <summary>A level is on screen: not while a scene loads, when the loading screen covers everything.</summary>
-    public bool CanPause() => LevelManager.Instance is not { IsLoadingLevel: true } && !World.Scenes.IsLoading;
+    /// <summary>A level is on screen: not while a scene loads or the loading screen still covers it (it is drawn over everything).</summary>
+    public bool CanPause() => LevelManager.Instance is not ({ IsLoadingLevel: true } or { loadingScreenUIEG.IsDrawn: true }) && !World.Scenes.IsLoading;
 
     public void Pause()
     {
