@@ -27,6 +27,7 @@ internal sealed class AutoplayPlayer : IInputSource
     public const int LookFrames = 36;
 
     private readonly World world;
+    private readonly RandomSource random;
     private readonly List<UIElementHit> hits = new();
     private readonly Queue<Vector2> strokeLeft = new();
     private readonly long? photoFrame;
@@ -49,11 +50,14 @@ internal sealed class AutoplayPlayer : IInputSource
     private Vector2 buttonPoint;
     private int pressFrame;
 
+    /// <param name="random">The player's own whims. A person at the screen draws nothing from the
+    /// game's random source, so neither does the bot: the run it records replays without it.</param>
     /// <param name="photoFrame">A frame the run is photographed at (<c>--screenshot-frame</c>): the player
     /// stays on a result screen until it has passed, so the picture can show the screen.</param>
-    public AutoplayPlayer(World world, long? photoFrame = null)
+    public AutoplayPlayer(World world, RandomSource random, long? photoFrame = null)
     {
         this.world = world;
+        this.random = random;
         this.photoFrame = photoFrame;
     }
 
@@ -175,7 +179,7 @@ internal sealed class AutoplayPlayer : IInputSource
         strokesTried++;
         var area = draw.drawingArea!.GetComponentInChildren<UIImage>(true);
         var rect = area != null ? area.GetScreenRect() : new PixelRect(200f, 420f, 880f, 230f);
-        var r = world.Random;
+        var r = random;
 
         // Inside the area with a margin, so the whole stroke counts.
         float left = rect.X + (rect.Width * 0.1f), right = rect.XMax - (rect.Width * 0.1f);
@@ -356,7 +360,7 @@ internal sealed class AutoplayPlayer : IInputSource
         float now = (float)world.Time.Time;
         if (now > wanderUntil || Vector2.Distance(here, wanderTarget) < 0.5f)
         {
-            wanderTarget = world.Random.InsideUnitCircle() * 3f;
+            wanderTarget = random.InsideUnitCircle() * 3f;
             wanderUntil = now + 2f;
         }
 
@@ -437,7 +441,7 @@ internal sealed class AutoplayPlayer : IInputSource
         }
 
         var rect = (button.Node.GetComponent<UIGraphic>()?.GetScreenRect()) ?? button.Node.GetComponent<UIRect>()!.GetScreenRect();
-        buttonPoint = new Vector2(rect.X + (rect.Width * world.Random.Range(0.3f, 0.7f)), rect.Y + (rect.Height * world.Random.Range(0.3f, 0.7f)));
+        buttonPoint = new Vector2(rect.X + (rect.Width * random.Range(0.3f, 0.7f)), rect.Y + (rect.Height * random.Range(0.3f, 0.7f)));
         pressFrame = 0;
         Enter(Phase.Pressing);
     }

@@ -22,4 +22,13 @@ public sealed record HostOptions
     public int? ScreenshotFrame { get; init; }
 
     public long? MaxFrames { get; init; }
+
+    /// <summary>Write the run's seed, options and every frame's input to this file.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Play this recording back instead of reading the devices.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>How many times real speed a windowed replay plays at.</summary>
+    public float ReplaySpeed { get; init; } = 1f;
 }
