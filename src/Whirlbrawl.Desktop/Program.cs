@@ -4,6 +4,7 @@ using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Desktop.Replay;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Services;
 using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Desktop;
@@ -106,6 +107,11 @@ public static class Program
             : null;
         var world = new World(new WorldOptions { Seed = seed, Log = log, Store = store, Errors = ErrorPolicy.LogAndContinue });
         world.AddService(new DataDirectoryService(dataDir));
+        if (replay != null)
+        {
+            // A replay is not play: it reports nothing to the analytics or attribution services.
+            world.AddService(new ServiceConfig(new ServiceSettings()));
+        }
         var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
         var context = new HostContext(world, options, dataDir, limits)
         {
@@ -140,6 +146,8 @@ public static class Program
         }
         finally
         {
+            // The window is closed by now; events not yet sent get one short try, the rest wait in the outbox.
+            ServiceConfig.Shutdown(world, ExitFlush);
             if (recorder != null)
             {
                 long bytes = recorder.Finish();
@@ -168,4 +176,7 @@ public static class Program
             }
         }
     }
+
+    /// <summary>How long a closing game waits for the analytics and attribution services at most.</summary>
+    public static readonly TimeSpan ExitFlush = TimeSpan.FromSeconds(2);
 }
