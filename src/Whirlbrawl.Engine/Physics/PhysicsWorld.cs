@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Collider> freeTriggers = new();
     private readonly List<Collider> freeSolids = new();
+    private readonly List<Collider?> solids = new();
     private int nextId;
     private bool structureDirty;
     private bool listsDirty;
@@ -326,8 +327,14 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             bodyColliders.Clear();
             freeTriggers.Clear();
             freeSolids.Clear();
+            solids.Clear();
             foreach (var c in colliders)
             {
+                if (!c!.IsTrigger)
+                {
+                    solids.Add(c);
+                }
+
                 if (c!.attachedBody != null)
                 {
                     bodyColliders.Add(c);
