@@ -14,9 +14,9 @@ namespace Whirlbrawl.Bench;
 /// <summary>
 /// The game itself, headless: the real arenas from level 6 on (meteors and parachute drops
 /// included), the built-in player drawing and steering, a few thousand frames in a row. What
-/// counts is the garbage of a battle frame (from the stroke's end to the battle's end: hits,
-/// deaths, drops and the player's own input code included); scene loads and result screens
-/// between battles are outside it. The allocation column covers the whole op, loads included;
+/// counts is the garbage of a battle frame in steady state (from half a second after the
+/// stroke's end to the battle's end: hits, deaths, drops and the player's own input code
+/// included); scene loads, the arms' start-up and result screens between battles are outside it. The allocation column covers the whole op, loads included;
 /// the per-battle-frame figures are printed at the end.
 /// </summary>
 [MemoryDiagnoser]
@@ -47,9 +47,31 @@ public class BattleFrameBench
         return (world, host);
     }
 
-    /// <summary>Whether a battle is being fought: the arms are drawn and no one has won yet.</summary>
-    public static bool Fighting(World world) =>
-        BattleManager.Instance is { } m && m.IsLive() && !m.IsBattleFinished() && InputService.For(world).Joysticks.Count > 0;
+    /// <summary>Frames after the start that still belong to it: the new arms' first runs, the opponents arming.</summary>
+    public const int StartFrames = 30;
+
+    private static BattleManager? watched;
+    private static long startFrame = -1;
+    private static readonly Action Started = () => startFrame = watchedWorld!.Time.FrameCount;
+    private static World? watchedWorld;
+
+    /// <summary>
+    /// Whether a battle is being fought in its steady state: it started (the arms are drawn and
+    /// built) at least <see cref="StartFrames"/> frames ago and no one has won yet.
+    /// </summary>
+    public static bool Fighting(World world)
+    {
+        var m = BattleManager.Instance;
+        if (!ReferenceEquals(m, watched))
+        {
+            watched = m;
+            watchedWorld = world;
+            startFrame = -1;
+            m?.OnBattleStart.AddListener(Started);
+        }
+
+        return startFrame >= 0 && world.Time.FrameCount >= startFrame + StartFrames && m.IsLive() && !m!.IsBattleFinished();
+    }
 
     [Benchmark]
     public long PlayFrames()
