@@ -96,7 +96,12 @@ internal sealed class DesktopHost
             throw new HostException(problem, HostExit.NoDisplay);
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        bool msaa = window.WantsAntiAliasing(DisplayProbe.SoftwareGl);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        if (DisplayProbe.SoftwareGl && window.AntiAliasing == null)
+        {
+            context.Log.Info($"software renderer: anti-aliasing off (\"antialiasing\": true in {WindowSettings.FileName} turns it on)");
+        }
 
         // raylib saves its own picture on F12 into the working directory it saw at start; point
         // that at a scratch folder so only our screenshot (in the data directory) stays behind.
