@@ -68,7 +68,7 @@ public static class Program
         var replay = ReplayReader.Open(path);
         replay.CheckBuild(BuildId.Current);
         var h = replay.Header;
-        options = options with { Seed = h.Seed, Demo = h.Demo, Levels = h.Levels, MaxFrames = options.MaxFrames ?? h.MaxFrames };
+        options = options with { Seed = h.Seed, Demo = h.Demo, Levels = h.Levels, MaxFrames = options.MaxFrames ?? h.MaxFrames, SoundCheck = h.SoundCheck };
         return replay;
     }
 
@@ -102,6 +102,7 @@ public static class Program
                 Autoplay = options.Autoplay,
                 Levels = options.Levels,
                 MaxFrames = options.MaxFrames,
+                SoundCheck = options.SoundCheck,
                 Store = [.. store.Snapshot().OrderBy(e => e.Key, StringComparer.Ordinal)],
             })
             : null;

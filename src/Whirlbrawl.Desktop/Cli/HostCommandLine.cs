@@ -47,6 +47,7 @@ public static class HostCommandLine
             Description = "How many times real speed a windowed replay plays at (0.1 to 64; default 1)",
             HelpName = "X",
         };
+        var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, and quit 3.5 s in" };
 
         Positive(levels);
         Positive(screenshotFrame);
@@ -73,7 +74,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, soundCheck,
         };
         foreach (var file in new[] { record, replay })
         {
@@ -117,7 +118,7 @@ public static class HostCommandLine
             if (replaying)
             {
                 // The recording carries these; a second source of them would only disagree.
-                foreach (var (given, name) in new[] { (r.GetResult(seed), "--seed"), (r.GetResult(autoplay), "--autoplay"), (r.GetResult(demo), "--demo"), (r.GetResult(record), "--record"), (r.GetResult(levels), "--levels") })
+                foreach (var (given, name) in new[] { (r.GetResult(seed), "--seed"), (r.GetResult(autoplay), "--autoplay"), (r.GetResult(demo), "--demo"), (r.GetResult(record), "--record"), (r.GetResult(levels), "--levels"), (r.GetResult(soundCheck), "--sound-check") })
                 {
                     if (given is { Implicit: false })
                     {
@@ -155,6 +156,7 @@ public static class HostCommandLine
                 RecordFile = result.GetValue(record),
                 ReplayFile = result.GetValue(replay),
                 ReplaySpeed = result.GetValue(replaySpeed) ?? 1f,
+                SoundCheck = result.GetValue(soundCheck),
             };
             return 0;
         });

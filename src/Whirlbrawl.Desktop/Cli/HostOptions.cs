@@ -31,4 +31,7 @@ public sealed record HostOptions
 
     /// <summary>How many times real speed a windowed replay plays at.</summary>
     public float ReplaySpeed { get; init; } = 1f;
+
+    /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
+    public bool SoundCheck { get; init; }
 }

@@ -20,6 +20,9 @@ public sealed record ReplayHeader
 
     public long? MaxFrames { get; init; }
 
+    /// <summary>The run was a speaker check (<c>--sound-check</c>).</summary>
+    public bool SoundCheck { get; init; }
+
     /// <summary>The persistent store's entries when the run began, by key in ordinal order.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Store { get; init; } = [];
 }
@@ -66,7 +69,7 @@ internal sealed class ReplayWriter : IDisposable
         stream.WriteByte(ReplayFile.Version);
         WriteString(header.BuildId);
         WriteVarint(header.Seed);
-        byte flags = (byte)((header.Demo ? 1 : 0) | (header.Autoplay ? 2 : 0) | (header.Levels != null ? 4 : 0) | (header.MaxFrames != null ? 8 : 0));
+        byte flags = (byte)((header.Demo ? 1 : 0) | (header.Autoplay ? 2 : 0) | (header.Levels != null ? 4 : 0) | (header.MaxFrames != null ? 8 : 0) | (header.SoundCheck ? 16 : 0));
         stream.WriteByte(flags);
         if (header.Levels is int levels)
         {
@@ -542,7 +545,7 @@ internal sealed class ReplayReader
         string build = ReadString(64);
         ulong seed = ReadVarint();
         byte flags = ReadByte();
-        if (flags > 15)
+        if (flags > 31)
         {
             throw Damaged($"option flags 0x{flags:x2}");
         }
@@ -587,6 +590,7 @@ internal sealed class ReplayReader
             Autoplay = (flags & 2) != 0,
             Levels = levels,
             MaxFrames = maxFrames,
+            SoundCheck = (flags & 16) != 0,
             Store = store,
         };
     }
