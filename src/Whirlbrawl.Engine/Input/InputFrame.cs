@@ -76,6 +76,18 @@ public sealed class InputFrame
         keysHeld[(int)key] = false;
     }
 
+    /// <summary>Forgets the developer keys (<see cref="Keys.IsDeveloperKey"/>): a player's game never sees them.</summary>
+    public void DropDeveloperKeys()
+    {
+        for (int i = 0; i < keysHeld.Length; i++)
+        {
+            if (Keys.IsDeveloperKey((Key)i))
+            {
+                DropKey((Key)i);
+            }
+        }
+    }
+
     /// <summary>The key went up this frame.</summary>
     public InputFrame ReleaseKey(Key key)
     {

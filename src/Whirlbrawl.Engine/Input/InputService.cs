@@ -118,16 +118,7 @@ public sealed class InputService : IWorldService
 
         if (!DeveloperKeys)
         {
-            for (var key = Key.F1; key <= Key.F3; key++)
-            {
-                current.DropKey(key);
-            }
-
-            for (int d = 0; d < 10; d++)
-            {
-                current.DropKey(Key.Alpha0 + d);
-                current.DropKey(Key.Keypad0 + d);
-            }
+            current.DropDeveloperKeys();
         }
 
         current.DeriveEdges(previous);

@@ -80,7 +80,7 @@ public static class SettingsFile
             string old = Path.Combine(dataDirectory, OldWindowFileName);
             if (File.Exists(old) && JsonSerializer.Deserialize<OldWindow>(File.ReadAllText(old)) is { } w)
             {
-                return new GameSettings { Width = w.width, Height = w.height, Fullscreen = w.fullscreen }.Clamped();
+                return new GameSettings { Width = w.width, Height = w.height, Fullscreen = w.fullscreen, AntiAliasing = w.antialiasing }.Clamped();
             }
         }
         catch (Exception e) when (e is JsonException || DataDirectory.IsFileSystemFault(e))
@@ -116,5 +116,5 @@ public static class SettingsFile
         return "every set-aside name is taken; it will be replaced at the next change";
     }
 
-    private sealed record OldWindow(int width = GameSettings.DefaultWidth, int height = GameSettings.DefaultHeight, bool fullscreen = false);
+    private sealed record OldWindow(int width = GameSettings.DefaultWidth, int height = GameSettings.DefaultHeight, bool fullscreen = false, bool? antialiasing = null);
 }

@@ -65,10 +65,10 @@ public class SettingsFileTests
     public void A_window_size_kept_by_an_earlier_build_is_read_once()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File(SettingsFile.OldWindowFileName), """{"width":1024,"height":600,"fullscreen":true}""");
+        File.WriteAllText(dir.File(SettingsFile.OldWindowFileName), """{"width":1024,"height":600,"fullscreen":true,"antialiasing":true}""");
 
         var s = SettingsFile.Load(dir.Path, new Log());
-        Assert.Equal(new GameSettings { Width = 1024, Height = 600, Fullscreen = true }, s);
+        Assert.Equal(new GameSettings { Width = 1024, Height = 600, Fullscreen = true, AntiAliasing = true }, s);
 
         // Once there is a settings file, it is what counts.
         SettingsFile.Save(dir.Path, s with { Width = 800 }, new Log());
@@ -116,5 +116,18 @@ public class SettingsFileTests
         world.Paused = false;
         host.Step();
         Assert.Equal(1f, audio.GetChannelVolume(AudioChannel.Music));
+    }
+
+    [Theory]
+    [InlineData(null, false, true)]
+    [InlineData(null, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    public void Anti_aliasing_follows_the_players_choice_else_the_hosts_default(bool? chosen, bool softwareRenderer, bool smoothed)
+    {
+        var world = new World();
+        var service = new SettingsService(world, new GameSettings { AntiAliasing = chosen }) { AntiAliasingDefault = !softwareRenderer };
+
+        Assert.Equal(smoothed, service.EffectiveAntiAliasing);
     }
 }
