@@ -100,7 +100,7 @@ internal static class SoundRun
         GameContent.Register(world);
         if (autoplay)
         {
-            InputService.For(world).Source = new AutoplayPlayer(world);
+            InputService.For(world).Source = new AutoplayPlayer(world, new RandomSource(12));
         }
 
         var host = new HeadlessHost(world, 1f / 60f);
