@@ -50,8 +50,21 @@ public static class Program
     public static int Run(HostOptions options, IGameSetup setup)
     {
         string dataDir = DataDirectory.Prepare(options.DataDirectory ?? DataDirectory.Default());
-        using var file = new FileLogSink(Path.Combine(dataDir, "whirlbrawl.log"));
-        var log = new Log(new ConsoleLogSink(), file);
+        using var dirLock = DataDirectoryLock.TryAcquire(dataDir)
+            ?? throw new HostException($"another Whirlbrawl is already playing from {dataDir}; close it first, or pick another directory with --data-dir DIR.", HostExit.DataDirectoryInUse);
+
+        // The console shows warnings and errors; the log file keeps every line.
+        var console = new ConsoleLogSink(LogLevel.Warning);
+        string logPath = Path.Combine(dataDir, LogFileName);
+        using var file = FileLogSink.TryOpen(logPath, console, out string? logProblem);
+        var log = file != null ? new Log(console, file) : new Log(console);
+        console.WriteLine($"Whirlbrawl: progress and log in {dataDir}");
+        if (file == null)
+        {
+            console.Minimum = LogLevel.Info;
+            log.Warning($"Cannot open the log file {logPath} ({logProblem}); the log goes to the console instead.");
+        }
+
         var store = JsonFileStore.Open(dataDir, log);
 
         // The host may read the real clock; a seeded run replays exactly.
@@ -60,34 +73,54 @@ public static class Program
         world.AddService(new DataDirectoryService(dataDir));
         var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
         var context = new HostContext(world, options, dataDir, limits);
-        file.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");
+        file?.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");
 
         if (!options.Demo && setup is DemoSetup)
         {
             log.Info("the game's scenes are not built in yet; playing the demo arena");
         }
 
+        using var signals = HostSignals.Listen(limits);
         try
         {
+            int exit;
             if (options.Headless)
             {
-                return HeadlessRun.Run(context, setup);
+                exit = HeadlessRun.Run(context, setup);
+            }
+            else
+            {
+                RaylibLog.Attach(file ?? (ILogSink)new ConsoleLogSink(LogLevel.Error));
+                exit = new DesktopHost(context, setup, () => new Rendering.PresentationDrawer(log)).Run();
             }
 
-            RaylibLog.Attach(file);
-            return new DesktopHost(context, setup, () => new Rendering.PresentationDrawer(log)).Run();
+            if (limits.FailReason is string failed)
+            {
+                file?.Write(LogLevel.Error, $"run failed: {failed}");
+                throw new HostException(failed, HostExit.Failed);
+            }
+
+            return exit;
         }
         catch (Exception e) when (e is not HostException)
         {
-            file.Write(LogLevel.Error, e.ToString());
+            file?.Write(LogLevel.Error, e.ToString());
             throw;
         }
         finally
         {
             // The window is closed by now; events not yet sent get one short try, the rest wait in the outbox.
             ServiceConfig.Shutdown(world, ExitFlush);
+
+            // A save that failed during play (a full disk) gets its last chance.
+            if (!store.Flush() && !store.IsMemoryOnly)
+            {
+                log.Warning($"Could not save prefs to {store.FilePath} at exit; this run's progress since the disk refused it is lost.");
+            }
         }
     }
+
+    public const string LogFileName = "whirlbrawl.log";
 
     /// <summary>How long a closing game waits for the analytics and attribution services at most.</summary>
     public static readonly TimeSpan ExitFlush = TimeSpan.FromSeconds(2);
