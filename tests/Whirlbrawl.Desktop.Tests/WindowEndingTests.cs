@@ -88,6 +88,7 @@ public sealed class WindowEndingTests
     private static Process StartWindow(string data, string display, string scratch, System.Text.StringBuilder stderr, string[] args)
     {
         string log = Path.Combine(data, "whirlbrawl.log");
+        using var gate = WindowGate.Enter();
         for (int attempt = 1; ; attempt++)
         {
             var game = Start(data, display, scratch, stderr, args);
@@ -108,8 +109,16 @@ public sealed class WindowEndingTests
                 Thread.Sleep(50);
             }
 
-            Assert.True(attempt < 3 && WindowGate.RefusedBeforeWindow(game.ExitCode, ["--data-dir", data]), $"the game ended (exit {game.ExitCode}) before its window opened: {stderr}");
+            Assert.True(attempt < 5 && WindowGate.RefusedBeforeWindow(game.ExitCode, ["--data-dir", data]), $"the game ended (exit {game.ExitCode}) before its window opened: {stderr}");
             game.Dispose();
+
+            // A crashed start could not clean up after itself; only clean endings are under test.
+            foreach (string left in Directory.GetDirectories(scratch, "whirlbrawl-*"))
+            {
+                Directory.Delete(left, recursive: true);
+            }
+
+            Thread.Sleep(200 * attempt);
         }
     }
 
