@@ -11,7 +11,7 @@ namespace Whirlbrawl.Desktop.Tests;
 /// </summary>
 public sealed class HostFaultTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Patience = GameProcess.Patience;
 
     // Each case: what is in the data directory before the run, and what must hold after it.
     // Every run plays one battle headless and must end as asked, with no stack trace.
@@ -74,9 +74,9 @@ public sealed class HostFaultTests
     public void A_second_game_on_one_data_directory_says_so_and_exits_2_and_a_killed_game_leaves_no_lock()
     {
         using var dir = new TempDir();
-        using (var first = Start(dir.Path, "--headless", "--autoplay", "--seed", "4"))
+        using (var first = GameProcess.Start(["--headless", "--autoplay", "--seed", "4", "--data-dir", dir.Path]))
         {
-            WaitForLog(dir.Path, "start:", first);
+            GameProcess.WaitForLog(dir.Path, "start:", first);
 
             var second = HostProcess.Run(["--headless", "--max-frames", "5", "--data-dir", dir.Path], display: false);
 
@@ -98,10 +98,10 @@ public sealed class HostFaultTests
     public void A_signal_ends_a_headless_run_as_a_quit_does(int signal)
     {
         using var dir = new TempDir();
-        using var game = Start(dir.Path, "--headless", "--autoplay", "--seed", "4");
-        WaitForLog(dir.Path, "battle start", game);
+        using var game = GameProcess.Start(["--headless", "--autoplay", "--seed", "4", "--data-dir", dir.Path]);
+        GameProcess.WaitForLog(dir.Path, "battle start", game);
 
-        Assert.Equal(0, Kill(game.Id, signal));
+        Assert.Equal(0, GameProcess.Signal(game, signal));
 
         Assert.True(game.WaitForExit(Patience), "the game did not stop");
         Assert.True(game.ExitCode == 0, $"exit {game.ExitCode}");
@@ -125,28 +125,17 @@ public sealed class HostFaultTests
 
         var stderr = new StringBuilder();
         bool freed = false;
-        var psi = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { HostRun.HostDll, "--headless", "--autoplay", "--seed", "11", "--levels", "4", "--max-frames", "60000", "--data-dir", data })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var game = Process.Start(psi)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, e) =>
-        {
-            lock (stderr)
+        using var game = GameProcess.Start(
+            ["--headless", "--autoplay", "--seed", "11", "--levels", "4", "--max-frames", "60000", "--data-dir", data],
+            stderr,
+            line =>
             {
-                stderr.AppendLine(e.Data);
-                if (!freed && e.Data?.Contains("Cannot save prefs", StringComparison.Ordinal) == true)
+                if (!freed && line.Contains("Cannot save prefs", StringComparison.Ordinal))
                 {
                     freed = true;
                     File.Delete(filler);
                 }
-            }
-        };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+            });
         Assert.True(game.WaitForExit(Patience), "the game did not end");
         game.WaitForExit();
 
@@ -187,57 +176,8 @@ public sealed class HostFaultTests
     private const int Sigint = 2;
     private const int Sigterm = 15;
 
-    /// <summary>Sends <paramref name="signal"/> as a shell's kill does; returns kill's exit code.</summary>
-    internal static int Kill(int pid, int signal)
-    {
-        using var kill = Process.Start("kill", ["-s", signal.ToString(System.Globalization.CultureInfo.InvariantCulture), pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-        kill.WaitForExit();
-        return kill.ExitCode;
-    }
-
     private static Dictionary<string, int> ReadPrefs(string dataDir) =>
         JsonSerializer.Deserialize<Dictionary<string, int>>(File.ReadAllText(Path.Combine(dataDir, "prefs.json")))!;
-
-    /// <summary>Starts the executable without waiting for it; its output is drained and kept by the process.</summary>
-    internal static Process Start(string dataDir, params string[] args)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(HostRun.HostDll);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(dataDir);
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
-    }
-
-    /// <summary>Waits until the game's log holds <paramref name="text"/>.</summary>
-    internal static void WaitForLog(string dataDir, string text, Process game)
-    {
-        string log = Path.Combine(dataDir, "whirlbrawl.log");
-        var clock = Stopwatch.StartNew();
-        while (!(File.Exists(log) && ReadShared(log).Contains(text, StringComparison.Ordinal)))
-        {
-            Assert.False(game.HasExited, $"the game ended (exit {(game.HasExited ? game.ExitCode : 0)}) before its log said '{text}': {(File.Exists(log) ? string.Join('\n', File.ReadLines(log).TakeLast(8)) : "no log")}");
-            Assert.True(clock.Elapsed < Patience, $"the log never said '{text}'");
-            Thread.Sleep(50);
-        }
-    }
-
-    private static string ReadShared(string path)
-    {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return reader.ReadToEnd();
-    }
 }
 
 /// <summary>A tmpfs of a given size, mounted for one test and unmounted after it (needs root).</summary>

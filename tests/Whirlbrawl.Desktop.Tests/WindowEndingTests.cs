@@ -10,7 +10,7 @@ namespace Whirlbrawl.Desktop.Tests;
 /// </summary>
 public sealed class WindowEndingTests
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(120);
+    private static readonly TimeSpan Patience = GameProcess.Patience;
 
     public static TheoryData<string> Endings => new()
     {
@@ -42,13 +42,13 @@ public sealed class WindowEndingTests
         switch (ending)
         {
             case "SIGTERM":
-                HostFaultTests.Kill(game.Id, 15);
+                GameProcess.Signal(game, 15);
                 break;
             case "the display is lost":
                 display.Dispose();
                 break;
             case "SIGINT before the screenshot frame":
-                HostFaultTests.Kill(game.Id, 2);
+                GameProcess.Signal(game, 2);
                 break;
         }
 
@@ -91,11 +91,16 @@ public sealed class WindowEndingTests
         using var gate = WindowGate.Enter();
         for (int attempt = 1; ; attempt++)
         {
-            var game = Start(data, display, scratch, stderr, args);
+            var game = GameProcess.Start([.. args, "--data-dir", data], stderr, environment: env =>
+            {
+                env["DISPLAY"] = display;
+                env["TMPDIR"] = scratch;
+                env.Remove("WAYLAND_DISPLAY");
+            });
             var clock = Stopwatch.StartNew();
             while (true)
             {
-                if (File.Exists(log) && File.ReadAllText(log).Contains("INFO window ", StringComparison.Ordinal))
+                if (GameProcess.LogSays(log, "INFO window "))
                 {
                     return game;
                 }
@@ -120,35 +125,6 @@ public sealed class WindowEndingTests
 
             Thread.Sleep(200 * attempt);
         }
-    }
-
-    private static Process Start(string data, string display, string scratch, System.Text.StringBuilder stderr, string[] args)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(HostRun.HostDll);
-        foreach (string a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.ArgumentList.Add("--data-dir");
-        psi.ArgumentList.Add(data);
-        psi.Environment["DISPLAY"] = display;
-        psi.Environment["TMPDIR"] = scratch;
-        psi.Environment.Remove("WAYLAND_DISPLAY");
-        var p = Process.Start(psi)!;
-        p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, e) =>
-        {
-            lock (stderr)
-            {
-                stderr.AppendLine(e.Data);
-            }
-        };
-        p.BeginOutputReadLine();
-        p.BeginErrorReadLine();
-        return p;
     }
 
     /// <summary>An Xvfb server of the test's own; disposing it is the display going away.</summary>
