@@ -22,4 +22,7 @@ public sealed record HostOptions
     public int? ScreenshotFrame { get; init; }
 
     public long? MaxFrames { get; init; }
+
+    /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
+    public bool SoundCheck { get; init; }
 }
