@@ -1,3 +1,5 @@
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Settings;
 using Whirlbrawl.Tests.Shared;
 using StbImageSharp;
 
@@ -36,8 +38,9 @@ public class WindowTests
         Assert.True(redX > image.Width / 2, $"the red fighter's pixels centre at x = {redX}: the picture is mirrored");
 
         // Meshes go to the GPU once: the demo shares three meshes among its 583 renderers.
-        var uploads = System.Text.RegularExpressions.Regex.Match(run.StdErr, @"drawn 60 frames; (\d+) mesh uploads");
-        Assert.True(uploads.Success, run.StdErr);
+        string log = File.ReadAllText(dir.File("whirlbrawl.log"));
+        var uploads = System.Text.RegularExpressions.Regex.Match(log, @"drawn 60 frames; (\d+) mesh uploads");
+        Assert.True(uploads.Success, log);
         Assert.Equal("3", uploads.Groups[1].Value);
 
         // No sound card here is worth one warning, not the sound libraries' page of probes.
@@ -46,7 +49,7 @@ public class WindowTests
     }
 
     [WindowFact]
-    public void Window_opens_at_the_size_kept_in_window_json_and_keeps_it()
+    public void Window_opens_at_the_size_an_earlier_build_kept_in_window_json_and_keeps_it_in_settings_json()
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("window.json"), """{"width":800,"height":600,"fullscreen":false}""");
@@ -57,14 +60,15 @@ public class WindowTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.Equal((800, 600), (image.Width, image.Height));
-        Assert.Contains("\"width\":800", File.ReadAllText(dir.File("window.json")), StringComparison.Ordinal);
+        var kept = SettingsFile.Load(dir.Path, new Log());
+        Assert.Equal((800, 600, false), (kept.Width, kept.Height, kept.Fullscreen));
     }
 
     [WindowFact]
     public void A_fullscreen_run_fills_the_screen_and_keeps_the_windowed_size_for_later()
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File("window.json"), """{"width":640,"height":480,"fullscreen":true}""");
+        File.WriteAllText(dir.File(SettingsFile.FileName), """{"width":640,"height":480,"fullscreen":true}""");
         string shot = dir.File("full.png");
 
         var run = HostProcess.Run(["--demo", "--data-dir", dir.Path, "--screenshot", shot, "--screenshot-frame", "5"], display: true);
@@ -72,7 +76,8 @@ public class WindowTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
         var image = ImageResult.FromMemory(File.ReadAllBytes(shot), ColorComponents.RedGreenBlue);
         Assert.True(image.Width > 640 && image.Height > 480, $"fullscreen picture is only {image.Width}x{image.Height}");
-        Assert.Equal("""{"width":640,"height":480,"fullscreen":true}""", File.ReadAllText(dir.File("window.json")));
+        var kept = SettingsFile.Load(dir.Path, new Log());
+        Assert.Equal((640, 480, true), (kept.Width, kept.Height, kept.Fullscreen));
     }
 
     [Theory]
@@ -102,10 +107,10 @@ public class WindowTests
         var run = HostProcess.Run(["--headless", "--demo", "--seed", "7", "--data-dir", dir.Path, "--max-frames", "30"], display: false);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
-        Assert.Contains("30 frames", run.StdErr, StringComparison.Ordinal);
         string log = File.ReadAllText(dir.File("whirlbrawl.log"));
+        Assert.Contains("30 frames", log, StringComparison.Ordinal);
         Assert.Contains("seed 7", log, StringComparison.Ordinal);
-        Assert.False(File.Exists(dir.File("window.json")), "a headless run has no window to remember");
+        Assert.False(File.Exists(dir.File(SettingsFile.FileName)), "a headless run has no window to remember");
     }
 
     private static (int X, int Count) Centroid(ImageResult image, Func<byte, byte, byte, bool> match)

@@ -13,7 +13,7 @@ public static class HostCommandLine
     {
         var dataDir = new Option<string>("--data-dir")
         {
-            Description = "Where prefs.json, window.json and whirlbrawl.log live (default: the per-user data directory)",
+            Description = "Where prefs.json, settings.json and whirlbrawl.log live (default: the per-user data directory)",
             HelpName = "DIR",
         };
         var seed = new Option<ulong?>("--seed")

@@ -3,7 +3,7 @@ namespace Whirlbrawl.Desktop.Cli;
 /// <summary>What the command line asked of this run.</summary>
 public sealed record HostOptions
 {
-    /// <summary>Where prefs.json, window.json and the log live; null means the OS's per-user data directory.</summary>
+    /// <summary>Where prefs.json, settings.json and the log live; null means the OS's per-user data directory.</summary>
     public string? DataDirectory { get; init; }
 
     public ulong? Seed { get; init; }

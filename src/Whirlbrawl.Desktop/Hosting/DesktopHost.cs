@@ -8,6 +8,7 @@ using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Settings;
+using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Desktop.Hosting;
 
@@ -28,6 +29,7 @@ internal sealed class DesktopHost
     private int stillFrames;
     private bool overlay;
     private string? captureScratch;
+    private bool screenshotTried;
     private double replayBudget;
 
     public DesktopHost(HostContext context, IGameSetup setup, Func<IWorldDrawer> makeDrawer)
@@ -45,6 +47,7 @@ internal sealed class DesktopHost
     public int Run()
     {
         OpenWindow();
+        DisplayLoss.Watch(KeepWhatCanBeKept);
         using var audio = new RaylibAudioDevice(context.Log);
         try
         {
@@ -76,11 +79,21 @@ internal sealed class DesktopHost
             settings.OnChanged.RemoveListener(ApplySettings);
             KeepWindowPlace(force: true);
             Raylib.CloseWindow();
+            DisplayLoss.Stop();
             RaylibLog.Detach();
             RemoveScratch();
         }
 
         return HostExit.Ok;
+    }
+
+    /// <summary>The display is gone and the process ends now: no more window calls, only files.</summary>
+    private void KeepWhatCanBeKept()
+    {
+        context.Log.Error($"The connection to the display '{Environment.GetEnvironmentVariable("DISPLAY")}' was lost; the game stops here. Progress and the window's size are kept.");
+        SaveWindow();
+        (World.Store as JsonFileStore)?.Flush();
+        RemoveScratch();
     }
 
     private void RemoveScratch()
@@ -238,15 +251,11 @@ internal sealed class DesktopHost
             Rlgl.DrawRenderBatchActive();
             if (Options.ScreenshotFrame == frame && Options.ScreenshotFile is string file)
             {
-                Screenshot.Save(file, context.Log);
-                if (Options.MaxFrames == null)
-                {
-                    context.Limits.Stop("screenshot written");
-                }
+                TakeRequestedScreenshot(file);
             }
-            else if (input.WasPressed(KeyboardKey.F12))
+            else if (input.WasPressed(KeyboardKey.F12) && Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log) is string fault)
             {
-                Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log);
+                context.Log.Error($"screenshot: {fault}");
             }
 
             // Read the window's events once more before the frame is presented (the swap may
@@ -261,6 +270,28 @@ internal sealed class DesktopHost
         if (context.Limits.StopReason is string reason)
         {
             context.Log.Info($"run ended: {reason}");
+        }
+
+        if (Options.ScreenshotFile != null && !screenshotTried)
+        {
+            context.Limits.Fail($"the run ended at frame {frame} ({context.Limits.StopReason ?? "the window closed"}), before --screenshot-frame {Options.ScreenshotFrame}; no screenshot was written.");
+        }
+    }
+
+    /// <summary>--screenshot: the run ends once the picture is on disk, and fails when it can't be.</summary>
+    private void TakeRequestedScreenshot(string file)
+    {
+        if (Screenshot.Save(file, context.Log) is string fault)
+        {
+            screenshotTried = true;
+            context.Limits.Fail($"screenshot not written: {fault}");
+            return;
+        }
+
+        screenshotTried = true;
+        if (Options.MaxFrames == null)
+        {
+            context.Limits.Stop("screenshot written");
         }
     }
 
@@ -377,6 +408,18 @@ internal sealed class DesktopHost
         int size = Math.Max(14, height / 36);
         Raylib.DrawRectangle(6, height - size - 14, Raylib.MeasureText(text, size) + 12, size + 8, new Raylib_cs.Color(0, 0, 0, 120));
         Raylib.DrawText(text, 12, height - size - 10, size, Raylib_cs.Color.White);
+    }
+
+    /// <summary>Writes the settings with the window's last known place, without asking the window anything (the display may be gone).</summary>
+    private void SaveWindow()
+    {
+        var s = settings.Current;
+        if (movedTo is { } m)
+        {
+            s = s with { Width = m.Width, Height = m.Height, X = m.X, Y = m.Y };
+        }
+
+        SettingsFile.Save(context.DataDirectory, s.Clamped(), context.Log);
     }
 
     private static bool IsOnAMonitor(int x, int y)
