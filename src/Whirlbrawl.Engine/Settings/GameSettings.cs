@@ -16,9 +16,9 @@ public sealed record GameSettings
     public const float MinUiScale = 0.75f;
     public const float MaxUiScale = 1.5f;
 
-    /// <summary>0..1.</summary>
+    /// <summary>0..1; 1 plays the music as it was mixed against the effects.</summary>
     [JsonPropertyName("musicVolume")]
-    public float MusicVolume { get; init; } = 0.8f;
+    public float MusicVolume { get; init; } = 1f;
 
     /// <summary>0..1.</summary>
     [JsonPropertyName("effectsVolume")]
@@ -57,7 +57,7 @@ public sealed record GameSettings
 
     public GameSettings Clamped() => this with
     {
-        MusicVolume = Unit(MusicVolume, 0.8f),
+        MusicVolume = Unit(MusicVolume, 1f),
         EffectsVolume = Unit(EffectsVolume, 1f),
         UiScale = float.IsFinite(UiScale) ? Math.Clamp(UiScale, MinUiScale, MaxUiScale) : 1f,
         Width = Width < MinWidth ? DefaultWidth : Math.Min(Width, 16384),
