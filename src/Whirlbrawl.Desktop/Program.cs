@@ -3,6 +3,7 @@ using Whirlbrawl.Desktop.Demo;
 using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Services;
 using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Desktop;
@@ -81,5 +82,13 @@ public static class Program
             file.Write(LogLevel.Error, e.ToString());
             throw;
         }
+        finally
+        {
+            // The window is closed by now; events not yet sent get one short try, the rest wait in the outbox.
+            ServiceConfig.Shutdown(world, ExitFlush);
+        }
     }
+
+    /// <summary>How long a closing game waits for the analytics and attribution services at most.</summary>
+    public static readonly TimeSpan ExitFlush = TimeSpan.FromSeconds(2);
 }

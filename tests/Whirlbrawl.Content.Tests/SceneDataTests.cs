@@ -8,6 +8,7 @@ using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Cameras;
 using Whirlbrawl.Game.Drawing;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Content.Tests;
 
@@ -44,6 +45,13 @@ public class SceneDataTests
         Assert.False(cash.poolHolder!.IsTemplate);
         Assert.NotNull(AnalyticsManager.Instance);
         Assert.NotNull(GlobalManager.Instance!.Node.GetComponent<AttributionManager>());
+
+        // The effect player lives on the root, with its own fixed pool, and plays the screens' sounds.
+        var sfx = SFXManager.Instance!;
+        Assert.Same(GlobalManager.Instance.Node, sfx.Node.Root);
+        Assert.Equal(Templates.GlobalRoot.EffectSources, sfx.Sources.Distinct().Count());
+        Assert.All(sfx.Sources, s => Assert.False(s.Node.IsTemplate));
+        Assert.Same(sfx, UIService.For(run.World).SoundPlayer);
 
         // A fresh store starts in the tutorial.
         run.WaitForScene(SceneList.TutorialIndex);

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Whirlbrawl.Content.Assets;
 using Whirlbrawl.Content.Scenes;
+using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Flow;
 using Whirlbrawl.Game.Presentation;
+using Whirlbrawl.Game.Sound;
 using static Whirlbrawl.Content.Templates.UiKit;
 
 namespace Whirlbrawl.Content.Templates;
@@ -35,6 +37,7 @@ internal static class GlobalRoot
         var currencies = root.AddComponent<CurrencyManager>();
         root.AddComponent<AnalyticsManager>();
         root.AddComponent<AttributionManager>();
+        BuildSoundPlayer(world, root);
 
         var canvasObject = world.CreateObject(CanvasName, root);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -81,6 +84,21 @@ internal static class GlobalRoot
 
         root.AddComponent<LevelLabel>().label = levelText;
         return root;
+    }
+
+    /// <summary>Enough sources for a brawl's worth of overlapping hits, falls and coins.</summary>
+    public const int EffectSources = 10;
+
+    private static SFXManager BuildSoundPlayer(World world, SceneObject root)
+    {
+        var holder = world.CreateObject("SFX", root);
+        var player = holder.AddComponent<SFXManager>();
+        for (int i = 0; i < EffectSources; i++)
+        {
+            player.Sources.Add(holder.AddComponent<AudioSource>());
+        }
+
+        return player;
     }
 
     private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, out CurrencyBar cashBar, out UIText levelText)

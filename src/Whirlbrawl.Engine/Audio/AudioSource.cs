@@ -22,6 +22,9 @@ public sealed class AudioSource : Component
     /// <summary>The device voice of this source, or −1 before its first play.</summary>
     internal int Voice = -1;
 
+    /// <summary>The device voice that sounds this source (−1 before its first play), for hosts and tests to look up.</summary>
+    public int DeviceVoice => Voice;
+
     public AudioClip? Clip
     {
         get => clip;

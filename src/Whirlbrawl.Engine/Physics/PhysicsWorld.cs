@@ -67,6 +67,10 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         sim = new Jitter2.World
         {
             AllowDeactivation = false,
+
+            // Even single-threaded, the regular solver's contact order differs from process to
+            // process (two seeded runs parted within a few hundred steps); this one repeats.
+            SolveMode = Jitter2.SolveMode.Deterministic,
             Gravity = PhysicsMath.ToJ(gravity),
         };
 

@@ -5,69 +5,139 @@ using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Engine.Services;
 
-/// <summary>One progression event as the outbox keeps it.</summary>
-public readonly record struct AnalyticsEvent(ProgressionStatus Status, string Name, DateTimeOffset Time);
+/// <summary>One progression event as the outbox keeps it. <see cref="Id"/> is unique, so a resend is harmless.</summary>
+public readonly record struct AnalyticsEvent(ProgressionStatus Status, string Name, DateTimeOffset Time, string Id);
 
 /// <summary>
-/// The analytics service's client. This machine reaches no such service, so the client does
-/// what a real one does while offline: it keeps each event in an outbox until it can upload.
-/// The outbox is <c>analytics.jsonl</c> in the data directory, one JSON object a line,
-/// appended and flushed at once; past <see cref="MaxEvents"/> lines the oldest are dropped.
-/// A run without a data directory keeps the outbox in memory only.
+/// The analytics service's client. Each event goes to the outbox (<see cref="AnalyticsOutbox"/>,
+/// <c>analytics.jsonl</c> in the data directory) at once; when an endpoint and a key are set
+/// (<see cref="ServiceSettings"/>), an <see cref="AnalyticsUploader"/> sends the outbox to the
+/// service off the main thread. Without an endpoint nothing leaves the machine and no
+/// connection is ever made. Event ids and times come from the machine, never from the run's
+/// random source or clock, so a seeded run stays the same.
 /// </summary>
 public sealed class AnalyticsClient : IWorldService
 {
     public const string FileName = "analytics.jsonl";
 
-    public const int DefaultMaxEvents = 10_000;
+    /// <summary>Batches the service refused (a 4xx), set aside beside the outbox for a person to look at.</summary>
+    public const string RejectedFileName = "analytics-rejected.jsonl";
+
+    public const int DefaultMaxEvents = AnalyticsOutbox.DefaultMaxLines;
 
     private readonly Diagnostics.Log log;
     private readonly TimeProvider clock;
     private readonly List<AnalyticsEvent> sentThisRun = new();
-    private int fileLines = -1;
     private bool fileFaultReported;
 
-    public AnalyticsClient(string? dataDirectory, Diagnostics.Log log, TimeProvider? clock = null, int maxEvents = DefaultMaxEvents)
+    public AnalyticsClient(string? dataDirectory, Diagnostics.Log log, TimeProvider? clock = null, int maxEvents = DefaultMaxEvents, long maxBytes = AnalyticsOutbox.DefaultMaxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxEvents, 1);
-        OutboxPath = dataDirectory == null ? null : Path.Combine(dataDirectory, FileName);
+        Outbox = new AnalyticsOutbox(dataDirectory == null ? null : Path.Combine(dataDirectory, FileName), maxEvents, maxBytes);
+        Rejected = new AnalyticsOutbox(dataDirectory == null ? null : Path.Combine(dataDirectory, RejectedFileName), maxEvents, maxBytes);
         this.log = log;
         this.clock = clock ?? TimeProvider.System;
         MaxEvents = maxEvents;
     }
 
     /// <summary>The outbox file, or null for an in-memory run.</summary>
-    public string? OutboxPath { get; }
+    public string? OutboxPath => Outbox.Path;
+
+    public AnalyticsOutbox Outbox { get; }
+
+    public AnalyticsOutbox Rejected { get; }
 
     public int MaxEvents { get; }
 
     public bool IsInitialized { get; private set; }
 
+    /// <summary>The uploader, or null when no endpoint is set (then nothing is ever sent).</summary>
+    public AnalyticsUploader? Uploader { get; private set; }
+
     /// <summary>The events sent during this run, oldest first (at most <see cref="MaxEvents"/>).</summary>
     public IReadOnlyList<AnalyticsEvent> SentThisRun => sentThisRun;
 
-    /// <summary>The run's client, made on first use from the run's data directory.</summary>
-    public static AnalyticsClient For(World world) =>
-        world.GetService<AnalyticsClient>() ?? world.AddService(new AnalyticsClient(DataDirectoryService.Of(world), world.Log));
+    /// <summary>The run's client, made on first use from the run's data directory and service settings.</summary>
+    public static AnalyticsClient For(World world)
+    {
+        if (world.GetService<AnalyticsClient>() is { } existing)
+        {
+            return existing;
+        }
+
+        string? dataDirectory = DataDirectoryService.Of(world);
+        var client = world.AddService(new AnalyticsClient(dataDirectory, world.Log));
+        var config = ServiceConfig.Of(world);
+        client.Connect(config.Settings, config.Analytics);
+        return client;
+    }
+
+    /// <summary>
+    /// Starts uploading when the settings name an endpoint and a key. With an endpoint but no
+    /// key nothing is sent: the service could not tell our batches from anyone's.
+    /// </summary>
+    public void Connect(ServiceSettings settings, AnalyticsUploader.Options options)
+    {
+        if (Uploader != null || settings.AnalyticsEndpoint == null)
+        {
+            return;
+        }
+
+        if (string.IsNullOrEmpty(settings.AnalyticsKey))
+        {
+            log.Warning($"An analytics endpoint is set but no key ({ServiceSettings.AnalyticsKeyVariable} or the file {ServiceSettings.AnalyticsKeyFile}); events stay in the outbox.");
+            return;
+        }
+
+        Uploader = new AnalyticsUploader(Outbox, Rejected, settings.AnalyticsEndpoint, settings.AnalyticsKey, options, clock);
+        log.Info($"Analytics upload to {ServiceSettings.Describe(settings.AnalyticsEndpoint)}.");
+    }
 
     public void Initialize() => IsInitialized = true;
 
     public void SendProgressionEvent(ProgressionStatus status, string progressionName)
     {
-        var e = new AnalyticsEvent(status, progressionName, clock.GetUtcNow());
+        var e = new AnalyticsEvent(status, progressionName, clock.GetUtcNow(), Guid.NewGuid().ToString("N"));
         if (sentThisRun.Count == MaxEvents)
         {
             sentThisRun.RemoveAt(0);
         }
 
         sentThisRun.Add(e);
-        if (OutboxPath != null)
+        try
         {
-            Append(e);
+            Outbox.Append(ToJsonLine(e));
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The game goes on without its outbox; say so once, not at every event.
+            if (!fileFaultReported)
+            {
+                fileFaultReported = true;
+                log.Warning($"Analytics outbox {OutboxPath} cannot be written, events stay in memory: {ex.Message}");
+            }
+
+            return;
+        }
+
+        Uploader?.Wake();
     }
 
-    /// <summary>One outbox line: {"status":"start","name":"level3","time":"2026-01-01T12:00:00.0000000+00:00"}.</summary>
+    void IWorldService.FrameEnded() => Uploader?.Messages.DrainTo(log);
+
+    /// <summary>At exit: gives the uploader up to <paramref name="budget"/> to empty the outbox, then stops it. What is left is sent next run.</summary>
+    public void Shutdown(TimeSpan budget)
+    {
+        if (Uploader == null)
+        {
+            return;
+        }
+
+        Uploader.Stop(budget);
+        Uploader.Messages.DrainTo(log);
+    }
+
+    /// <summary>One outbox line: {"status":"start","name":"level3","time":"2026-01-01T12:00:00.0000000+00:00","id":"…"}.</summary>
     public static string ToJsonLine(in AnalyticsEvent e)
     {
         using var buffer = new MemoryStream();
@@ -77,60 +147,10 @@ public sealed class AnalyticsClient : IWorldService
             w.WriteString("status", e.Status.ToString().ToLowerInvariant());
             w.WriteString("name", e.Name);
             w.WriteString("time", e.Time.ToUniversalTime());
+            w.WriteString("id", e.Id);
             w.WriteEndObject();
         }
 
         return Encoding.UTF8.GetString(buffer.ToArray());
     }
-
-    private void Append(in AnalyticsEvent e)
-    {
-        string path = OutboxPath!;
-        string line = ToJsonLine(e);
-        try
-        {
-            if (fileLines < 0)
-            {
-                fileLines = File.Exists(path) ? CountLines(path) : 0;
-            }
-
-            if (fileLines >= MaxEvents)
-            {
-                Trim(path, line);
-                return;
-            }
-
-            using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read))
-            using (var writer = new StreamWriter(stream, new UTF8Encoding(false)))
-            {
-                writer.Write(line);
-                writer.Write('\n');
-                writer.Flush();
-                stream.Flush(flushToDisk: true);
-            }
-
-            fileLines++;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            // The game goes on without its outbox; say so once, not at every event.
-            if (!fileFaultReported)
-            {
-                fileFaultReported = true;
-                log.Warning($"Analytics outbox {path} cannot be written, events stay in memory: {ex.Message}");
-            }
-        }
-    }
-
-    /// <summary>Keeps the newest lines with the new one last, replacing the file in one move.</summary>
-    private void Trim(string path, string line)
-    {
-        var kept = File.ReadAllLines(path).Where(l => l.Length > 0).TakeLast(MaxEvents - 1).Append(line).ToArray();
-        string temp = path + ".tmp";
-        File.WriteAllText(temp, string.Join('\n', kept) + "\n", new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
-        fileLines = kept.Length;
-    }
-
-    private static int CountLines(string path) => File.ReadLines(path).Count(l => l.Length > 0);
 }

@@ -19,7 +19,7 @@ public sealed class AttributionManager : Component
 
     protected override void OnFirstRun()
     {
-        string? token = attributionInitCode.Length > 0 ? attributionInitCode : AttributionClient.ReadToken(DataDirectoryService.Of(World));
+        string? token = attributionInitCode.Length > 0 ? attributionInitCode : AttributionClient.ReadToken(DataDirectoryService.Of(World), System.Environment.GetEnvironmentVariable, World.Log);
         InitAttribution(token ?? string.Empty);
     }
 

@@ -1,11 +1,23 @@
+using System.Text.Json;
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Services;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Tests.Shared;
 
 namespace Whirlbrawl.Game.Tests.Flow;
 
 public sealed class AttributionTests : IDisposable
 {
     private const string Token = "tok-8f3a61c2d9e04b77";
+
+    private static readonly AttributionClient.Options Fast = new()
+    {
+        FirstRetry = TimeSpan.FromMilliseconds(40),
+        MaxRetry = TimeSpan.FromMilliseconds(200),
+        RequestTimeout = TimeSpan.FromSeconds(5),
+        Jitter = () => 0.5,
+    };
 
     private readonly string dir = Directory.CreateTempSubdirectory("whirlbrawl-attribution-").FullName;
 
@@ -22,42 +34,120 @@ public sealed class AttributionTests : IDisposable
 
     private static AttributionClient ClientOf(FlowScene f) => f.World.FindObjectOfType<AttributionClient>()!;
 
-    [Fact]
-    public void TheTokenFromItsFileStartsTheClientAndAppearsNowhereElse()
+    private Action<World> Endpoint(Uri? endpoint) =>
+        w => w.AddService(new ServiceConfig(new ServiceSettings { AttributionEndpoint = endpoint }, attribution: Fast));
+
+    /// <summary>One launch: the flow plays a level, then the client gets a bounded time to finish.</summary>
+    private FlowScene Launch(Uri? endpoint)
     {
-        File.WriteAllText(Path.Combine(dir, AttributionClient.TokenFileName), Token + "\n");
-        var f = new FlowScene(dataDirectory: dir);
+        var f = new FlowScene(dataDirectory: dir, services: Endpoint(endpoint));
         f.Host.Step();
         f.FinishLoad();
-        f.Levels.LevelFinished(true);
-        f.Levels.NextLevel();
-        f.FinishLoad();
-        f.Levels.LevelFinished(true);
-        f.Host.RunSeconds(3);
-
         var client = ClientOf(f);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!client.IsDone && DateTime.UtcNow < deadline)
+        {
+            f.Host.Step();
+            Thread.Sleep(5);
+        }
+
+        f.Host.Step(); // the client's lines reach the log on the main thread
+        ServiceConfig.Shutdown(f.World, TimeSpan.FromSeconds(1));
+        return f;
+    }
+
+    /// <summary>The token file as a careful publisher leaves it: readable by its owner only.</summary>
+    private void WriteToken(string text)
+    {
+        string path = Path.Combine(dir, AttributionClient.TokenFileName);
+        File.WriteAllText(path, text);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
+    private static JsonElement Body(ReceivedRequest r) => JsonDocument.Parse(r.Body).RootElement;
+
+    [Fact]
+    public void OneInstallPerInstallAndOneSessionPerRunWithTheTokenInTheHeaderOnly()
+    {
+        WriteToken(Token + "\n");
+        using var server = new LoopbackHttpServer(n => n == 0 ? Reply.ServerError : Reply.Ok);
+
+        var first = Launch(server.Endpoint);
+        var client = ClientOf(first);
         Assert.True(client.IsStarted);
+        Assert.True(client.InstallAcknowledged && client.SessionAcknowledged);
         Assert.Equal(AttributionEnvironment.Production, client.Environment);
         Assert.Equal(AttributionClient.ObjectName, client.Node.Name);
-        Assert.Same(f.World.Scenes.Persistent, client.Node.Scene); // outlives the loads
-        Assert.DoesNotContain(f.Log.Lines, l => l.Message.Contains(Token, StringComparison.Ordinal));
+        Assert.Same(first.World.Scenes.Persistent, client.Node.Scene); // outlives the loads
+
+        var second = Launch(server.Endpoint);
+        Assert.True(ClientOf(second).SessionAcknowledged);
+
+        // A 500 for the first install try, then install, session; the second launch only a session.
+        Assert.Equal(["install", "install", "session", "session"], server.Requests.Select(r => Body(r).GetProperty("kind").GetString()));
+        Assert.Single(server.Requests.Select(r => Body(r).GetProperty("install").GetString()).Distinct());
+        Assert.NotEqual(Body(server.Requests[2]).GetProperty("session").GetString(), Body(server.Requests[3]).GetProperty("session").GetString());
+        Assert.Equal(client.InstallId, File.ReadAllText(Path.Combine(dir, InstallId.FileName)).Trim());
+
+        Assert.All(server.Requests, r =>
+        {
+            Assert.Equal("Bearer " + Token, r.Header("Authorization"));
+            Assert.DoesNotContain(Token, r.Target, StringComparison.Ordinal);
+            Assert.DoesNotContain(Token, r.BodyText, StringComparison.Ordinal);
+        });
+        foreach (var f in new[] { first, second })
+        {
+            Assert.DoesNotContain(f.Log.Lines, l => l.Message.Contains(Token, StringComparison.Ordinal));
+            Assert.DoesNotContain(f.Log.Lines, l => l.Level != LogLevel.Info);
+        }
+
         var others = Directory.GetFiles(dir).Where(p => Path.GetFileName(p) != AttributionClient.TokenFileName).ToList();
-        Assert.NotEmpty(others); // the analytics outbox at least
+        Assert.Contains(others, p => Path.GetFileName(p) == AttributionClient.InstalledFileName);
         Assert.All(others, p => Assert.DoesNotContain(Token, File.ReadAllText(p), StringComparison.Ordinal));
         Assert.DoesNotContain(Token, new AttributionConfig(Token, AttributionEnvironment.Production, true).ToString(), StringComparison.Ordinal);
     }
 
     [Fact]
-    public void WithoutATokenTheClientStaysOffAndSaysSoOnce()
+    public void ARefusedInstallIsGivenUpForThisRunAndTriedAgainNextLaunch()
     {
-        var f = new FlowScene(loadOnStart: false, dataDirectory: dir);
+        WriteToken(Token);
+        using var server = new LoopbackHttpServer(n => n == 0 ? Reply.BadRequest : Reply.Ok);
+
+        var first = Launch(server.Endpoint);
+        Assert.False(ClientOf(first).InstallAcknowledged);
+        Assert.Contains(first.Log.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("refused the install", StringComparison.Ordinal));
+        Assert.Single(server.Requests);
+
+        Launch(server.Endpoint);
+        Assert.Equal(["install", "install", "session"], server.Requests.Select(r => Body(r).GetProperty("kind").GetString()));
+    }
+
+    [Theory]
+    [InlineData(false, true)] // no token
+    [InlineData(true, false)] // no endpoint
+    public void WithoutATokenOrAnEndpointTheClientStaysOffQuietlyAndConnectsNowhere(bool token, bool endpoint)
+    {
+        if (token)
+        {
+            WriteToken(Token);
+        }
+
+        using var server = new LoopbackHttpServer();
+        var f = new FlowScene(loadOnStart: false, dataDirectory: dir, services: Endpoint(endpoint ? server.Endpoint : null));
         f.Host.Step();
-        f.World.FindObjectOfType<AttributionManager>()!.InitAttribution(string.Empty);
+        f.World.FindObjectOfType<AttributionManager>()!.InitAttribution(token ? Token : string.Empty);
         f.Host.RunFrames(5);
+        Thread.Sleep(100);
 
         Assert.False(ClientOf(f).IsStarted);
-        Assert.Single(f.Log.Lines, l => l.Message.StartsWith("Attribution is off", StringComparison.Ordinal));
-        Assert.Empty(f.Log.Errors);
+        var off = Assert.Single(f.Log.Lines, l => l.Message.StartsWith("Attribution is off", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Info, off.Level); // a player who never heard of it gets no warning
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(0, server.Connections);
+        Assert.False(File.Exists(Path.Combine(dir, InstallId.FileName)));
     }
 
     [Theory]

@@ -26,7 +26,8 @@ internal sealed class FlowScene
         int levelScenes = 10,
         bool withResource = true,
         Action<SceneObject>? root = null,
-        ulong seed = 3)
+        ulong seed = 3,
+        Action<World>? services = null)
     {
         var memory = new MemoryStore();
         store?.Invoke(memory);
@@ -36,6 +37,8 @@ internal sealed class FlowScene
         {
             World.AddService(new DataDirectoryService(dataDirectory));
         }
+
+        services?.Invoke(World);
 
         World.Scenes.Add("Start", w => w.CreateObject("Start"));
         World.Scenes.Add("Tutorial", w => w.CreateObject("Tutorial"));

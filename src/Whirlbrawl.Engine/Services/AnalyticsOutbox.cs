@@ -1,0 +1,284 @@
+using System.Text;
+
+namespace Whirlbrawl.Engine.Services;
+
+/// <summary>
+/// Events waiting for the analytics service: <c>analytics.jsonl</c>, one JSON object a line,
+/// oldest first. The game appends at the end (flushed to disk at once); the uploader takes
+/// lines off the front only after the service acknowledged them, so a kill at any moment
+/// loses nothing (at worst a batch is sent twice, and its ids make that harmless).
+/// Bounded by lines and bytes: past either cap the oldest lines go, down to seven eighths
+/// of it, so a full outbox is rewritten once per many events and not at each one. A line
+/// longer than <see cref="MaxLineBytes"/> is never ours and never kept. Every method is safe
+/// to call from the game's thread and the uploader's at once.
+/// A null path keeps the outbox in memory (a run without a data directory).
+/// </summary>
+public sealed class AnalyticsOutbox
+{
+    public const int DefaultMaxLines = 10_000;
+    public const long DefaultMaxBytes = 4 * 1024 * 1024;
+    public const int MaxLineBytes = 64 * 1024;
+
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    private readonly object gate = new();
+    private readonly List<string>? memory;
+    private long lines = -1;
+    private long bytes;
+
+    public AnalyticsOutbox(string? path, int maxLines = DefaultMaxLines, long maxBytes = DefaultMaxBytes)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxLines, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 256);
+        Path = path;
+        MaxLines = maxLines;
+        MaxBytes = maxBytes;
+        memory = path == null ? new List<string>() : null;
+    }
+
+    public string? Path { get; }
+
+    public int MaxLines { get; }
+
+    public long MaxBytes { get; }
+
+    /// <summary>Appends one line (no newline inside). A file left without its last newline gets one first.</summary>
+    /// <exception cref="IOException">The file cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
+    public void Append(string line)
+    {
+        lock (gate)
+        {
+            if (memory != null)
+            {
+                memory.Add(line);
+                if (memory.Count > MaxLines || memory.Sum(l => (long)l.Length + 1) > MaxBytes)
+                {
+                    var kept = KeepNewest(memory);
+                    memory.Clear();
+                    memory.AddRange(kept);
+                }
+
+                return;
+            }
+
+            string path = Path!;
+            byte[] data = Utf8.GetBytes(line + "\n");
+            using (var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
+            {
+                if (lines < 0 || stream.Length < bytes)
+                {
+                    // First use this run, or someone else shortened the file: count afresh.
+                    (lines, bytes) = stream.Length > MaxBytes ? (long.MaxValue, stream.Length) : Count(stream);
+                }
+
+                stream.Seek(0, SeekOrigin.End);
+                if (stream.Length > 0)
+                {
+                    stream.Seek(-1, SeekOrigin.End);
+                    if (stream.ReadByte() != '\n')
+                    {
+                        stream.WriteByte((byte)'\n');
+                        bytes++;
+                    }
+                }
+
+                stream.Write(data);
+                stream.Flush(flushToDisk: true);
+                bytes = stream.Length;
+                lines = lines == long.MaxValue ? lines : lines + 1;
+            }
+
+            if (lines > MaxLines || bytes > MaxBytes)
+            {
+                Rewrite(KeepNewest(ReadLines(path)));
+            }
+        }
+    }
+
+    /// <summary>The oldest lines, up to <paramref name="maxCount"/> of them and about <paramref name="maxBytes"/> in all.</summary>
+    public IReadOnlyList<string> Peek(int maxCount, int maxBytes)
+    {
+        lock (gate)
+        {
+            var batch = new List<string>();
+            long total = 0;
+            foreach (string line in memory ?? ReadLinesIfAny(Path!))
+            {
+                total += Utf8.GetByteCount(line) + 1;
+                if (batch.Count == maxCount || (batch.Count > 0 && total > maxBytes))
+                {
+                    break;
+                }
+
+                batch.Add(line);
+            }
+
+            return batch;
+        }
+    }
+
+    /// <summary>Removes these lines (the uploader's acknowledged or set-aside batch); others stay in order.</summary>
+    public void Remove(IReadOnlyCollection<string> done)
+    {
+        if (done.Count == 0)
+        {
+            return;
+        }
+
+        var set = new HashSet<string>(done, StringComparer.Ordinal);
+        lock (gate)
+        {
+            if (memory != null)
+            {
+                memory.RemoveAll(set.Contains);
+                return;
+            }
+
+            if (File.Exists(Path!))
+            {
+                Rewrite(ReadLines(Path!).Where(l => !set.Contains(l)));
+            }
+        }
+    }
+
+    /// <summary>True when nothing waits.</summary>
+    public bool IsEmpty
+    {
+        get
+        {
+            lock (gate)
+            {
+                return memory != null ? memory.Count == 0 : !ReadLinesIfAny(Path!).Any();
+            }
+        }
+    }
+
+    /// <summary>Every waiting line, oldest first (for tests and tools; the uploader pages with <see cref="Peek"/>).</summary>
+    public IReadOnlyList<string> ReadAll()
+    {
+        lock (gate)
+        {
+            return memory != null ? memory.ToList() : ReadLinesIfAny(Path!).ToList();
+        }
+    }
+
+    /// <summary>The newest lines within seven eighths of both caps.</summary>
+    private List<string> KeepNewest(IEnumerable<string> all)
+    {
+        long byteBudget = MaxBytes - (MaxBytes / 8);
+        int lineBudget = Math.Max(1, MaxLines - (MaxLines / 8));
+        var kept = new Queue<string>();
+        long keptBytes = 0;
+        foreach (string line in all)
+        {
+            kept.Enqueue(line);
+            keptBytes += Utf8.GetByteCount(line) + 1;
+            while (kept.Count > lineBudget || (keptBytes > byteBudget && kept.Count > 0))
+            {
+                keptBytes -= Utf8.GetByteCount(kept.Dequeue()) + 1;
+            }
+        }
+
+        return kept.ToList();
+    }
+
+    /// <summary>Replaces the file in one move, so a kill leaves the old outbox or the new one.</summary>
+    private void Rewrite(IEnumerable<string> kept)
+    {
+        string path = Path!;
+        string temp = $"{path}.{Environment.ProcessId}.tmp";
+        long count = 0;
+        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            foreach (string line in kept)
+            {
+                stream.Write(Utf8.GetBytes(line + "\n"));
+                count++;
+            }
+
+            stream.Flush(flushToDisk: true);
+        }
+
+        bytes = new FileInfo(temp).Length;
+        File.Move(temp, path, overwrite: true);
+        lines = count;
+    }
+
+    private static IEnumerable<string> ReadLinesIfAny(string path) => File.Exists(path) ? ReadLines(path) : [];
+
+    private static (long Lines, long Bytes) Count(FileStream stream)
+    {
+        stream.Seek(0, SeekOrigin.Begin);
+        long count = 0;
+        foreach (string _ in ScanLines(stream))
+        {
+            count++;
+        }
+
+        return (count, stream.Length);
+    }
+
+    /// <summary>The file's lines, streamed: empty lines and lines past <see cref="MaxLineBytes"/> are skipped without being held.</summary>
+    private static IEnumerable<string> ReadLines(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        foreach (string line in ScanLines(stream))
+        {
+            yield return line;
+        }
+    }
+
+    private static IEnumerable<string> ScanLines(Stream stream)
+    {
+        var buffer = new byte[64 * 1024];
+        var line = new MemoryStream();
+        bool oversized = false;
+        int read;
+        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        {
+            int start = 0;
+            for (int i = 0; i < read; i++)
+            {
+                if (buffer[i] != (byte)'\n')
+                {
+                    continue;
+                }
+
+                if (!oversized)
+                {
+                    line.Write(buffer, start, i - start);
+                    if (line.Length is > 0 and <= MaxLineBytes && Decode(line) is { } text)
+                    {
+                        yield return text;
+                    }
+                }
+
+                line.SetLength(0);
+                oversized = false;
+                start = i + 1;
+            }
+
+            if (!oversized)
+            {
+                line.Write(buffer, start, read - start);
+                if (line.Length > MaxLineBytes)
+                {
+                    oversized = true;
+                    line.SetLength(0);
+                }
+            }
+        }
+
+        if (!oversized && line.Length is > 0 and <= MaxLineBytes && Decode(line) is { } last)
+        {
+            yield return last;
+        }
+    }
+
+    private static string? Decode(MemoryStream line)
+    {
+        string text = Utf8.GetString(line.GetBuffer(), 0, (int)line.Length).TrimEnd('\r');
+        return text.Trim().Length == 0 ? null : text;
+    }
+}

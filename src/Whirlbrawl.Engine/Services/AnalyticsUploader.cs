@@ -1,0 +1,325 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace Whirlbrawl.Engine.Services;
+
+/// <summary>
+/// Sends the analytics outbox to the ingestion endpoint, on a task of its own so a slow or
+/// absent network never holds up a frame. One batch at a time, oldest events first:
+/// <code>POST {endpoint}  {"sent":"…","events":[{…,"id":"…"},…]}</code>
+/// signed with HMAC-SHA256 of the exact body under the secret key, in the header
+/// <see cref="SignatureHeader"/> as <c>sha256=&lt;hex&gt;</c>. Events leave the outbox only
+/// after a 2xx; a 4xx batch is set aside in the rejected file; anything else is retried
+/// after an exponential, jittered wait. The key is never logged or written anywhere.
+/// </summary>
+public sealed class AnalyticsUploader
+{
+    public const string SignatureHeader = "X-Whirlbrawl-Signature";
+
+    private readonly AnalyticsOutbox outbox;
+    private readonly AnalyticsOutbox rejected;
+    private readonly Uri endpoint;
+    private readonly byte[] key;
+    private readonly Options options;
+    private readonly TimeProvider clock;
+    private readonly HttpClient http;
+    private readonly Backoff backoff;
+    private readonly SemaphoreSlim wake = new(0, 1);
+    private readonly CancellationTokenSource stop = new();
+    private readonly Task loop;
+    private readonly object delaysGate = new();
+    private readonly List<TimeSpan> delays = new();
+    private int acknowledged;
+    private int setAside;
+    private volatile bool idle;
+
+    public AnalyticsUploader(AnalyticsOutbox outbox, AnalyticsOutbox rejected, Uri endpoint, string key, Options options, TimeProvider? clock = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(key);
+        this.outbox = outbox;
+        this.rejected = rejected;
+        this.endpoint = endpoint;
+        this.key = Encoding.UTF8.GetBytes(key);
+        this.options = options;
+        this.clock = clock ?? TimeProvider.System;
+        http = ServiceHttp.CreateClient(options.RequestTimeout);
+        backoff = new Backoff(options.FirstRetry, options.MaxRetry, options.Jitter);
+        loop = Task.Run(RunAsync);
+    }
+
+    /// <summary>Lines for the run's log, passed on by the main thread.</summary>
+    public BackgroundLog Messages { get; } = new();
+
+    /// <summary>Events the service acknowledged this run.</summary>
+    public int Acknowledged => Volatile.Read(ref acknowledged);
+
+    /// <summary>Events set aside after a 4xx this run.</summary>
+    public int SetAside => Volatile.Read(ref setAside);
+
+    /// <summary>The waits chosen after failures, in order (what the backoff did, for tests and the debug overlay).</summary>
+    public IReadOnlyList<TimeSpan> RetryDelays
+    {
+        get
+        {
+            lock (delaysGate)
+            {
+                return delays.ToList();
+            }
+        }
+    }
+
+    /// <summary>The outbox was empty at the last look and nothing failed since.</summary>
+    public bool IsIdle => idle;
+
+    /// <summary>Something new is in the outbox: send it now rather than at the next retry.</summary>
+    public void Wake()
+    {
+        try
+        {
+            wake.Release();
+        }
+        catch (SemaphoreFullException)
+        {
+            // Already woken.
+        }
+    }
+
+    /// <summary>Tries to empty the outbox for up to <paramref name="budget"/>, then stops. Unsent events stay for the next run.</summary>
+    public void Stop(TimeSpan budget)
+    {
+        if (stop.IsCancellationRequested)
+        {
+            return;
+        }
+
+        // A wait between retries is cut short: one last try before the game closes.
+        var deadline = DateTime.UtcNow + budget;
+        Wake();
+        while (DateTime.UtcNow < deadline && !loop.IsCompleted && !(idle && outbox.IsEmpty))
+        {
+            Thread.Sleep(10);
+        }
+
+        stop.Cancel();
+        try
+        {
+            loop.Wait(TimeSpan.FromSeconds(1));
+        }
+        catch (AggregateException)
+        {
+            // The loop ends by cancellation; nothing to report.
+        }
+
+        http.Dispose();
+    }
+
+    /// <summary>HMAC-SHA256 of <paramref name="body"/> under <paramref name="key"/>, as the header carries it.</summary>
+    public static string Sign(byte[] body, string key) => Sign(body, Encoding.UTF8.GetBytes(key));
+
+    private static string Sign(byte[] body, byte[] key) => "sha256=" + Convert.ToHexStringLower(HMACSHA256.HashData(key, body));
+
+    private async Task RunAsync()
+    {
+        var token = stop.Token;
+        bool reportedFailure = false;
+        while (!token.IsCancellationRequested)
+        {
+            IReadOnlyList<string> batch;
+            try
+            {
+                batch = outbox.Peek(options.BatchSize, options.BatchBytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Messages.Warning($"Analytics outbox cannot be read: {e.Message}");
+                if (!await WaitAsync(backoff.Failed(), token).ConfigureAwait(false))
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            if (batch.Count == 0)
+            {
+                idle = true;
+                if (!await WaitAsync(Timeout.InfiniteTimeSpan, token).ConfigureAwait(false))
+                {
+                    return;
+                }
+
+                continue;
+            }
+
+            idle = false;
+            var (body, sendable, broken) = BuildBody(batch);
+            if (broken.Count > 0)
+            {
+                SetAsideLines(broken, "lines that are not events");
+            }
+
+            if (sendable.Count == 0)
+            {
+                continue;
+            }
+
+            using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new ByteArrayContent(body) };
+            request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+            request.Headers.Add(SignatureHeader, Sign(body, key));
+            var (outcome, detail) = await ServiceHttp.SendAsync(http, request, token).ConfigureAwait(false);
+            if (token.IsCancellationRequested)
+            {
+                return;
+            }
+
+            switch (outcome)
+            {
+                case DeliveryOutcome.Acknowledged:
+                    outbox.Remove(sendable);
+                    Interlocked.Add(ref acknowledged, sendable.Count);
+                    backoff.Succeeded();
+                    if (reportedFailure)
+                    {
+                        reportedFailure = false;
+                        Messages.Info("Analytics upload works again.");
+                    }
+
+                    break;
+                case DeliveryOutcome.Rejected:
+                    SetAsideLines(sendable, $"the service refused the batch ({detail})");
+                    break;
+                default:
+                    var wait = backoff.Failed();
+                    lock (delaysGate)
+                    {
+                        delays.Add(wait);
+                    }
+
+                    if (!reportedFailure)
+                    {
+                        // Once per outage: a player offline for a week needs no line per retry.
+                        reportedFailure = true;
+                        Messages.Info($"Analytics upload failed ({detail}); events stay in the outbox and are retried.");
+                    }
+
+                    if (!await WaitAsync(wait, token).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+
+                    break;
+            }
+        }
+    }
+
+    private void SetAsideLines(IReadOnlyList<string> lines, string why)
+    {
+        try
+        {
+            foreach (string line in lines)
+            {
+                rejected.Append(line);
+            }
+
+            outbox.Remove(lines);
+            Interlocked.Add(ref setAside, lines.Count);
+            Messages.Warning($"{lines.Count} analytics event(s) set aside in {rejected.Path ?? "memory"}: {why}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Messages.Warning($"Analytics events could not be set aside ({e.Message}); they stay in the outbox.");
+        }
+    }
+
+    /// <summary>Waits for a wake-up or the time; false when the uploader is stopping.</summary>
+    private async Task<bool> WaitAsync(TimeSpan time, CancellationToken token)
+    {
+        try
+        {
+            await wake.WaitAsync(time, token).ConfigureAwait(false);
+            return true;
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>The batch body; lines that are not JSON objects are returned apart, never sent.</summary>
+    private (byte[] Body, List<string> Sendable, List<string> Broken) BuildBody(IReadOnlyList<string> batch)
+    {
+        var sendable = new List<string>();
+        var broken = new List<string>();
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteString("sent", clock.GetUtcNow());
+            w.WriteStartArray("events");
+            foreach (string line in batch)
+            {
+                JsonDocument doc;
+                try
+                {
+                    doc = JsonDocument.Parse(line);
+                }
+                catch (JsonException)
+                {
+                    broken.Add(line);
+                    continue;
+                }
+
+                using (doc)
+                {
+                    if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                    {
+                        broken.Add(line);
+                        continue;
+                    }
+
+                    w.WriteStartObject();
+                    bool hasId = false;
+                    foreach (var p in doc.RootElement.EnumerateObject())
+                    {
+                        hasId |= p.NameEquals("id");
+                        p.WriteTo(w);
+                    }
+
+                    if (!hasId)
+                    {
+                        // Written before events had ids: an id from the line itself, the same at every resend.
+                        w.WriteString("id", Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(line)))[..32]);
+                    }
+
+                    w.WriteEndObject();
+                    sendable.Add(line);
+                }
+            }
+
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+
+        return (buffer.ToArray(), sendable, broken);
+    }
+
+    /// <summary>How the uploader paces itself.</summary>
+    public sealed record Options
+    {
+        public static Options Default { get; } = new();
+
+        public int BatchSize { get; init; } = 100;
+
+        public int BatchBytes { get; init; } = 256 * 1024;
+
+        public TimeSpan RequestTimeout { get; init; } = ServiceHttp.DefaultRequestTimeout;
+
+        public TimeSpan FirstRetry { get; init; } = TimeSpan.FromSeconds(2);
+
+        public TimeSpan MaxRetry { get; init; } = TimeSpan.FromMinutes(5);
+
+        /// <summary>The random part of each wait, 0..1; the machine's own random by default, never the game's.</summary>
+        public Func<double>? Jitter { get; init; }
+    }
+}

@@ -1,0 +1,92 @@
+using System.Text;
+using Whirlbrawl.Engine.Services;
+using Whirlbrawl.Tests.Shared;
+
+namespace Whirlbrawl.Engine.Tests.Services;
+
+public sealed class AnalyticsOutboxTests : IDisposable
+{
+    private readonly TempDir dir = new();
+
+    public void Dispose() => dir.Dispose();
+
+    private string OutboxFile => dir.File(AnalyticsClient.FileName);
+
+    [Fact]
+    public void ALastLineWithoutItsNewlineIsNotGluedToTheNext()
+    {
+        File.WriteAllText(OutboxFile, "{\"name\":\"level1\"}");
+        var outbox = new AnalyticsOutbox(OutboxFile);
+
+        outbox.Append("{\"name\":\"level2\"}");
+        outbox.Append("{\"name\":\"level3\"}");
+
+        Assert.Equal("{\"name\":\"level1\"}\n{\"name\":\"level2\"}\n{\"name\":\"level3\"}\n", File.ReadAllText(OutboxFile));
+    }
+
+    [Fact]
+    public void AHugeLineDoesNotStay()
+    {
+        using (var w = new StreamWriter(OutboxFile, false, new UTF8Encoding(false)))
+        {
+            w.Write("{\"name\":\"level1\"}\n");
+            w.Write(new string('x', 50 * 1024 * 1024));
+            w.Write("\n{\"name\":\"level2\"}\n");
+        }
+
+        var outbox = new AnalyticsOutbox(OutboxFile);
+        outbox.Append("{\"name\":\"level3\"}");
+
+        Assert.Equal(["{\"name\":\"level1\"}", "{\"name\":\"level2\"}", "{\"name\":\"level3\"}"], outbox.ReadAll());
+        Assert.True(new FileInfo(OutboxFile).Length < 100);
+    }
+
+    [Fact]
+    public void AFullOutboxIsCutByBytesOnceAndThenAppendedTo()
+    {
+        // 10,000 lines of 10 KB: 100 MB, far past the byte cap.
+        string filler = new('x', 10 * 1024);
+        using (var w = new StreamWriter(OutboxFile, false, new UTF8Encoding(false)))
+        {
+            for (int i = 0; i < 10_000; i++)
+            {
+                w.Write($"{{\"n\":{i},\"pad\":\"{filler}\"}}\n");
+            }
+        }
+
+        var outbox = new AnalyticsOutbox(OutboxFile, maxBytes: 1024 * 1024);
+        outbox.Append("{\"name\":\"first\"}");
+        long afterCut = new FileInfo(OutboxFile).Length;
+        Assert.InRange(afterCut, 1, 1024 * 1024 * 7 / 8);
+        Assert.Equal("{\"name\":\"first\"}", outbox.ReadAll()[^1]);
+        Assert.Contains("\"n\":9999,", outbox.ReadAll()[^2], StringComparison.Ordinal); // the newest kept
+
+        // The next events are appended to the same file, not a rewrite of it each time.
+        using var held = new FileStream(OutboxFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        for (int i = 0; i < 50; i++)
+        {
+            outbox.Append($"{{\"name\":\"e{i}\"}}");
+        }
+
+        Assert.Equal(new FileInfo(OutboxFile).Length, held.Length);
+        Assert.True(held.Length > afterCut);
+    }
+
+    [Fact]
+    public void PastTheLineCapTheOldestGoAndRemovalKeepsTheRestInOrder()
+    {
+        var outbox = new AnalyticsOutbox(OutboxFile, maxLines: 8);
+        for (int i = 1; i <= 9; i++)
+        {
+            outbox.Append($"e{i}");
+        }
+
+        // Over the cap by one: cut to seven eighths (7), newest kept.
+        Assert.Equal(["e3", "e4", "e5", "e6", "e7", "e8", "e9"], outbox.ReadAll());
+        outbox.Remove(["e3", "e5"]);
+        Assert.Equal(["e4", "e6", "e7", "e8", "e9"], outbox.ReadAll());
+        Assert.Equal(["e4", "e6"], outbox.Peek(2, 1024));
+        Assert.Equal(["e4"], outbox.Peek(5, 1)); // at least one, even past the byte budget
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+}
