@@ -20,6 +20,11 @@ public static class Program
 
         try
         {
+            if (options.Balance != null)
+            {
+                return Balance.BalanceReport.Run(options, Console.Out, Console.Error);
+            }
+
             return Run(options, ChooseSetup(options));
         }
         catch (HostException e)

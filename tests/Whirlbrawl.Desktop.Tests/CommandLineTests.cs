@@ -21,6 +21,8 @@ public class CommandLineTests
         { "--levels", "--levels" },
         { "--fullscreen", "--fullscreen" },
         { "extra", "extra" },
+        { "--autoplay=cheater", "cheater" },
+        { "--balance 0", "--balance must be 1 or more" },
     };
 
     [Theory]
@@ -52,6 +54,22 @@ public class CommandLineTests
                 ScreenshotFile = "s.PNG", ScreenshotFrame = 60, MaxFrames = 100,
             },
             o);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", AutoplayKind.Fair)]
+    [InlineData("--autoplay=fair", AutoplayKind.Fair)]
+    [InlineData("--autoplay=expert", AutoplayKind.Expert)]
+    [InlineData("--autoplay=idle", AutoplayKind.Idle)]
+    public void Autoplay_brings_the_fair_player_unless_another_is_named(string arg, AutoplayKind kind)
+    {
+        var o = HostCommandLine.Parse([arg, "--levels", "2"], TextWriter.Null, TextWriter.Null, out int exit);
+
+        Assert.Equal(0, exit);
+        Assert.True(o!.Autoplay);
+        Assert.Equal(kind, o.AutoplayKind);
+        Assert.Equal(2, o.Levels);
+        Assert.False(HostCommandLine.Parse(["--levels", "2"], TextWriter.Null, TextWriter.Null, out _)!.Autoplay);
     }
 
     [Fact]

@@ -28,15 +28,15 @@ internal sealed record ArenaSettings
 
     // The player's fighter is a little quicker and harder-hitting than a middling opponent,
     // no more: steering well, not the tuning, is what wins.
-    public float PlayerSpeed { get; init; } = 4.6f;
+    public float PlayerSpeed { get; init; } = 3.7f;
 
     public float OpponentSpeed { get; init; } = 3.4f;
 
     public float BodyRotationSpeed { get; init; } = 12f;
 
-    public float PlayerHitForce { get; init; } = 5.4f;
+    public float PlayerHitForce { get; init; } = 5.9f;
 
-    public float PlayerUpForce { get; init; } = 3.4f;
+    public float PlayerUpForce { get; init; } = 3.6f;
 
     public float OpponentHitForce { get; init; } = 4.2f;
 
@@ -45,12 +45,12 @@ internal sealed record ArenaSettings
     public float StunDuration { get; init; } = 1f;
 
     /// <summary>Air and ground drag on the fighters: a knocked fighter slides a couple of units, not across the arena.</summary>
-    public float FighterDrag { get; init; } = 1.5f;
+    public float FighterDrag { get; init; } = 1.2f;
 
     /// <summary>Seconds after the start before an opponent walks, drawn between x and y.</summary>
     public Vector2 OpponentStartAfter { get; init; } = new(0.5f, 2.5f);
 
-    public float PlayerArmSpeed { get; init; } = 210f;
+    public float PlayerArmSpeed { get; init; } = 180f;
 
     public float OpponentArmSpeed { get; init; } = 170f;
 
