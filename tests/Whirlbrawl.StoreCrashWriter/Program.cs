@@ -1,13 +1,23 @@
 using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Storage;
+using Whirlbrawl.Game.Flow;
 
 // Usage: Whirlbrawl.StoreCrashWriter <data-dir> <bulk-key-count>
-// Continues the count found in the store and writes, in this order, "counter" = n and then
-// every bulk key = n, for ever. A whole file therefore always has every bulk key and each one
-// equal to "counter" or one less; anything else means a save was torn or lost.
+//        Whirlbrawl.StoreCrashWriter level-ends <data-dir>
+// The first continues the count found in the store and writes, in this order, "counter" = n
+// and then every bulk key = n, for ever. A whole file therefore always has every bulk key and
+// each one equal to "counter" or one less; anything else means a save was torn or lost.
+// The second wins level after level through the game's own level flow, as fast as it can, so
+// that a kill lands inside a level end; the stored level and next scene must always agree.
+if (args.Length == 2 && args[0] == "level-ends")
+{
+    return LevelEnds.Run(args[1]);
+}
+
 if (args.Length != 2 || !int.TryParse(args[1], out int bulkCount) || bulkCount < 1)
 {
-    Console.Error.WriteLine("usage: Whirlbrawl.StoreCrashWriter <data-dir> <bulk-key-count>");
+    Console.Error.WriteLine("usage: Whirlbrawl.StoreCrashWriter <data-dir> <bulk-key-count> | level-ends <data-dir>");
     return 2;
 }
 
@@ -47,5 +57,57 @@ while (true)
         Console.Out.WriteLine("writing");
         Console.Out.Flush();
         announced = true;
+    }
+}
+
+/// <summary>
+/// A career in the level flow's in-order phase, where the next scene is always the level number
+/// plus one: start 0, tutorial 1, and enough level scenes that the random phase is far away.
+/// </summary>
+internal static class LevelEnds
+{
+    private const int LevelScenes = 400;
+
+    public static int Run(string dataDirectory)
+    {
+        var log = new Log(new ConsoleLogSink());
+        JsonFileStore store = JsonFileStore.Open(dataDirectory, log);
+        var world = new World(new WorldOptions { Seed = 1, Log = log, Store = store });
+        world.Scenes.Add("Start", w => w.CreateObject("Start"));
+        world.Scenes.Add("Tutorial", w => w.CreateObject("Tutorial"));
+        for (int i = 0; i < LevelScenes; i++)
+        {
+            world.Scenes.Add($"Level {i + 2}", w => w.CreateObject("Arena"));
+        }
+
+        world.Scenes.AddResource(GlobalManager.ResourceName, w =>
+        {
+            var top = w.CreateTemplate(GlobalManager.ResourceName);
+            top.AddComponent<GlobalManager>();
+            var levels = top.AddComponent<LevelManager>();
+            (levels.tutorialIndex, levels.firstLevelIndex, levels.lastLevelIndex) = (1, 2, LevelScenes + 1);
+            return top;
+        });
+        world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
+        new HeadlessHost(world, 0.02f).Start();
+
+        bool announced = false;
+        while (true)
+        {
+            // Past the tutorial, and back to the first level long before the random phase.
+            if (store.GetInt("CURRENT_LEVEL", 1) > LevelScenes / 2 || store.GetInt("TUTORIAL_PASSED") == 0)
+            {
+                store.SetInts(("TUTORIAL_PASSED", 1), ("CURRENT_LEVEL", 1), ("LEVEL_INDEX", 2));
+            }
+
+            world.Scenes.LoadScene(store.GetInt("LEVEL_INDEX"));
+            LevelManager.Instance!.LevelFinished(true);
+            if (!announced)
+            {
+                Console.Out.WriteLine("writing");
+                Console.Out.Flush();
+                announced = true;
+            }
+        }
     }
 }

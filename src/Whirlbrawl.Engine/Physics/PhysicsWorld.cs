@@ -31,6 +31,8 @@ namespace Whirlbrawl.Engine.Physics;
 /// <see cref="MaxSweepSamples"/>), so a spinning block that crosses a fighter between two
 /// steps still enters (and exits in the next step). The sweep follows the chord of an arc, not
 /// the arc itself: r(1 - cos(θ/2)) inside it for a block at radius r turning θ in one step.</para>
+/// <para>A dynamic body that the game moves by its object jumps there: its volumes are not
+/// swept along the jump, so a meteor sent back up to its start passes through nobody.</para>
 /// <para>A solid collider without a body that the scene graph moves is placed at its new pose
 /// each step (it does not push what it moves into; a kinematic body does).
 /// A collider on a child object of a body keeps the offset it had when it was attached;
@@ -178,6 +180,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
 
         rb.physics = this;
+        rb.stepped = false;
         rb.id = ++nextId;
         var node = rb.Node;
         var jb = sim.CreateRigidBody();
@@ -465,12 +468,23 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
                 var rot = node.Rotation;
                 rb.kinematicTarget = target;
                 rb.kinematicRotation = rot;
+                if (!rb.stepped)
+                {
+                    // New in the world (a copy placed after it was made): it starts where its
+                    // object is instead of sweeping there from where it was created.
+                    jb.Position = PhysicsMath.ToJ(target);
+                    jb.Orientation = PhysicsMath.ToJ(rot);
+                }
+
+                rb.stepped = true;
                 jb.Velocity = PhysicsMath.ToJ((target - PhysicsMath.ToV(jb.Position)) * invDt);
                 jb.AngularVelocity = PhysicsMath.ToJ(RotationRate(PhysicsMath.ToQ(jb.Orientation), rot, invDt));
                 continue;
             }
 
-            if (node.PoseVersion != rb.poseVersion)
+            rb.stepped = true;
+            rb.teleported = node.PoseVersion != rb.poseVersion;
+            if (rb.teleported)
             {
                 // Moved by the game since the last step: teleport, keep the velocity.
                 jb.Position = PhysicsMath.ToJ(node.Position);
@@ -641,6 +655,12 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         {
             var c = bodyColliders[i];
             RefreshMoving(c);
+            if (c.attachedBody!.teleported)
+            {
+                // A jump is no motion: its volumes sweep nothing on the way.
+                c.previous = c.current;
+            }
+
             bb[i] = new SweptBounds(Vector3.Min(c.previous.Min, c.current.Min), Vector3.Max(c.previous.Max, c.current.Max));
         }
 

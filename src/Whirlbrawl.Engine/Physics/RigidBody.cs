@@ -29,6 +29,8 @@ public sealed class RigidBody : Component
     internal Quaternion kinematicRotation;
     internal bool massDirty;
     internal bool freshDynamic;
+    internal bool teleported;
+    internal bool stepped;
 
     public float Mass
     {
@@ -168,5 +170,7 @@ public sealed class RigidBody : Component
         hasMove = false;
         massDirty = false;
         freshDynamic = false;
+        teleported = false;
+        stepped = false;
     }
 }

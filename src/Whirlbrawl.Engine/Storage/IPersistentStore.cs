@@ -11,6 +11,12 @@ public interface IPersistentStore
     /// <summary>Stores the value; a file-backed store writes it to disk before returning.</summary>
     void SetInt(string key, int value);
 
+    /// <summary>
+    /// Stores several values as one change: a file-backed store writes them in one atomic save,
+    /// so a crash leaves all of them or none. Checks every key before it changes anything.
+    /// </summary>
+    void SetInts(params ReadOnlySpan<(string Key, int Value)> changes);
+
     bool HasKey(string key);
 
     /// <summary>Forgets the key; deleting an absent key does nothing.</summary>

@@ -8,32 +8,57 @@ namespace Whirlbrawl.Engine.Storage;
 /// <summary>
 /// The store on disk: <c>prefs.json</c> in the data directory, one JSON object of key → 32-bit
 /// integer. Every change rewrites the whole file through a temporary file and a rename, so a
-/// crash or a kill at any moment leaves either the old file or the new one.
+/// crash or a kill at any moment leaves either the old file or the new one. A file it cannot
+/// read or decode is never overwritten: it is set aside first, or, where it can't be moved, left
+/// alone while the run plays on in memory.
 /// </summary>
 public sealed class JsonFileStore : IPersistentStore
 {
     public const string FileName = "prefs.json";
 
-    private const string TempSuffix = ".tmp";
+    private const string TempInfix = ".tmp";
     private const string CorruptInfix = ".corrupt-";
 
     private readonly Dictionary<string, int> entries = new(StringComparer.Ordinal);
     private readonly Log log;
+    private readonly StoreFiles files;
     private readonly Lock gate = new();
     private readonly ArrayBufferWriter<byte> buffer = new(1024);
     private readonly Utf8JsonWriter writer;
 
-    // Set after a failed save so a broken disk is reported once, not on every change.
-    private bool saveFailing;
+    // Unique to this writer, so two processes (or two stores) never write each other's half-file.
+    private readonly string tempPath;
 
-    private JsonFileStore(string filePath, Log log)
+    // Set when the file on disk must not be replaced (it could be neither read nor moved aside).
+    private bool memoryOnly;
+
+    // Set after a failed save: the next change and Flush try again, and a broken disk is
+    // reported once, not on every change.
+    private bool unsaved;
+    private bool saveWarned;
+
+    private JsonFileStore(string filePath, Log log, StoreFiles files)
     {
         FilePath = filePath;
         this.log = log;
+        this.files = files;
+        tempPath = $"{filePath}{TempInfix}-{Environment.ProcessId}-{Guid.NewGuid():N}";
         writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true });
     }
 
     public string FilePath { get; }
+
+    /// <summary>True when this run's changes stay in memory because the file could not be set aside.</summary>
+    public bool IsMemoryOnly
+    {
+        get
+        {
+            lock (gate)
+            {
+                return memoryOnly;
+            }
+        }
+    }
 
     /// <summary>
     /// Opens the store in <paramref name="dataDirectory"/>, creating the directory if missing.
@@ -42,12 +67,12 @@ public sealed class JsonFileStore : IPersistentStore
     /// <exception cref="DataDirectoryException">The directory can't be created or written.</exception>
     public static JsonFileStore Open(string dataDirectory, Log log) => Open(dataDirectory, log, static () => DateTime.UtcNow);
 
-    internal static JsonFileStore Open(string dataDirectory, Log log, Func<DateTime> utcNow)
+    internal static JsonFileStore Open(string dataDirectory, Log log, Func<DateTime> utcNow, StoreFiles? files = null)
     {
         ArgumentNullException.ThrowIfNull(log);
         ArgumentNullException.ThrowIfNull(utcNow);
         string directory = DataDirectory.Prepare(dataDirectory);
-        var store = new JsonFileStore(Path.Combine(directory, FileName), log);
+        var store = new JsonFileStore(Path.Combine(directory, FileName), log, files ?? StoreFiles.Real);
         store.Load(utcNow);
         return store;
     }
@@ -66,13 +91,39 @@ public sealed class JsonFileStore : IPersistentStore
         StoreKey.Validate(key);
         lock (gate)
         {
-            if (!saveFailing && entries.TryGetValue(key, out int current) && current == value)
+            if (!unsaved && entries.TryGetValue(key, out int current) && current == value)
             {
                 return;
             }
 
             entries[key] = value;
             Save();
+        }
+    }
+
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes)
+    {
+        foreach (var (key, _) in changes)
+        {
+            StoreKey.Validate(key);
+        }
+
+        lock (gate)
+        {
+            bool changed = unsaved;
+            foreach (var (key, value) in changes)
+            {
+                if (!entries.TryGetValue(key, out int current) || current != value)
+                {
+                    entries[key] = value;
+                    changed = true;
+                }
+            }
+
+            if (changed)
+            {
+                Save();
+            }
         }
     }
 
@@ -90,7 +141,7 @@ public sealed class JsonFileStore : IPersistentStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
-            if (entries.Remove(key) || saveFailing)
+            if (entries.Remove(key) || unsaved)
             {
                 Save();
             }
@@ -106,72 +157,36 @@ public sealed class JsonFileStore : IPersistentStore
     }
 
     /// <summary>
-    /// Reads <paramref name="json"/> into <paramref name="into"/>, keeping every entry that is a
-    /// 32-bit integer. Returns why the text is damaged, or null when all of it was fine.
+    /// Tries once more to save what a failed save left in memory; the host calls it at exit.
+    /// Returns true when every change of the run is on disk.
     /// </summary>
-    internal static string? Parse(ReadOnlyMemory<byte> json, Dictionary<string, int> into)
+    public bool Flush()
     {
-        // Tolerate a byte-order mark left by a hand edit; the reader rejects it.
-        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+        lock (gate)
         {
-            json = json[3..];
-        }
-
-        JsonDocument document;
-        try
-        {
-            document = JsonDocument.Parse(json);
-        }
-        catch (JsonException e)
-        {
-            return $"not valid JSON: {DataDirectory.OneLine(e.Message)}";
-        }
-
-        using (document)
-        {
-            JsonElement root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            if (unsaved)
             {
-                return $"the top level is {Describe(root.ValueKind)}, not an object";
+                Save();
             }
 
-            int bad = 0;
-            string? firstBad = null;
-            foreach (JsonProperty property in root.EnumerateObject())
-            {
-                if (property.Value.ValueKind == JsonValueKind.Number && property.Value.TryGetInt32(out int value))
-                {
-                    into[property.Name] = value;
-                }
-                else
-                {
-                    bad++;
-                    firstBad ??= JsonEncodedText.Encode(property.Name).ToString();
-                }
-            }
-
-            return bad == 0
-                ? null
-                : $"{bad} {(bad == 1 ? "entry is" : "entries are")} not a 32-bit integer, first \"{firstBad}\"";
+            return !unsaved && !memoryOnly;
         }
     }
 
-    private static string Describe(JsonValueKind kind) => kind switch
-    {
-        JsonValueKind.Array => "an array",
-        JsonValueKind.String => "a string",
-        JsonValueKind.Number => "a number",
-        JsonValueKind.True or JsonValueKind.False => "a boolean",
-        JsonValueKind.Null => "null",
-        _ => kind.ToString(),
-    };
+    /// <summary>
+    /// Reads <paramref name="json"/> into <paramref name="into"/>, keeping every entry that is a
+    /// 32-bit integer. Returns why the text is damaged, or null when all of it was fine.
+    /// </summary>
+    internal static string? Parse(ReadOnlyMemory<byte> json, Dictionary<string, int> into) => PrefsParser.Parse(json.Span, into);
 
     private void Load(Func<DateTime> utcNow)
     {
-        // A temporary file left by a crash mid-save holds nothing the real file lacks.
-        TryDelete(FilePath + TempSuffix);
+        // Temporary files left by a crash mid-save hold nothing the real file lacks. Only one
+        // process plays on a data directory at a time (the host holds its lock), so none of
+        // them belongs to a live writer.
+        RemoveLeftoverTemps();
 
-        if (!File.Exists(FilePath))
+        if (!files.Exists(FilePath))
         {
             return;
         }
@@ -179,32 +194,45 @@ public sealed class JsonFileStore : IPersistentStore
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = files.ReadAll(FilePath);
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {
-            log.Error($"Cannot read prefs file {FilePath}: {DataDirectory.OneLine(e.Message)}; starting from defaults.");
+            KeepSafe(utcNow, $"cannot be read ({DataDirectory.OneLine(e.Message)})");
             return;
         }
 
-        string? damage = Parse(bytes, entries);
-        if (damage is null)
+        string? damage = PrefsParser.Parse(bytes, entries);
+        if (damage is not null)
         {
-            return;
+            KeepSafe(utcNow, $"is damaged ({damage})");
         }
+    }
 
+    /// <summary>
+    /// The file holds something this run can't use: move it out of the way so nothing is lost,
+    /// or, where it can't be moved, leave it untouched and keep this run's changes in memory.
+    /// </summary>
+    private void KeepSafe(Func<DateTime> utcNow, string problem)
+    {
         string? aside = SetAside(utcNow, out string? moveFault);
         if (aside is null)
         {
-            log.Error($"Prefs file {FilePath} is damaged ({damage}) and could not be moved aside: {moveFault}; keeping {Count(entries.Count)}.");
+            memoryOnly = true;
+            log.Warning($"Prefs file {FilePath} {problem} and could not be moved aside ({moveFault}); it is left as it is, and this run plays from {Count(entries.Count)} without saving progress.");
             return;
         }
 
-        log.Error($"Prefs file was damaged ({damage}); moved it aside to {aside} and kept {Count(entries.Count)}.");
+        log.Error($"Prefs file {FilePath} {problem}; moved it aside to {aside} and kept {Count(entries.Count)}.");
         Save();
     }
 
-    private static string Count(int n) => n == 1 ? "1 good entry" : $"{n} good entries";
+    private static string Count(int n) => n switch
+    {
+        0 => "defaults",
+        1 => "1 good entry",
+        _ => $"{n} good entries",
+    };
 
     /// <summary>Renames the damaged file to prefs.json.corrupt-&lt;UTC time&gt;, adding -1, -2… if taken.</summary>
     private string? SetAside(Func<DateTime> utcNow, out string? fault)
@@ -215,17 +243,17 @@ public sealed class JsonFileStore : IPersistentStore
         for (int n = 0; n < 1000; n++)
         {
             string candidate = n == 0 ? baseName : $"{baseName}-{n}";
-            if (File.Exists(candidate) || Directory.Exists(candidate))
+            if (files.Exists(candidate))
             {
                 continue;
             }
 
             try
             {
-                File.Move(FilePath, candidate, overwrite: false);
+                files.MoveAside(FilePath, candidate);
                 return candidate;
             }
-            catch (IOException) when (File.Exists(candidate))
+            catch (IOException) when (files.Exists(candidate))
             {
                 // Someone took the name between the check and the move; try the next one.
             }
@@ -241,12 +269,17 @@ public sealed class JsonFileStore : IPersistentStore
     }
 
     /// <summary>
-    /// Writes every entry to a temporary file, forces it to the disk, then renames it over the
-    /// real file. The rename is atomic, and because the data is on the disk before it, even a
-    /// power cut leaves a whole file: the new one or, at worst, the previous one.
+    /// Writes every entry to this writer's temporary file, forces it to the disk, then renames
+    /// it over the real file. The rename is atomic, and because the data is on the disk before
+    /// it, even a power cut leaves a whole file: the new one or, at worst, the previous one.
     /// </summary>
     private void Save()
     {
+        if (memoryOnly)
+        {
+            return;
+        }
+
         buffer.ResetWrittenCount();
         writer.Reset(buffer);
         writer.WriteStartObject();
@@ -259,47 +292,63 @@ public sealed class JsonFileStore : IPersistentStore
 
         writer.WriteEndObject();
         writer.Flush();
+        buffer.Write("\n"u8);
 
-        string temp = FilePath + TempSuffix;
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 1))
-            {
-                stream.Write(buffer.WrittenSpan);
-                stream.Write("\n"u8);
-                stream.Flush(flushToDisk: true);
-            }
-
-            File.Move(temp, FilePath, overwrite: true);
+            files.WriteDurable(tempPath, buffer.WrittenSpan);
+            files.Replace(tempPath, FilePath);
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {
-            TryDelete(temp);
-            if (!saveFailing)
+            // Also frees the space a half-written file took on a full disk.
+            TryDelete(tempPath);
+            unsaved = true;
+            if (!saveWarned)
             {
-                saveFailing = true;
-                log.Error($"Cannot save prefs to {FilePath}: {DataDirectory.OneLine(e.Message)}; changes are kept for this run only.");
+                saveWarned = true;
+                log.Warning($"Cannot save prefs to {FilePath}: {DataDirectory.OneLine(e.Message)}; the game goes on and tries again at the next change and at exit.");
             }
 
             return;
         }
 
-        if (saveFailing)
+        unsaved = false;
+        if (saveWarned)
         {
-            saveFailing = false;
+            saveWarned = false;
             log.Info($"Prefs are saved to {FilePath} again.");
         }
     }
 
-    private static void TryDelete(string path)
+    private void RemoveLeftoverTemps()
     {
+        string directory = Path.GetDirectoryName(FilePath)!;
+        string[] leftovers;
         try
         {
-            File.Delete(path);
+            leftovers = files.List(directory, FileName + TempInfix + "*");
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {
-            // Best effort: a leftover temporary file is harmless and replaced by the next save.
+            return;
+        }
+
+        foreach (string leftover in leftovers)
+        {
+            TryDelete(leftover);
+        }
+    }
+
+    private void TryDelete(string path)
+    {
+        try
+        {
+            files.Delete(path);
+        }
+        catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+        {
+            // Best effort: a leftover temporary file is harmless and removed at the next start.
         }
     }
 }

@@ -17,6 +17,19 @@ public sealed class MemoryStore : IPersistentStore
         entries[key] = value;
     }
 
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes)
+    {
+        foreach (var (key, _) in changes)
+        {
+            StoreKey.Validate(key);
+        }
+
+        foreach (var (key, value) in changes)
+        {
+            entries[key] = value;
+        }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

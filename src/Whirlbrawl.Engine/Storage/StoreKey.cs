@@ -10,6 +10,18 @@ internal static class StoreKey
     public static void Validate(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        int bad = BrokenSurrogateAt(key);
+        if (bad >= 0)
+        {
+            throw new ArgumentException($"Store key has an unpaired surrogate at index {bad}.", nameof(key));
+        }
+    }
+
+    /// <summary>True when the key survives a trip through the file unchanged.</summary>
+    public static bool IsValid(string key) => BrokenSurrogateAt(key) < 0;
+
+    private static int BrokenSurrogateAt(string key)
+    {
         for (int i = 0; i < key.Length; i++)
         {
             char c = key[i];
@@ -19,8 +31,10 @@ internal static class StoreKey
             }
             else if (char.IsSurrogate(c))
             {
-                throw new ArgumentException($"Store key has an unpaired surrogate at index {i}.", nameof(key));
+                return i;
             }
         }
+
+        return -1;
     }
 }

@@ -170,7 +170,8 @@ public sealed partial class BattleManager : Component
             return;
         }
 
-        if (killer != null && crown != null)
+        // A killer who has died since its last blow cannot wear the crown: it stays where it is.
+        if (killer != null && !killer.isDead && crown != null)
         {
             killer.SetCrown(crown);
         }

@@ -18,8 +18,9 @@ public sealed partial class Character
     /// </summary>
     public void Hit(Vector3 point, float force, float upwardForce, Character? hitter)
     {
-        // Once the battle is decided nobody is knocked about any more.
-        if (!canMove || !canGetHit || roundFinish)
+        // The fighters the finish stopped keep their pose and their last hitter; everyone else,
+        // the dead lying about included, still takes knock-back.
+        if (!canMove || !canGetHit || stoppedAtFinish)
         {
             return;
         }

@@ -79,6 +79,7 @@ public sealed partial class Character : Component, ICollisionListener
     internal bool canMove;
     internal bool canAIMove;
     internal bool roundFinish;
+    internal bool stoppedAtFinish;
     internal Vector2 movement;
     internal bool canGetHit = true;
     internal Character? lastHitter;
@@ -284,6 +285,7 @@ public sealed partial class Character : Component, ICollisionListener
             return;
         }
 
+        stoppedAtFinish = true;
         if (rb != null)
         {
             rb.Velocity = Vector3.Zero;

@@ -41,6 +41,7 @@ public sealed class LevelManager : Component
     public OnLevelEndEvent OnLevelEnd = new();
 
     private RoutineHandle? loading;
+    private bool reportedStoredIndex;
 
     /// <summary>A load is between its request and the new scene's start.</summary>
     public bool IsLoadingLevel => loading is { IsRunning: true };
@@ -125,24 +126,22 @@ public sealed class LevelManager : Component
         if (won)
         {
             int cur = World.Scenes.ActiveScene.BuildIndex;
+
+            // Saturates: a number that wrapped negative would walk the next scene out of the list.
+            int next = level == int.MaxValue ? level : level + 1;
+
+            // Compares with level + 1 also after the tutorial, where the number doesn't advance.
+            int nextIndex = next > lastLevelIndex - 1 ? RandomNonCurrentLevel(cur) : cur + 1;
+
+            // One write for the whole win, so a kill can't leave the new number beside the old scene.
             if (cur == tutorialIndex && !IsTutorialPassed())
             {
                 // The tutorial plays as level 1 and doesn't advance the number.
-                store.SetInt(PlayerPrefKeys.TutorialPassed, 1);
+                store.SetInts((PlayerPrefKeys.TutorialPassed, 1), (PlayerPrefKeys.LevelIndex, nextIndex));
             }
             else
             {
-                store.SetInt(PlayerPrefKeys.CurrentLevel, level + 1);
-            }
-
-            // Compares with level + 1 also after the tutorial, where the number didn't advance.
-            if (level + 1 > lastLevelIndex - 1)
-            {
-                SetRandomNonCurrentLevel(cur);
-            }
-            else
-            {
-                store.SetInt(PlayerPrefKeys.LevelIndex, cur + 1);
+                store.SetInts((PlayerPrefKeys.CurrentLevel, next), (PlayerPrefKeys.LevelIndex, nextIndex));
             }
         }
 
@@ -150,7 +149,9 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>Stores a random level scene other than <paramref name="curIndex"/> as the next one.</summary>
-    public void SetRandomNonCurrentLevel(int curIndex)
+    public void SetRandomNonCurrentLevel(int curIndex) => World.Store.SetInt(PlayerPrefKeys.LevelIndex, RandomNonCurrentLevel(curIndex));
+
+    private int RandomNonCurrentLevel(int curIndex)
     {
         int count = 0;
         for (int i = firstLevelIndex; i <= lastLevelIndex; i++)
@@ -164,8 +165,7 @@ public sealed class LevelManager : Component
         if (count == 0)
         {
             // A single level scene has no other to draw: it is played again.
-            World.Store.SetInt(PlayerPrefKeys.LevelIndex, firstLevelIndex);
-            return;
+            return firstLevelIndex;
         }
 
         int k = World.Random.Range(0, count);
@@ -178,10 +178,11 @@ public sealed class LevelManager : Component
 
             if (k-- == 0)
             {
-                World.Store.SetInt(PlayerPrefKeys.LevelIndex, i);
-                return;
+                return i;
             }
         }
+
+        return firstLevelIndex;
     }
 
     /// <summary>Loads the stored next scene, tutorial flag or not. Wired to the screens' buttons.</summary>
@@ -190,5 +191,26 @@ public sealed class LevelManager : Component
     /// <summary>Loads the tutorial until it is passed, else the stored scene. Wired to the screens' buttons.</summary>
     public void RestartLevel() => LoadLevel(IsTutorialPassed() ? StoredLevelIndex() : tutorialIndex);
 
-    private int StoredLevelIndex() => World.Store.GetInt(PlayerPrefKeys.LevelIndex, firstLevelIndex);
+    /// <summary>
+    /// The stored next scene. One that is not a level scene of this build (a store written by a
+    /// build with more arenas, or a hand edit) plays the first level scene instead of a scene
+    /// that can't load or one without a battle; the stored value is kept for that other build.
+    /// </summary>
+    private int StoredLevelIndex()
+    {
+        int stored = World.Store.GetInt(PlayerPrefKeys.LevelIndex, firstLevelIndex);
+        int last = Math.Min(lastLevelIndex, World.Scenes.SceneCount - 1);
+        if (stored >= firstLevelIndex && stored <= last)
+        {
+            return stored;
+        }
+
+        if (!reportedStoredIndex)
+        {
+            reportedStoredIndex = true;
+            World.Log.Warning($"The stored next scene {stored} is not a level scene of this build ({firstLevelIndex}..{last}); playing the first level scene, {firstLevelIndex}.");
+        }
+
+        return firstLevelIndex;
+    }
 }

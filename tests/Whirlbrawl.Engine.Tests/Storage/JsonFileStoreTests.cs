@@ -19,6 +19,8 @@ public sealed class JsonFileStoreTests : IDisposable
 
     private string Prefs => dir.File(JsonFileStore.FileName);
 
+    private IEnumerable<string> Warnings => sink.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Message);
+
     private string[] SetAsideFiles() =>
         Directory.GetFiles(dir.Path, JsonFileStore.FileName + ".corrupt-*").Order(StringComparer.Ordinal).ToArray();
 
@@ -76,7 +78,13 @@ public sealed class JsonFileStoreTests : IDisposable
 
     public static TheoryData<string, string, Dictionary<string, int>> DamagedFiles => new()
     {
-        { "bad JSON", "{\"level\": 3, \"coins\": ", new() },
+        { "cut short after an entry", "{\"level\": 3, \"coins\": ", new() { ["level"] = 3 } },
+        { "cut short inside a number", "{\"level\": 3, \"coins\": 45", new() { ["level"] = 3 } },
+        { "cut short after a comma", "{\"level\": 3, \"coins\": 45,", new() { ["level"] = 3, ["coins"] = 45 } },
+        { "cut short inside a key", "{\"level\": 3, \"co", new() { ["level"] = 3 } },
+        { "garbage mid-file", "{\"level\": 3, ]] \"coins\": 45}", new() { ["level"] = 3 } },
+        { "text after the object", "{\"level\": 3} x", new() { ["level"] = 3 } },
+        { "lone surrogate escape in a key", "{\"\\ud800\": 1, \"Cash\": 455}", new() { ["Cash"] = 455 } },
         { "empty file", "", new() },
         { "array root", "[1, 2, 3]", new() },
         { "number root", "42", new() },
@@ -88,13 +96,25 @@ public sealed class JsonFileStoreTests : IDisposable
         { "Int32 bounds beside a bad value", "{\"max\": 2147483647, \"min\": -2147483648, \"bad\": 1e3}", new() { ["max"] = int.MaxValue, ["min"] = int.MinValue } },
     };
 
+    /// <summary>A key that is not valid UTF-8: "Cash" with one bit flipped in its 'a'.</summary>
+    [Fact]
+    public void A_key_that_is_not_valid_text_is_dropped_and_the_rest_kept()
+    {
+        byte[] original = [.. "{\"C"u8, 0xE1, .. "sh\": 455, \"CURRENT_LEVEL\": 7}"u8];
+        SetsAsideAndKeeps(original, new() { ["CURRENT_LEVEL"] = 7 });
+    }
+
     [Theory]
     [MemberData(nameof(DamagedFiles))]
     public void A_damaged_file_is_set_aside_reported_once_and_its_good_entries_kept(
         string label, string content, Dictionary<string, int> kept)
     {
         _ = label;
-        byte[] original = Encoding.UTF8.GetBytes(content);
+        SetsAsideAndKeeps(Encoding.UTF8.GetBytes(content), kept);
+    }
+
+    private void SetsAsideAndKeeps(byte[] original, Dictionary<string, int> kept)
+    {
         File.WriteAllBytes(Prefs, original);
 
         JsonFileStore store = JsonFileStore.Open(dir.Path, log);
@@ -170,15 +190,16 @@ public sealed class JsonFileStoreTests : IDisposable
         store.SetInt("coins", 30);
         store.DeleteKey("level");
 
-        string error = Assert.Single(sink.Errors);
-        Assert.DoesNotContain('\n', error);
+        string warning = Assert.Single(Warnings);
+        Assert.DoesNotContain('\n', warning);
         Assert.Equal(new Dictionary<string, int> { ["coins"] = 30 }, store.Snapshot());
 
         // Once the directory is back, the next change saves everything kept in memory.
         Directory.CreateDirectory(dir.Path);
         store.SetInt("coins", 30);
         Assert.Equal(new Dictionary<string, int> { ["coins"] = 30 }, ReadPrefsFile());
-        Assert.Single(sink.Errors);
+        Assert.Single(Warnings);
+        Assert.Empty(sink.Errors);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public sealed class StoreCrashTests
         for (int round = 0; round < Rounds; round++)
         {
             var stderr = new StringBuilder();
-            using Process process = StartWriter(writer, dir.Path, stderr);
+            using Process process = StartWriter(writer, stderr, dir.Path, BulkKeys.ToString(System.Globalization.CultureInfo.InvariantCulture));
             try
             {
                 string? announced = null;
@@ -96,7 +96,49 @@ public sealed class StoreCrashTests
         return counter;
     }
 
-    private static Process StartWriter(string writer, string dataDirectory, StringBuilder stderr)
+    /// <summary>
+    /// A level end stores the next level number and the next scene; the helper plays the level
+    /// flow's in-order phase, where the scene is always the number plus one, as fast as it can.
+    /// A kill inside a level end must leave both or neither.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_during_a_level_end_keeps_its_level_and_scene_in_step()
+    {
+        string writer = WriterPath();
+        using var dir = new TempDir();
+        string prefs = dir.File(JsonFileStore.FileName);
+        var seen = new HashSet<int>();
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            var stderr = new StringBuilder();
+            using Process process = StartWriter(writer, stderr, "level-ends", dir.Path);
+            try
+            {
+                string? announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
+                Assert.True(announced == "writing", $"round {round}: the game never finished a level. {stderr}");
+                await Task.Delay(round * 7 % 23);
+                Assert.False(process.HasExited, $"round {round}: the game stopped on its own. {stderr}");
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+
+            Assert.True(stderr.Length == 0, $"round {round}: the game reported: {stderr}");
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
+            int level = doc.RootElement.GetProperty("CURRENT_LEVEL").GetInt32();
+            int index = doc.RootElement.GetProperty("LEVEL_INDEX").GetInt32();
+            Assert.True(index == level + 1, $"round {round}: level {level} is stored beside scene {index}");
+            seen.Add(level);
+        }
+
+        // The kills landed at different points of the career, not all before the first win.
+        Assert.True(seen.Count > Rounds / 2, $"only {seen.Count} different levels were seen");
+    }
+
+    private static Process StartWriter(string writer, StringBuilder stderr, params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost())
         {
@@ -106,8 +148,10 @@ public sealed class StoreCrashTests
         };
         info.ArgumentList.Add("exec");
         info.ArgumentList.Add(writer);
-        info.ArgumentList.Add(dataDirectory);
-        info.ArgumentList.Add(BulkKeys.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        foreach (string arg in args)
+        {
+            info.ArgumentList.Add(arg);
+        }
 
         var process = new Process { StartInfo = info };
         process.ErrorDataReceived += (_, e) =>

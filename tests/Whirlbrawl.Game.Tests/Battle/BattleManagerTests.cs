@@ -169,6 +169,42 @@ public class BattleManagerTests
     }
 
     [Fact]
+    public void AfterTheFinishOnlyTheStoppedWinnerIsSparedAndTheDeadOnTheFloorStillFly()
+    {
+        var scene = new BattleScene(opponents: 2, levelFlow: true);
+        scene.Settle();
+        scene.StartBattle();
+        var (a, b) = (scene.Opponents[0], scene.Opponents[1]);
+        a.Die();
+        b.Die();
+        Assert.True(scene.Manager.IsBattleFinished());
+
+        // Lying on the floor, the dead get control back by touching it and take a blast.
+        Assert.True(scene.Host.RunUntil(() => a.canMove && a.canGetHit, 100));
+        Assert.True(CharacterTests.TryHit(a, null));
+        Assert.False(CharacterTests.TryHit(scene.Player, b));
+        Assert.Null(scene.Player.lastHitter);
+    }
+
+    [Fact]
+    public void AKillCreditedToAFighterWhoDiedSinceLeavesTheCrownWithItsHolder()
+    {
+        var scene = new BattleScene(opponents: 3);
+        scene.Settle();
+        var (a, b, c) = (scene.Opponents[0], scene.Opponents[1], scene.Opponents[2]);
+
+        // c wears the crown; a hits b, a dies, then b dies: a's credit is void.
+        Assert.True(CharacterTests.TryHit(a, c));
+        a.Die();
+        Assert.Same(c.crownParent, scene.Crown.Parent);
+        Assert.True(CharacterTests.TryHit(b, a));
+        scene.Host.RunUntil(() => !a.Node.Parent!.ActiveSelf, 200);
+        b.Die();
+        Assert.Same(c.crownParent, scene.Crown.Parent);
+        Assert.True(scene.Crown.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void TwoLastFightersFallingIntoTheKillZoneTogetherEndTheBattleOnce()
     {
         var scene = new BattleScene(opponents: 1, levelFlow: true);

@@ -107,4 +107,20 @@ public class LevelProgressionTests
         Assert.Equal(2, f.Store.GetInt(PlayerPrefKeys.CurrentLevel));
         Assert.Empty(f.Log.Errors);
     }
+
+    [Fact]
+    public void TheLevelNumberStopsAtItsLargestValueInsteadOfWrapping()
+    {
+        var f = new FlowScene(loadOnStart: false, store: s => Seed(s, true, int.MaxValue, 5));
+        f.Enter(5);
+
+        for (int win = 0; win < 3; win++)
+        {
+            f.Levels.LevelFinished(true);
+            Assert.Equal(int.MaxValue, f.Store.GetInt(PlayerPrefKeys.CurrentLevel));
+            int next = f.Store.GetInt(PlayerPrefKeys.LevelIndex);
+            Assert.InRange(next, 2, 11);
+            f.Enter(next);
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Flow;
 
@@ -110,13 +111,64 @@ public class LoadingTests
     [Fact]
     public void ASceneOutsideTheListIsNotLoaded()
     {
-        var f = new FlowScene(loadOnStart: false, store: s => s.SetInt(PlayerPrefKeys.LevelIndex, 40));
+        var f = new FlowScene(loadOnStart: false);
 
-        f.Levels.NextLevel();
+        f.Levels.LoadLevel(40);
         f.Host.RunFrames(40);
 
         Assert.Equal(0, f.ActiveScene);
         Assert.False(f.Levels.loadingScreenUIEG!.IsVisible);
         Assert.Single(f.Log.Errors);
+    }
+
+    // What a store written by a build with more arenas (or a hand edit) may hold, against the
+    // game's list as it stands: start 0, tutorial 1, level scenes 2..4.
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(5)]
+    [InlineData(11)]
+    [InlineData(99)]
+    [InlineData(int.MinValue)]
+    public void AStoredSceneThatIsNotALevelSceneLeadsToTheFirstLevelAndPlaysOn(int stored)
+    {
+        var f = new FlowScene(levelScenes: 3, store: s =>
+        {
+            s.SetInt(PlayerPrefKeys.TutorialPassed, 1);
+            s.SetInt(PlayerPrefKeys.LevelIndex, stored);
+        });
+
+        f.Host.Step();
+        f.FinishLoad();
+        Assert.Equal(2, f.ActiveScene);
+        f.Levels.RestartLevel();
+        f.FinishLoad();
+        Assert.Equal(2, f.ActiveScene);
+
+        // One line for the run; the stored value stays for the build that wrote it.
+        var line = Assert.Single(f.Log.Lines, l => l.Message.Contains("not a level scene", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Contains($"stored next scene {stored} ", line.Message, StringComparison.Ordinal);
+        Assert.Equal(stored, f.Store.GetInt(PlayerPrefKeys.LevelIndex));
+
+        // A win there goes on in order.
+        f.Levels.LevelFinished(true);
+        f.Levels.NextLevel();
+        f.FinishLoad();
+        Assert.Equal(3, f.ActiveScene);
+        Assert.Equal((2, 3), (f.Store.GetInt(PlayerPrefKeys.CurrentLevel), f.Store.GetInt(PlayerPrefKeys.LevelIndex)));
+    }
+
+    [Fact]
+    public void BeforeTheTutorialIsWonAStrayStoredSceneChangesNothing()
+    {
+        var f = new FlowScene(levelScenes: 3, store: s => s.SetInt(PlayerPrefKeys.LevelIndex, 99));
+
+        f.Host.Step();
+        f.FinishLoad();
+
+        Assert.Equal(1, f.ActiveScene);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Message.Contains("scene", StringComparison.Ordinal));
     }
 }

@@ -1,0 +1,60 @@
+using System.Collections;
+using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Util;
+
+namespace Whirlbrawl.Game.Hazards;
+
+/// <summary>Frenzy: the taker's arms spin at <see cref="speed"/> with flames, and its blows hit harder.</summary>
+public sealed class FrenzyPowerup : Powerup
+{
+    public float speed;
+    public float hitIncrease = 5f;
+    public float upIncrease = 5f;
+
+    internal PowerupsManager? powerupsManager;
+
+    protected override void StartUp()
+    {
+        base.StartUp();
+        powerupsManager = PowerupsManager.Instance;
+    }
+
+    /// <summary>Replaces a running Frenzy: the new one raises the forces again from where they are.</summary>
+    protected override void FirePowerup(Character character)
+    {
+        var manager = powerupsManager;
+        if (manager == null)
+        {
+            return;
+        }
+
+        if (manager.speedupEnumerator is { IsRunning: true } running)
+        {
+            manager.GetMono().StopRoutine(running);
+
+            // The replaced Frenzy never reaches its end: another fighter's arms go back to their own speed now.
+            var earlier = manager.frenzyArms;
+            if (earlier != null && earlier != character.GetArms())
+            {
+                earlier.ResetToDefaultSpeed();
+                earlier.SetFrenzyVFX(false);
+            }
+        }
+
+        manager.speedupEnumerator = manager.GetMono().StartRoutine(C_SpeedupArms(character));
+    }
+
+    public IEnumerator C_SpeedupArms(Character character)
+    {
+        var arms = character.GetArms();
+        powerupsManager!.frenzyArms = arms;
+        character.IncreaseHitForce(character.GetHitForce() + hitIncrease, character.GetUpForce() + upIncrease, duration);
+        arms?.SetSpeed(speed);
+        arms?.SetFrenzyVFX(true);
+
+        yield return PelmorUtilities.GetCachedWait(duration);
+
+        arms?.ResetToDefaultSpeed();
+        arms?.SetFrenzyVFX(false);
+    }
+}

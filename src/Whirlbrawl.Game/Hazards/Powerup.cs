@@ -1,0 +1,103 @@
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Sound;
+
+namespace Whirlbrawl.Game.Hazards;
+
+/// <summary>
+/// A power-up box under a parachute. The first fighter to touch its sensor takes it: the burst
+/// plays, the box vanishes and the kind's effect starts on the power-up manager, where the
+/// box's own destruction cannot cut it short.
+/// </summary>
+public abstract class Powerup : Component
+{
+    public enum powerupTypes
+    {
+        Frenzy = 0,
+        Freeze = 1,
+    }
+
+    public SceneObject? visuals;
+    public CustomTrigger? trigger;
+    public ParticleEffect? powerupTakenVFX;
+    public SFXManager.SFXClip? powerupTakenSFX;
+
+    // Powerup Settings
+    public float duration;
+
+    internal RigidBody? rb;
+    internal Collider? collider;
+    internal bool activated;
+
+    private Action<Collider>? enterListener;
+
+    protected sealed override void OnFirstRun() => StartUp();
+
+    /// <summary>Listens to the sensor and finds the box's body and collider; the kinds extend it.</summary>
+    protected virtual void StartUp()
+    {
+        // Made afresh: a copied box must not share its template's listener.
+        enterListener = OnEnter;
+        trigger?.OnEnter.AddListener(enterListener);
+        rb = GetComponent<RigidBody>();
+        collider = GetComponent<Collider>();
+    }
+
+    protected override void OnDisabled()
+    {
+        if (enterListener != null)
+        {
+            trigger?.OnEnter.RemoveListener(enterListener);
+        }
+    }
+
+    /// <summary>The effect for the taker; nothing in the base.</summary>
+    protected virtual void FirePowerup(Character character)
+    {
+    }
+
+    private void OnEnter(Collider coll)
+    {
+        var taker = coll.GetComponent<Character>();
+        if (activated || taker == null)
+        {
+            return;
+        }
+
+        activated = true;
+        if (SFXManager.Instance.IsLive())
+        {
+            SFXManager.Instance!.PlayClip(powerupTakenSFX);
+        }
+
+        if (powerupTakenVFX != null)
+        {
+            powerupTakenVFX.Node.SetParent(null, worldPositionStays: true);
+            powerupTakenVFX.Play();
+        }
+
+        FirePowerup(taker);
+
+        visuals?.SetActive(false);
+        if (rb != null)
+        {
+            rb.IsKinematic = true;
+        }
+
+        if (collider != null)
+        {
+            collider.Enabled = false;
+        }
+
+        // Two seconds after the effect has run out, the parachute (with the box) and the burst go.
+        float after = duration + 2f;
+        var parachute = GetComponentInParent<Parachute>();
+        World.Destroy(parachute != null ? parachute.Node : Node, after);
+        if (powerupTakenVFX != null)
+        {
+            World.Destroy(powerupTakenVFX.Node, after);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Flow;
+
+namespace Whirlbrawl.Game.Hazards;
+
+/// <summary>
+/// The scene's power-up scheduler: from a level on it drops parachutes at one interval per
+/// battle onto random drop points, and it hosts the power-up effects, one running effect per
+/// kind. F1, F2 and F3 drop on demand at any time.
+/// </summary>
+public sealed class PowerupsManager : Component
+{
+    /// <summary>Below this the repeat would fire every frame: such a battle gets no scheduled drops.</summary>
+    public const float MinDropInterval = 0.00001f;
+
+    /// <summary>The scene's manager; a new one simply takes over.</summary>
+    [field: RunStatic]
+    public static PowerupsManager? Instance { get; private set; }
+
+    public bool spawnPowerups = true;
+    public int spawnAfterLevel = 1;
+    public List<Parachute> powerups = new();
+    public List<SceneObject> waypoints = new();
+    public float startAfter = 3f;
+
+    /// <summary>The interval between drops is drawn once per battle from [x, y].</summary>
+    public Vector2 dropFrequency = new(8f, 8f);
+
+    /// <summary>The Freeze effect started last; not cleared when it ends.</summary>
+    public RoutineHandle? freezeEnumerator;
+
+    /// <summary>The Frenzy effect started last; not cleared when it ends.</summary>
+    public RoutineHandle? speedupEnumerator;
+
+    // What the running effects changed, so that a take replacing one can wind it up.
+    internal ArmsRotator? frenzyArms;
+    internal Character? freezeTaker;
+    internal List<Character>? frozenFighters;
+
+    private BattleManager? battleManager;
+    private Action? battleStartListener;
+    private Action<bool>? battleFinishListener;
+
+    protected override void OnCreated() => Instance = this;
+
+    protected override void OnFirstRun()
+    {
+        battleManager = BattleManager.Instance;
+        if (battleManager == null)
+        {
+            return;
+        }
+
+        battleStartListener = OnBattleStart;
+        battleFinishListener = OnBattleFinish;
+        battleManager.OnBattleStart.AddListener(battleStartListener);
+        battleManager.OnBattleFinish.AddListener(battleFinishListener);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (battleManager == null)
+        {
+            return;
+        }
+
+        if (battleStartListener != null)
+        {
+            battleManager.OnBattleStart.RemoveListener(battleStartListener);
+        }
+
+        if (battleFinishListener != null)
+        {
+            battleManager.OnBattleFinish.RemoveListener(battleFinishListener);
+        }
+    }
+
+    /// <summary>The developer keys, on the frame each goes down.</summary>
+    protected override void OnFrame()
+    {
+        var input = InputService.For(World);
+        if (input.GetKeyDown(Key.F1))
+        {
+            DropPowerup(0);
+        }
+
+        if (input.GetKeyDown(Key.F2))
+        {
+            DropPowerup(1);
+        }
+
+        if (input.GetKeyDown(Key.F3))
+        {
+            DropPowerup();
+        }
+    }
+
+    public Component GetMono() => this;
+
+    /// <summary>Schedules the battle's drops: after the tutorial, above the level threshold, one interval for the whole battle.</summary>
+    public void OnBattleStart()
+    {
+        if (!IsTutorialPassed())
+        {
+            return;
+        }
+
+        int level = World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
+        if (!spawnPowerups || level <= spawnAfterLevel)
+        {
+            return;
+        }
+
+        float interval = World.Random.Range(dropFrequency.X, dropFrequency.Y);
+        if (!(interval > MinDropInterval) || waypoints.Count == 0 || powerups.Count == 0)
+        {
+            return;
+        }
+
+        InvokeRepeating(nameof(DropPowerup), startAfter, interval);
+    }
+
+    /// <summary>No more scheduled drops; parachutes in the air still land and running effects run out.</summary>
+    public void OnBattleFinish(bool won) => CancelInvoke(nameof(DropPowerup));
+
+    /// <summary>A random kind at a random drop point: the kind is drawn first.</summary>
+    public void DropPowerup()
+    {
+        if (powerups.Count == 0)
+        {
+            return;
+        }
+
+        DropPowerup(World.Random.Range(0, powerups.Count));
+    }
+
+    /// <summary>The template at <paramref name="index"/> at a random drop point, released at the manager's height.</summary>
+    public void DropPowerup(int index)
+    {
+        if (waypoints.Count == 0 || index < 0 || index >= powerups.Count || powerups[index] == null)
+        {
+            return;
+        }
+
+        var point = waypoints[World.Random.Range(0, waypoints.Count)];
+        var target = point.Position;
+        var copy = World.Instantiate(powerups[index]);
+        copy.Node.Position = new Vector3(target.X, Node.Position.Y, target.Z);
+        copy.DropPowerup(target);
+    }
+
+    private bool IsTutorialPassed() =>
+        LevelManager.Instance is { } flow
+            ? flow.IsTutorialPassed()
+            : World.Store.GetInt(PlayerPrefKeys.TutorialPassed, 0) != 0;
+}
