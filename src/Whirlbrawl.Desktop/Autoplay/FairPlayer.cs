@@ -58,6 +58,8 @@ internal sealed class FairPlayer : IInputSource
     private bool held;
 
     private int strokeLength;
+    private int strokes;
+    private long strokeStartFrame;
     private int strokeAt;
     private float lookFor;
 
@@ -253,6 +255,7 @@ internal sealed class FairPlayer : IInputSource
 
         strokeAt = 0;
         pointer = stroke[0];
+        strokeStartFrame = world.Time.FrameCount;
     }
 
     private void Draw(ref bool down, ref bool up)
@@ -272,6 +275,7 @@ internal sealed class FairPlayer : IInputSource
 
         held = false;
         up = true;
+        world.Log.Info($"autoplay: stroke {++strokes} drawn, frames {strokeStartFrame}-{world.Time.FrameCount}");
         Enter(Phase.Waiting);
     }
 

@@ -104,15 +104,11 @@ internal static class BalanceReport
 
     private static Process Start(HostOptions options, int perArena, ulong seed, int k, int workers, AutoplayKind kind)
     {
-        // The same program: its app host when there is one beside it, else the runtime with this assembly.
-        string dll = typeof(BalanceReport).Assembly.Location;
-        string apphost = Path.Combine(Path.GetDirectoryName(dll)!, Path.GetFileNameWithoutExtension(dll) + (OperatingSystem.IsWindows() ? ".exe" : string.Empty));
-        bool direct = File.Exists(apphost);
-        string self = direct ? apphost : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet";
+        var (self, viaRuntime) = Self();
         var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!direct)
+        if (viaRuntime)
         {
-            info.ArgumentList.Add(dll);
+            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Whirlbrawl.Desktop.dll"));
         }
 
         foreach (var a in new[] { "--headless", "--balance", perArena.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--balance-worker", FormattableString.Invariant($"{k}/{workers}"), "--autoplay=" + kind.ToString().ToLowerInvariant() })
@@ -127,6 +123,24 @@ internal static class BalanceReport
         }
 
         return Process.Start(info) ?? throw new InvalidOperationException($"could not start a balance worker ({self}).");
+    }
+
+    /// <summary>
+    /// How to start this program again: this process's own executable when it is this program
+    /// (its app host, or one single file), else (under a test host) the app host beside this
+    /// assembly, else the runtime with the assembly.
+    /// </summary>
+    private static (string Path, bool ViaRuntime) Self()
+    {
+        string? process = Environment.ProcessPath;
+        bool runtime = process != null && Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
+        if (System.Reflection.Assembly.GetEntryAssembly() == typeof(BalanceReport).Assembly && process != null)
+        {
+            return (process, runtime);
+        }
+
+        string apphost = Path.Combine(AppContext.BaseDirectory, "Whirlbrawl.Desktop" + (OperatingSystem.IsWindows() ? ".exe" : string.Empty));
+        return File.Exists(apphost) ? (apphost, false) : (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", true);
     }
 
     private static void Progress(TextWriter error, int done, int total, TimeSpan elapsed)
