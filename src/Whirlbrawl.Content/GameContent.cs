@@ -27,6 +27,12 @@ public static class GameContent
     /// <summary>The layer the arena floors are drawn on.</summary>
     public static int GroundLayer => Layers.Ground;
 
+    /// <summary>
+    /// Starts synthesising the music and effects on a worker thread, so that a host can open
+    /// its window meanwhile; <see cref="Register"/> waits for them. Pure work: no game state.
+    /// </summary>
+    public static void PrepareSounds() => _ = Task.Run(() => GameSounds.Shared);
+
     public static void Register(World world)
     {
         if (PhysicsWorld.Of(world) == null)

@@ -9,6 +9,9 @@ namespace Whirlbrawl.Desktop;
 /// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay=expert or idle).</summary>
 internal sealed class GameSetup : IGameSetup
 {
+    // The music and effects are synthesised while the window opens, not after.
+    public GameSetup() => GameContent.PrepareSounds();
+
     public string Name => "Whirlbrawl";
 
     public AutoplayPlayer? Autoplayer { get; private set; }

@@ -29,7 +29,18 @@ internal sealed class GameAssets
         Arrow = Props.Arrow(Palette.LoseRed);
         CashUnit = Icons.Coin();
         CashIcon = Icons.Coin();
+        Sounds = GameSounds.Shared;
+        MusicOn = Icons.MusicOn();
+        MusicOff = Icons.MusicOff();
     }
+
+    public GameSounds Sounds { get; }
+
+    /// <summary>The music button's icon while the music plays (a press turns it off).</summary>
+    public Sprite MusicOn { get; }
+
+    /// <summary>The music button's icon while the music is off.</summary>
+    public Sprite MusicOff { get; }
 
     public AIData AIData { get; }
 

@@ -27,6 +27,9 @@ public sealed class Meteor : Component
     public float cameraShakeDuration;
     public ParticleEffect? onHitVFX;
     public SFXManager.SFXClip? onHitSFX;
+
+    /// <summary>The roar of the meteor coming down, from its launch.</summary>
+    public SFXManager.SFXClip? flightSFX;
     public float hitRadius = 2f;
     public Vector2 targetPositionShiftX;
     public Vector2 targetPositionShiftZ;
@@ -100,6 +103,7 @@ public sealed class Meteor : Component
         }
 
         rb?.AddImpulse(Node.Forward * speed);
+        SFXManager.Play(flightSFX);
     }
 
     /// <summary>Back to rest at the spawn point, hidden, without an impact.</summary>
