@@ -21,6 +21,10 @@ internal sealed class GameSetup : IGameSetup
         var world = context.World;
         GameContent.Register(world);
         world.AddService(new BattleLog(world, context.Limits));
+        if (context.Options.SoundCheck)
+        {
+            GameContent.AddSoundCheck(world);
+        }
         if (context.Options.Autoplay)
         {
             long? photo = context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null;

@@ -78,8 +78,6 @@ internal static class GlobalRoot
             group.SoundVolume = 0.5f;
         }
 
-        loading.HideSound = sounds.ScreenHide;
-        loading.SoundVolume = 0.35f;
         foreach (var button in root.GetComponentsInChildren<LevelButton>(includeInactive: true))
         {
             button.pressSFX = sounds.Button;
@@ -133,7 +131,7 @@ internal static class GlobalRoot
         source.Clip = assets.Sounds.Music;
         source.Loop = true;
         source.Channel = AudioChannel.Music;
-        source.Volume = 0.6f;
+        source.Volume = 0.45f; // under the effects: a hit is heard over the tune
         var manager = music.AddComponent<MusicManager>();
         manager.muteIMG = assets.MusicOn;
         manager.unmuteIMG = assets.MusicOff;

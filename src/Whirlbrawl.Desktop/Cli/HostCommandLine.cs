@@ -40,6 +40,7 @@ public static class HostCommandLine
         };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "The frame (counted from 1) that --screenshot saves", HelpName = "N" };
         var maxFrames = new Option<long?>("--max-frames") { Description = "Quit after N frames", HelpName = "N" };
+        var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, and quit 3.5 s in" };
 
         Positive(levels);
         Positive(balance);
@@ -67,7 +68,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, balance, balanceWorker,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, soundCheck, balance, balanceWorker,
         };
         root.Validators.Add(r =>
         {
@@ -118,6 +119,7 @@ public static class HostCommandLine
                 ScreenshotFile = result.GetValue(screenshot),
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 MaxFrames = result.GetValue(maxFrames),
+                SoundCheck = result.GetValue(soundCheck),
             };
             return 0;
         });

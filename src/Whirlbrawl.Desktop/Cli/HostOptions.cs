@@ -31,6 +31,9 @@ public sealed record HostOptions
     public int? ScreenshotFrame { get; init; }
 
     public long? MaxFrames { get; init; }
+
+    /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
+    public bool SoundCheck { get; init; }
 }
 
 /// <summary>The built-in players: one who sees what a person sees, one who reads the world exactly, one who never steers.</summary>

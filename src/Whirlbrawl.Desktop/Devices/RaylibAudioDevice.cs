@@ -48,6 +48,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+        log.Info("audio device open");
     }
 
     public void Close()
