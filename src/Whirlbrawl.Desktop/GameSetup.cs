@@ -30,12 +30,12 @@ internal sealed class GameSetup : IGameSetup
             long? photo = context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null;
             if (context.Options.AutoplayKind == AutoplayKind.Expert)
             {
-                Autoplayer = new AutoplayPlayer(world, photo);
+                Autoplayer = new AutoplayPlayer(world, context.InputRandom(), photo);
                 InputService.For(world).Source = Autoplayer;
             }
             else
             {
-                InputService.For(world).Source = new FairPlayer(world, steers: context.Options.AutoplayKind == AutoplayKind.Fair, photo);
+                InputService.For(world).Source = new FairPlayer(world, context.InputRandom(), steers: context.Options.AutoplayKind == AutoplayKind.Fair, photo);
             }
         }
     }

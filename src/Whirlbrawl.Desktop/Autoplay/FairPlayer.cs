@@ -17,7 +17,8 @@ namespace Whirlbrawl.Desktop.Autoplay;
 /// it sees), knows the floor only as drawn, reacts a fraction of a second late and steers a
 /// little off. It draws one stroke of its own over the drawing area, chases the nearest
 /// opponent it can see, backs away from edges it is about to walk off, and presses the result
-/// screens' buttons after a look. Nothing it does asks the physics or reads a fighter's state.
+/// screens' buttons after a look. Nothing it does asks the physics or reads a fighter's state,
+/// and it allocates nothing from frame to frame once an arena is read.
 /// </summary>
 internal sealed class FairPlayer : IInputSource
 {
@@ -33,6 +34,7 @@ internal sealed class FairPlayer : IInputSource
     private const int MaxFighters = 16;
 
     private readonly World world;
+    private readonly RandomSource random;
     private readonly bool steers;
     private readonly long? photoFrame;
     private readonly FloorMap floor = new();
@@ -73,10 +75,13 @@ internal sealed class FairPlayer : IInputSource
     private Vector2 buttonPoint;
     private int pressFrame;
 
+    /// <param name="random">Its own whims (reaction times, aim, the stroke): a person draws nothing
+    /// from the game's random source, so the input it gives replays without it.</param>
     /// <param name="steers">False: draws and then leaves the stick alone (an idle player).</param>
-    public FairPlayer(World world, bool steers = true, long? photoFrame = null)
+    public FairPlayer(World world, RandomSource random, bool steers = true, long? photoFrame = null)
     {
         this.world = world;
+        this.random = random;
         this.steers = steers;
         this.photoFrame = photoFrame;
     }
@@ -210,7 +215,7 @@ internal sealed class FairPlayer : IInputSource
             // A moment to read the hint and think of a shape.
             if (lookFor <= 0f)
             {
-                lookFor = world.Random.Range(0.5f, 1.4f);
+                lookFor = random.Range(0.5f, 1.4f);
             }
 
             if (phaseTime > lookFor)
@@ -238,7 +243,7 @@ internal sealed class FairPlayer : IInputSource
     {
         var area = draw!.drawingArea!.GetComponentInChildren<UIImage>(true);
         var rect = area != null ? area.GetScreenRect() : new PixelRect(180f, 420f, 920f, 230f);
-        var r = world.Random;
+        var r = random;
         float width = rect.Width * r.Range(0.35f, 0.85f);
         float x0 = rect.X + (rect.Width * 0.06f) + r.Range(0f, (rect.Width * 0.88f) - width);
         float midY = rect.Y + (rect.Height * r.Range(0.35f, 0.65f));
@@ -303,7 +308,7 @@ internal sealed class FairPlayer : IInputSource
         if (!held)
         {
             var rect = stick!.Node.GetComponent<UIRect>()?.GetScreenRect() ?? new PixelRect(0f, 320f, 1280f, 400f);
-            stickBase = new Vector2(rect.X + (rect.Width * world.Random.Range(0.35f, 0.65f)), rect.Y + (rect.Height * world.Random.Range(0.45f, 0.75f)));
+            stickBase = new Vector2(rect.X + (rect.Width * random.Range(0.35f, 0.65f)), rect.Y + (rect.Height * random.Range(0.45f, 0.75f)));
             pointer = stickBase;
             held = true;
             down = true;
@@ -318,7 +323,7 @@ internal sealed class FairPlayer : IInputSource
             Look(mine);
             Decide(now);
             Look(-1);
-            nextLook = now + world.Random.Range(ReactionMin, ReactionMax);
+            nextLook = now + random.Range(ReactionMin, ReactionMax);
         }
 
         var goal = stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange);
@@ -351,7 +356,7 @@ internal sealed class FairPlayer : IInputSource
                 continue;
             }
 
-            var px = new Vector2(s.X, s.Y) + (world.Random.InsideUnitCircle() * EyeSlop);
+            var px = new Vector2(s.X, s.Y) + (random.InsideUnitCircle() * EyeSlop);
             var ray = cam.ScreenPointToRay(px);
             if (ray.Direction.Y > -1e-4f)
             {
@@ -378,8 +383,8 @@ internal sealed class FairPlayer : IInputSource
         if (target < 0 || !seenOnFloor[target] || now > targetUntil)
         {
             target = Nearest(here);
-            targetUntil = now + world.Random.Range(1.5f, 3.5f);
-            flank = world.Random.Value < 0.75f;
+            targetUntil = now + random.Range(1.5f, 3.5f);
+            flank = random.Value < 0.75f;
         }
 
         Vector2 toward;
@@ -404,7 +409,7 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        float slop = world.Random.Range(-AimSlop, AimSlop) * MathUtil.Deg2Rad;
+        float slop = random.Range(-AimSlop, AimSlop) * MathUtil.Deg2Rad;
         var aim = Rotate(Vector2.Normalize(toward), slop);
         wish = floor.IsEmpty ? aim : KeepOnFloor(here, aim);
     }
@@ -493,7 +498,7 @@ internal sealed class FairPlayer : IInputSource
         }
 
         var rect = (button.Node.GetComponent<UIGraphic>()?.GetScreenRect()) ?? button.Node.GetComponent<UIRect>()!.GetScreenRect();
-        buttonPoint = new Vector2(rect.X + (rect.Width * world.Random.Range(0.25f, 0.75f)), rect.Y + (rect.Height * world.Random.Range(0.25f, 0.75f)));
+        buttonPoint = new Vector2(rect.X + (rect.Width * random.Range(0.25f, 0.75f)), rect.Y + (rect.Height * random.Range(0.25f, 0.75f)));
         pressFrame = 0;
         Enter(Phase.Pressing);
     }

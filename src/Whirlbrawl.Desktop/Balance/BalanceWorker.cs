@@ -19,6 +19,9 @@ internal static class BalanceWorker
     /// <summary>Game seconds a battle may last before it counts as a stalemate and is stopped.</summary>
     public const double BattleLimit = 300.0;
 
+    /// <summary>The player's own random source is seeded apart from the game's, as in a normal run.</summary>
+    private const ulong InputSeedMix = 0xB07_5EED_B07_5EEDUL;
+
     /// <summary>Game seconds to load the arena and draw before the battle must have begun.</summary>
     private const double StartLimit = 30.0;
 
@@ -33,7 +36,8 @@ internal static class BalanceWorker
 
         var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
         GameContent.Register(world);
-        InputService.For(world).Source = kind == AutoplayKind.Expert ? new AutoplayPlayer(world) : new FairPlayer(world, steers: kind != AutoplayKind.Idle);
+        var hand = new RandomSource(seed ^ InputSeedMix);
+        InputService.For(world).Source = kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand) : new FairPlayer(world, hand, steers: kind != AutoplayKind.Idle);
         var tally = world.AddService(new BattleTally(world));
         var host = new HeadlessHost(world, HeadlessRun.FrameTime);
         host.Start(0);

@@ -32,6 +32,15 @@ public sealed record HostOptions
 
     public long? MaxFrames { get; init; }
 
+    /// <summary>Write the run's seed, options and every frame's input to this file.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Play this recording back instead of reading the devices.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>How many times real speed a windowed replay plays at.</summary>
+    public float ReplaySpeed { get; init; } = 1f;
+
     /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
     public bool SoundCheck { get; init; }
 }
