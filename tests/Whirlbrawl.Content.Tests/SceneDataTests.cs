@@ -131,7 +131,7 @@ public class SceneDataTests
         {
             var (a, b) = (levels[i - 1], levels[i]);
             Assert.True(b.OpponentCount >= a.OpponentCount, b.Name);
-            Assert.True(b.OpponentSpeed >= a.OpponentSpeed && b.OpponentHitForce >= a.OpponentHitForce && b.OpponentArmSpeed >= a.OpponentArmSpeed, b.Name);
+            Assert.True(b.OpponentSpeed >= a.OpponentSpeed && b.OpponentHitForce >= a.OpponentHitForce && b.OpponentArmSpeed >= a.OpponentArmSpeed && b.OpponentArmReach >= a.OpponentArmReach, b.Name);
             Assert.True(b.OpponentStartAfter.Y <= a.OpponentStartAfter.Y, b.Name);
         }
 

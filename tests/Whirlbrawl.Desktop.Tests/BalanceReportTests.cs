@@ -38,15 +38,15 @@ public class BalanceReportTests
             Assert.Equal(GameContent.BattleNames[i], row[1]);
             Assert.Equal(2, Cell(row, 2));
             Assert.InRange(Cell(row, 3), 0, 2);
-            Assert.InRange(Cell(row, 8), 0, 2);
+            Assert.InRange(Cell(row, 9), 0, 2);
 
             // Every decided battle ends with a fall: the player's (a loss) or the last opponent's (a win).
-            int falls = Cell(row, 9) + Cell(row, 10) + Cell(row, 11) + Cell(row, 12);
-            Assert.True(falls >= 2 - Cell(row, 8), $"{row[1]}: {falls} falls in {2 - Cell(row, 8)} decided battles");
+            int falls = Cell(row, 10) + Cell(row, 11) + Cell(row, 12) + Cell(row, 13);
+            Assert.True(falls >= 2 - Cell(row, 9), $"{row[1]}: {falls} falls in {2 - Cell(row, 9)} decided battles");
         }
 
         // The totals are the sums of the arena rows.
-        foreach (int column in new[] { 2, 3, 8, 9, 10, 11, 12, 13 })
+        foreach (int column in new[] { 2, 3, 9, 10, 11, 12, 13, 14 })
         {
             Assert.Equal(arenaRows.Sum(r => Cell(r, column)), Cell(all, column));
         }

@@ -28,15 +28,15 @@ internal sealed record ArenaSettings
 
     // The player's fighter is a little quicker and harder-hitting than a middling opponent,
     // no more: steering well, not the tuning, is what wins.
-    public float PlayerSpeed { get; init; } = 3.7f;
+    public float PlayerSpeed { get; init; } = 3.2f;
 
     public float OpponentSpeed { get; init; } = 3.4f;
 
     public float BodyRotationSpeed { get; init; } = 12f;
 
-    public float PlayerHitForce { get; init; } = 5.9f;
+    public float PlayerHitForce { get; init; } = 4.1f;
 
-    public float PlayerUpForce { get; init; } = 3.6f;
+    public float PlayerUpForce { get; init; } = 3.0f;
 
     public float OpponentHitForce { get; init; } = 4.2f;
 
@@ -50,9 +50,12 @@ internal sealed record ArenaSettings
     /// <summary>Seconds after the start before an opponent walks, drawn between x and y.</summary>
     public Vector2 OpponentStartAfter { get; init; } = new(0.5f, 2.5f);
 
-    public float PlayerArmSpeed { get; init; } = 180f;
+    public float PlayerArmSpeed { get; init; } = 150f;
 
     public float OpponentArmSpeed { get; init; } = 170f;
+
+    /// <summary>How far the opponents' ready-made arms reach, as a stretch of their shapes (1: as made).</summary>
+    public float OpponentArmReach { get; init; } = 1f;
 
     /// <summary>Ready-made arm pairs each opponent carries (it picks one at the start).</summary>
     public int ArmPairsPerOpponent { get; init; } = 3;

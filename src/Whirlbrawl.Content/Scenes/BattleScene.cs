@@ -323,8 +323,10 @@ internal sealed class BattleScene
     {
         var right = pair.Node.Find(ArmsRotator.RightArmName)!;
         var left = pair.Node.Find(ArmsRotator.LeftArmName)!;
-        foreach (var at in shape)
+        foreach (var block in shape)
         {
+            // Reach stretches the shape out from the fighter: short arms early, long ones later.
+            var at = block * new Vector3(settings.OpponentArmReach, 1f, settings.OpponentArmReach);
             pair.forceAppliers.Add(AddBlock(right, at, color));
             pair.forceAppliers.Add(AddBlock(left, new Vector3(-at.X, at.Y, -at.Z), color));
         }

@@ -10,9 +10,12 @@ namespace Whirlbrawl.Content.Scenes;
 /// index follows from the list.
 /// </summary>
 /// <remarks>
-/// The arenas climb in difficulty: the first ones have two slow opponents with short-reaching,
-/// slow arms that wait a while before they walk, on wide floors; the later ones bring more
-/// opponents, quicker and harder-hitting, who set off at once, on floors with more edge.
+/// The arenas climb in difficulty, measured with the fair built-in player (docs/balance.md):
+/// the first ones have two slow opponents with short, slow arms that wait a while before they
+/// walk, on wide floors; the later ones bring more opponents, quicker and harder-hitting, with
+/// longer arms, who set off at once, on floors with more edge. Stalemates are kept out by the
+/// shapes and the forces: every floor has edge within a few hits of its middle, and the last
+/// arena's pit breaks up the crowd that a round plate would gather in its middle.
 /// </remarks>
 internal static class SceneList
 {
@@ -47,11 +50,12 @@ internal static class SceneList
             OpponentStarts = [new(-3.5f, 4f), new(3.5f, 4f)],
             Waypoints = Ring(6, 3.5f, 0f),
             ArmPairsPerOpponent = 2,
-            OpponentSpeed = 1.8f,
-            OpponentHitForce = 3.2f,
-            OpponentUpForce = 2.4f,
-            OpponentArmSpeed = 120f,
-            OpponentStartAfter = new(3f, 6f),
+            OpponentArmReach = 0.8f,
+            OpponentSpeed = 1.4f,
+            OpponentHitForce = 2.0f,
+            OpponentUpForce = 1.7f,
+            OpponentArmSpeed = 90.0f,
+            OpponentStartAfter = new(5.0f, 9.0f),
         },
         new()
         {
@@ -62,11 +66,12 @@ internal static class SceneList
             OpponentStarts = [new(-4.5f, 4.5f), new(4.5f, 4.5f)],
             Waypoints = [new(-4.5f, -4.5f), new(4.5f, -4.5f), new(-4.5f, 4.5f), new(4.5f, 4.5f), new(0f, 0f), new(0f, 5f)],
             ArmPairsPerOpponent = 2,
-            OpponentSpeed = 2.0f,
-            OpponentHitForce = 3.4f,
-            OpponentUpForce = 2.5f,
-            OpponentArmSpeed = 130f,
-            OpponentStartAfter = new(2.5f, 5f),
+            OpponentArmReach = 0.85f,
+            OpponentSpeed = 1.5f,
+            OpponentHitForce = 2.2f,
+            OpponentUpForce = 1.8f,
+            OpponentArmSpeed = 100.0f,
+            OpponentStartAfter = new(4.0f, 8.0f),
         },
         new()
         {
@@ -83,11 +88,12 @@ internal static class SceneList
             PlayerStart = new(-5.5f, -1.5f),
             OpponentStarts = [new(5.5f, 2f), new(5.5f, -2f), new(-5.5f, 2.5f)],
             Waypoints = [new(-5.5f, 2f), new(-5.5f, -2f), new(5.5f, 2f), new(5.5f, -2f), new(0f, 0f), new(-7f, 0f), new(7f, 0f)],
-            OpponentSpeed = 2.2f,
-            OpponentHitForce = 3.6f,
-            OpponentUpForce = 2.6f,
-            OpponentArmSpeed = 140f,
-            OpponentStartAfter = new(2f, 4f),
+            OpponentArmReach = 0.9f,
+            OpponentSpeed = 1.7f,
+            OpponentHitForce = 2.6f,
+            OpponentUpForce = 2.0f,
+            OpponentArmSpeed = 110.0f,
+            OpponentStartAfter = new(3.5f, 7.0f),
         },
         new()
         {
@@ -98,11 +104,12 @@ internal static class SceneList
             PlayerStart = new Vector2(-1f, -3f),
             OpponentStarts = [new(-6f, -3f), new(6f, -3f), new(1f, 6.5f)],
             Waypoints = [new(-3f, -1f), new(3f, 1f), new(0f, -6f), new(-6.5f, 0f), new(6.5f, 0f), new(1f, 3f)],
-            OpponentSpeed = 2.4f,
-            OpponentHitForce = 3.8f,
-            OpponentUpForce = 2.8f,
-            OpponentArmSpeed = 150f,
-            OpponentStartAfter = new(1.5f, 3.5f),
+            OpponentArmReach = 0.95f,
+            OpponentSpeed = 1.8f,
+            OpponentHitForce = 3.0f,
+            OpponentUpForce = 2.3f,
+            OpponentArmSpeed = 120.0f,
+            OpponentStartAfter = new(3.0f, 6.0f),
         },
         new()
         {
@@ -112,11 +119,12 @@ internal static class SceneList
             PropColor = Hex("#FF6B6B"),
             OpponentStarts = [new(0f, 6f), new(6f, 0f), new(-6f, 0f)],
             Waypoints = [new(0f, 6f), new(6f, 0f), new(-6f, 0f), new(0f, -6f), new(0f, 0f), new(1.5f, 1.5f)],
-            OpponentSpeed = 2.5f,
-            OpponentHitForce = 4f,
-            OpponentUpForce = 2.9f,
-            OpponentArmSpeed = 160f,
-            OpponentStartAfter = new(1.2f, 3f),
+            OpponentArmReach = 1.0f,
+            OpponentSpeed = 1.9f,
+            OpponentHitForce = 3.3f,
+            OpponentUpForce = 2.5f,
+            OpponentArmSpeed = 130.0f,
+            OpponentStartAfter = new(2.5f, 5.0f),
         },
         new()
         {
@@ -127,11 +135,12 @@ internal static class SceneList
             PlayerStart = new(0f, -5.5f),
             OpponentStarts = Ring(4, 5.5f, 45f),
             Waypoints = Ring(8, 5.5f, 22.5f),
-            OpponentSpeed = 2.6f,
-            OpponentHitForce = 4.1f,
-            OpponentUpForce = 3f,
-            OpponentArmSpeed = 170f,
-            OpponentStartAfter = new(1f, 2.5f),
+            OpponentArmReach = 1.2f,
+            OpponentSpeed = 2.0f,
+            OpponentHitForce = 4.5f,
+            OpponentUpForce = 3.0f,
+            OpponentArmSpeed = 160.0f,
+            OpponentStartAfter = new(2.0f, 4.0f),
         },
         new()
         {
@@ -153,11 +162,12 @@ internal static class SceneList
             PlayerStart = new(0f, -1.5f),
             OpponentStarts = [new(7.2f, 0f), new(-7.2f, 0f), new(0f, 7.2f), new(0f, -7.2f)],
             Waypoints = [new(0f, 0f), new(7.2f, 0f), new(-7.2f, 0f), new(0f, 7.2f), new(0f, -7.2f), new(1.5f, 1.5f), new(-1.5f, -1.5f)],
-            OpponentSpeed = 2.7f,
-            OpponentHitForce = 4.3f,
-            OpponentUpForce = 3f,
-            OpponentArmSpeed = 180f,
-            OpponentStartAfter = new(0.8f, 2.2f),
+            OpponentArmReach = 1.2f,
+            OpponentSpeed = 2.1f,
+            OpponentHitForce = 4.6f,
+            OpponentUpForce = 3.1f,
+            OpponentArmSpeed = 165.0f,
+            OpponentStartAfter = new(1.5f, 3.5f),
         },
         new()
         {
@@ -167,11 +177,12 @@ internal static class SceneList
             PropColor = Hex("#FF7B00"),
             OpponentStarts = [new(-5f, 0f), new(5f, 0f), new(0f, 5f), new(-5f, 5f)],
             Waypoints = [new(-1f, -1f), new(1f, 1f), new(-5f, -5f), new(5f, 5f), new(5f, -5f), new(-5f, 5f)],
-            OpponentSpeed = 2.8f,
-            OpponentHitForce = 4.4f,
-            OpponentUpForce = 3.1f,
-            OpponentArmSpeed = 190f,
-            OpponentStartAfter = new(0.6f, 2f),
+            OpponentArmReach = 1.25f,
+            OpponentSpeed = 2.2f,
+            OpponentHitForce = 4.8f,
+            OpponentUpForce = 3.2f,
+            OpponentArmSpeed = 170.0f,
+            OpponentStartAfter = new(1.0f, 3.0f),
         },
         new()
         {
@@ -181,26 +192,28 @@ internal static class SceneList
             PropColor = Hex("#E599F7"),
             OpponentStarts = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(3.5f, 0f)],
             Waypoints = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(0f, 0f), new(0f, 3f), new(-3f, 0f)],
-            OpponentSpeed = 3.0f,
-            OpponentHitForce = 4.6f,
-            OpponentUpForce = 3.2f,
-            OpponentArmSpeed = 200f,
-            OpponentStartAfter = new(0.5f, 1.5f),
+            OpponentArmReach = 1.3f,
+            OpponentSpeed = 2.3f,
+            OpponentHitForce = 5.1f,
+            OpponentUpForce = 3.3f,
+            OpponentArmSpeed = 180.0f,
+            OpponentStartAfter = new(0.8f, 2.5f),
         },
         new()
         {
             Name = "Crown Ring",
-            Layout = Arenas.Round(6.5f, Hex("#FFE066"), Hex("#B8860B"), Hex("#7048E8")),
+            Layout = Arenas.TileRing(15, 1.1f, 2.2f, 7.9f, Hex("#FFE066"), Hex("#FCC419"), Hex("#5F3DC4"), Hex("#7048E8")),
             Sky = Hex("#4C2A85"),
             PropColor = Hex("#FFD43B"),
-            PlayerStart = new(0f, -1f),
-            OpponentStarts = Ring(5, 4.5f, 54f),
-            Waypoints = Ring(6, 3.5f, 30f),
-            OpponentSpeed = 3.2f,
-            OpponentHitForce = 4.8f,
-            OpponentUpForce = 3.3f,
-            OpponentArmSpeed = 210f,
-            OpponentStartAfter = new(0.3f, 1.2f),
+            PlayerStart = new(0f, -4.5f),
+            OpponentStarts = Ring(5, 5.2f, 90f),
+            Waypoints = Ring(6, 4.5f, 30f),
+            OpponentArmReach = 1.5f,
+            OpponentSpeed = 2.4f,
+            OpponentHitForce = 5.6f,
+            OpponentUpForce = 3.6f,
+            OpponentArmSpeed = 200.0f,
+            OpponentStartAfter = new(0.5f, 2.0f),
         },
     ];
 

@@ -215,7 +215,7 @@ internal sealed class FairPlayer : IInputSource
             // A moment to read the hint and think of a shape.
             if (lookFor <= 0f)
             {
-                lookFor = random.Range(0.5f, 1.4f);
+                lookFor = random.Range(1.2f, 2.2f);
             }
 
             if (phaseTime > lookFor)

@@ -159,8 +159,8 @@ internal static class BalanceReport
         var c = CultureInfo.InvariantCulture;
         s.AppendLine(c, $"Made by `dotnet run --project src/Whirlbrawl.Desktop -c Release -- --balance {perArena} --seed {seed}{(kind == AutoplayKind.Fair ? string.Empty : " --autoplay=" + kind.ToString().ToLowerInvariant())}`: {results.Count} battles, {workers} workers, {elapsed.TotalSeconds:0} s.");
         s.AppendLine();
-        s.AppendLine("| scene | arena | battles | player wins | win rate | median s | p90 s | longest s | stalemates | falls: player hit | opponent hit | self | meteor | power-ups |");
-        s.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        s.AppendLine("| scene | arena | battles | player wins | win rate | shortest s | median s | p90 s | longest s | stalemates | falls: player hit | opponent hit | self | meteor | power-ups |");
+        s.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
         var all = new Row();
         foreach (var group in results.GroupBy(r => r.Scene).OrderBy(g => g.Key))
         {
@@ -201,7 +201,7 @@ internal static class BalanceReport
         {
             seconds.Sort();
             var c = CultureInfo.InvariantCulture;
-            s.AppendLine(c, $"| {scene} | {name} | {battles} | {wins} | {100.0 * wins / Math.Max(1, battles):0.0} % | {Percentile(0.5):0.0} | {Percentile(0.9):0.0} | {(seconds.Count > 0 ? seconds[^1] : 0):0.0} | {stalemates} | {playerHit} | {opponentHit} | {self} | {meteor} | {powerUps} |");
+            s.AppendLine(c, $"| {scene} | {name} | {battles} | {wins} | {100.0 * wins / Math.Max(1, battles):0.0} % | {(seconds.Count > 0 ? seconds[0] : 0):0.0} | {Percentile(0.5):0.0} | {Percentile(0.9):0.0} | {(seconds.Count > 0 ? seconds[^1] : 0):0.0} | {stalemates} | {playerHit} | {opponentHit} | {self} | {meteor} | {powerUps} |");
         }
 
         /// <summary>The value below which the fraction <paramref name="q"/> of the battles lie (nearest rank).</summary>
