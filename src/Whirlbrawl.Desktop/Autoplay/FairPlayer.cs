@@ -31,6 +31,9 @@ internal sealed class FairPlayer : IInputSource
     /// <summary>Pixels of error in where it sees a fighter on the screen.</summary>
     public const float EyeSlop = 4f;
 
+    /// <summary>Frames it looks at a fresh drawing area before it starts the stroke.</summary>
+    public const int LookFramesMin = 75, LookFramesMax = 130;
+
     private const int MaxFighters = 16;
 
     private readonly World world;
@@ -63,7 +66,7 @@ internal sealed class FairPlayer : IInputSource
     private int strokes;
     private long strokeStartFrame;
     private int strokeAt;
-    private float lookFor;
+    private int lookFrames;
 
     private Vector2 stickBase;
     private Vector2 wish;
@@ -201,6 +204,7 @@ internal sealed class FairPlayer : IInputSource
         if (ScreenCovered())
         {
             phaseTime = 0f;
+            phaseFrames = 0;
             return;
         }
 
@@ -212,15 +216,15 @@ internal sealed class FairPlayer : IInputSource
 
         if (DrawingShown)
         {
-            // A moment to read the hint and think of a shape.
-            if (lookFor <= 0f)
+            // A moment (one to two seconds at 60 frames a second) to read the hint and think of a shape.
+            if (lookFrames <= 0)
             {
-                lookFor = random.Range(1.2f, 2.2f);
+                lookFrames = random.Range(LookFramesMin, LookFramesMax);
             }
 
-            if (phaseTime > lookFor)
+            if (phaseFrames > lookFrames)
             {
-                lookFor = 0f;
+                lookFrames = 0;
                 PlanStroke();
                 Enter(Phase.Drawing);
             }
