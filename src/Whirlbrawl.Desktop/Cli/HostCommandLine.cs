@@ -22,7 +22,15 @@ public static class HostCommandLine
             HelpName = "N",
         };
         var headless = new Option<bool>("--headless") { Description = "No window and no audio; the loop runs on a manual clock as fast as it can" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player draws, steers and presses the result-screen buttons" };
+        var autoplay = new Option<string?>("--autoplay")
+        {
+            Description = "A built-in player draws, steers and presses the result-screen buttons: fair (the default: sees only the screen), expert (reads the world exactly) or idle (draws, never steers)",
+            HelpName = "fair|expert|idle",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        autoplay.AcceptOnlyFromAmong("fair", "expert", "idle");
+        var balance = new Option<int?>("--balance") { Description = "Play N headless battles per arena with the fair player, on all cores, and print the balance table", HelpName = "N" };
+        var balanceWorker = new Option<string>("--balance-worker") { Description = "One share of a --balance run (K/W); started by the report itself", Hidden = true };
         var demo = new Option<bool>("--demo") { Description = "Run the built-in demo arena (the renderer's reference load) instead of the game" };
         var levels = new Option<int?>("--levels") { Description = "Quit after N battles have ended", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot")
@@ -57,6 +65,7 @@ public static class HostCommandLine
         var dev = new Option<bool>("--dev") { Description = "Developer keys on: F1-F3 drop power-ups, the digit keys switch the player's skin" };
 
         Positive(levels);
+        Positive(balance);
         Positive(screenshotFrame);
         Positive(maxFrames);
         dataDir.Validators.Add(r =>
@@ -81,7 +90,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, soundCheck, menu, dev,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, soundCheck, balance, balanceWorker, menu, dev,
         };
         foreach (var file in new[] { record, replay })
         {
@@ -154,7 +163,15 @@ public static class HostCommandLine
                 DataDirectory = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
                 Headless = result.GetValue(headless),
-                Autoplay = result.GetValue(autoplay),
+                Autoplay = result.GetResult(autoplay) is { Implicit: false },
+                AutoplayKind = result.GetValue(autoplay) switch
+                {
+                    "expert" => AutoplayKind.Expert,
+                    "idle" => AutoplayKind.Idle,
+                    _ => AutoplayKind.Fair,
+                },
+                Balance = result.GetValue(balance),
+                BalanceWorker = result.GetValue(balanceWorker),
                 Demo = result.GetValue(demo),
                 Levels = result.GetValue(levels),
                 ScreenshotFile = result.GetValue(screenshot),
