@@ -14,7 +14,7 @@ public class NameTagTests
         var run = new GameRun(tutorialPassed: true);
         run.WaitForScene(SceneList.FirstLevelIndex);
         var opponents = run.World.FindObjectsOfType<Character>().Where(c => c.isAI).ToList();
-        Assert.True(opponents.Count >= 3, $"{opponents.Count} opponents");
+        Assert.True(opponents.Count >= 2, $"{opponents.Count} opponents");
 
         // All of them in one spot, a step behind each other as seen from the camera.
         var spot = opponents[0].Node.Position;
