@@ -248,6 +248,11 @@ internal static class GlobalRoot
     {
         var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 640f), -16f, out var panel);
 
+        // In a narrow window the whole panel shrinks to stay inside it.
+        var narrow = group.Node.AddComponent<FitToWidth>();
+        narrow.neededWidth = 720f;
+        narrow.parts.Add(panel.GetComponent<UIRect>()!);
+
         var settings = root.AddComponent<SettingsScreen>();
         settings.settingsUIEG = group;
         (SettingsScreen.Setting Setting, string Caption)[] lines =
