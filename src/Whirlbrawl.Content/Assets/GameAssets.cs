@@ -29,7 +29,11 @@ internal sealed class GameAssets
         Arrow = Props.Arrow(Palette.LoseRed);
         CashUnit = Icons.Coin();
         CashIcon = Icons.Coin();
+        Hazards = new HazardAssets(MeteorMarkerRadius);
     }
+
+    /// <summary>The blast radius the meteor marker mesh is drawn for; an arena with another radius scales it.</summary>
+    public const float MeteorMarkerRadius = 2f;
 
     public AIData AIData { get; }
 
@@ -50,4 +54,6 @@ internal sealed class GameAssets
     public Sprite CashUnit { get; }
 
     public Sprite CashIcon { get; }
+
+    public HazardAssets Hazards { get; }
 }

@@ -9,6 +9,8 @@ public sealed class FreezePowerup : Powerup
 {
     internal PowerupsManager? powerupsManager;
 
+    public override powerupTypes Kind => powerupTypes.Freeze;
+
     protected override void StartUp()
     {
         base.StartUp();

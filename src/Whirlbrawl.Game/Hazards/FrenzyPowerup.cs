@@ -13,6 +13,8 @@ public sealed class FrenzyPowerup : Powerup
 
     internal PowerupsManager? powerupsManager;
 
+    public override powerupTypes Kind => powerupTypes.Frenzy;
+
     protected override void StartUp()
     {
         base.StartUp();

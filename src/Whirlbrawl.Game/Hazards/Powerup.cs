@@ -27,6 +27,9 @@ public abstract class Powerup : Component
     // Powerup Settings
     public float duration;
 
+    /// <summary>Which kind this box carries; for the log, no behaviour depends on it.</summary>
+    public abstract powerupTypes Kind { get; }
+
     internal RigidBody? rb;
     internal Collider? collider;
     internal bool activated;
@@ -78,6 +81,7 @@ public abstract class Powerup : Component
             powerupTakenVFX.Play();
         }
 
+        World.Log.Info($"power-up taken at frame {World.Time.FrameCount}: {Kind} by {taker.DisplayName}");
         FirePowerup(taker);
 
         visuals?.SetActive(false);
