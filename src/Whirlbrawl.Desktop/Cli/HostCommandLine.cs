@@ -32,6 +32,18 @@ public static class HostCommandLine
         };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "The frame (counted from 1) that --screenshot saves", HelpName = "N" };
         var maxFrames = new Option<long?>("--max-frames") { Description = "Quit after N frames", HelpName = "N" };
+        var frameTime = new Option<float?>("--frame-time")
+        {
+            Description = "Step the game by this many seconds per window frame instead of the real clock, so a seeded run repeats frame for frame",
+            HelpName = "SECONDS",
+        };
+        frameTime.Validators.Add(r =>
+        {
+            if (ValueOrNull(r, frameTime) is float t && !(t > 0f && t <= 0.25f))
+            {
+                r.AddError("--frame-time needs a number of seconds above 0 and at most 0.25.");
+            }
+        });
 
         Positive(levels);
         Positive(screenshotFrame);
@@ -58,7 +70,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, frameTime,
         };
         root.Validators.Add(r =>
         {
@@ -101,6 +113,7 @@ public static class HostCommandLine
                 ScreenshotFile = result.GetValue(screenshot),
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 MaxFrames = result.GetValue(maxFrames),
+                FrameTime = result.GetValue(frameTime),
             };
             return 0;
         });

@@ -22,4 +22,7 @@ public sealed record HostOptions
     public int? ScreenshotFrame { get; init; }
 
     public long? MaxFrames { get; init; }
+
+    /// <summary>Game seconds per window frame instead of the real clock: a seeded run then repeats frame for frame, so a picture can be taken of a known moment.</summary>
+    public float? FrameTime { get; init; }
 }

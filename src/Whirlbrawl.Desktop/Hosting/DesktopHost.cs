@@ -136,7 +136,7 @@ internal sealed class DesktopHost
 
             HandleHostKeys();
             double now = clock.Elapsed.TotalSeconds;
-            float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
+            float dt = Options.FrameTime ?? (float)Math.Clamp(now - last, 0.0, 0.25);
             last = now;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
