@@ -18,6 +18,15 @@ public static class GameContent
 
     public static int TutorialIndex => SceneList.TutorialIndex;
 
+    /// <summary>
+    /// Starts synthesising the music and effects on a worker thread, so that a host can open
+    /// its window meanwhile; <see cref="Register"/> waits for them. Pure work: no game state.
+    /// </summary>
+    public static void PrepareSounds() => _ = Task.Run(() => GameSounds.Shared);
+
+    /// <summary>The speaker check of <see cref="SoundCheck"/>: one arm hit 2 s in, the run over 3.5 s in.</summary>
+    public static void AddSoundCheck(World world) => world.AddService(new SoundCheck(world));
+
     public static void Register(World world)
     {
         if (PhysicsWorld.Of(world) == null)

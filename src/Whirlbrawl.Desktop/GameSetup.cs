@@ -8,6 +8,9 @@ namespace Whirlbrawl.Desktop;
 /// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay the built-in player.</summary>
 internal sealed class GameSetup : IGameSetup
 {
+    // The music and effects are synthesised while the window opens, not after.
+    public GameSetup() => GameContent.PrepareSounds();
+
     public string Name => "Whirlbrawl";
 
     public AutoplayPlayer? Autoplayer { get; private set; }
@@ -17,6 +20,10 @@ internal sealed class GameSetup : IGameSetup
         var world = context.World;
         GameContent.Register(world);
         world.AddService(new BattleLog(world, context.Limits));
+        if (context.Options.SoundCheck)
+        {
+            GameContent.AddSoundCheck(world);
+        }
         if (context.Options.Autoplay)
         {
             Autoplayer = new AutoplayPlayer(world, context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlbrawl.Content.Scenes;
+using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
@@ -52,8 +53,30 @@ public class SceneDataTests
         Assert.All(sfx.Sources, s => Assert.False(s.Node.IsTemplate));
         Assert.Same(sfx, UIService.For(run.World).SoundPlayer);
 
+        // The header's music button starts the looping theme on the music channel from the first screen.
+        run.Host.Step();
+        var music = Assert.Single(run.World.FindObjectsOfType<MusicManager>());
+        Assert.Same(GlobalManager.Instance.Node, music.Node.Root);
+        Assert.True(music.IsOn);
+        Assert.Same(music.muteIMG, music.musicIMG!.Sprite);
+        Assert.NotSame(music.muteIMG, music.unmuteIMG);
+        Assert.Same(music.musicIMG.Node.Root, music.Node.Root);
+        var track = music.musicAudioSource!;
+        Assert.True(track.IsPlaying);
+        Assert.True(track.Loop);
+        Assert.Equal(AudioChannel.Music, track.Channel);
+        Assert.DoesNotContain(track, sfx.Sources);
+
         // A fresh store starts in the tutorial.
         run.WaitForScene(SceneList.TutorialIndex);
+
+        // Once the header shows, a press on its button clicks, switches the music off and remembers it.
+        var musicButton = music.musicIMG.Node.Parent!.GetComponent<UIButton>()!;
+        musicButton.Click();
+        Assert.False(music.IsOn);
+        Assert.True(track.IsPaused);
+        Assert.Equal(0, run.Store.GetInt("MUSIC_STATE", 1));
+        Assert.Contains(sfx.Sources, s => s.IsPlaying && s.Clip!.Name.StartsWith("Button", StringComparison.Ordinal));
     }
 
     public static TheoryData<int, int, bool> Battles => new()

@@ -17,7 +17,9 @@ public class AudioDeviceTests
         var clip = AudioClip.Sine("beep", 440f, 0.2f);
         device.Upload(clip);
         int voice = device.CreateVoice();
-        device.Play(voice, clip, 0.05f, 0.5f, 1.2f);
+        device.Play(voice, clip, 0.05f, 0.5f, 1.2f, loop: false);
+        device.Play(voice, clip, 0f, 0.5f, 1f, loop: true);
+        device.Update();
         device.SetVolume(voice, 0.1f);
         device.SetPitch(voice, 0.8f);
         device.Pause(voice);

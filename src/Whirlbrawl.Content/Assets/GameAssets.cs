@@ -29,8 +29,19 @@ internal sealed class GameAssets
         Arrow = Props.Arrow(Palette.LoseRed);
         CashUnit = Icons.Coin();
         CashIcon = Icons.Coin();
+        Sounds = GameSounds.Shared;
         Hazards = new HazardAssets(MeteorMarkerRadius);
+        MusicOn = Icons.MusicOn();
+        MusicOff = Icons.MusicOff();
     }
+
+    public GameSounds Sounds { get; }
+
+    /// <summary>The music button's icon while the music plays (a press turns it off).</summary>
+    public Sprite MusicOn { get; }
+
+    /// <summary>The music button's icon while the music is off.</summary>
+    public Sprite MusicOff { get; }
 
     /// <summary>The blast radius the meteor marker mesh is drawn for; an arena with another radius scales it.</summary>
     public const float MeteorMarkerRadius = 2f;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
-using Whirlbrawl.Game.Sound;
 using static Whirlbrawl.Content.Assets.Palette;
 
 namespace Whirlbrawl.Content.Assets;
@@ -11,7 +9,8 @@ namespace Whirlbrawl.Content.Assets;
 /// What the hazards look and sound like. The two power-ups differ in shape and colour at a
 /// glance: Frenzy comes under a round flame-orange canopy in a red crate banded with gold,
 /// Freeze under a square ice-blue canopy in a pale crate framed in white. The meteor is a
-/// glowing rock; its marker is a red ring as wide as the blast.
+/// glowing rock; its marker is a red ring as wide as the blast. Their sounds are with the
+/// game's other sound effects.
 /// </summary>
 internal sealed class HazardAssets
 {
@@ -37,12 +36,6 @@ internal sealed class HazardAssets
         FreezeCrate = Crate(FreezeBlue, FreezeWhite, bolt: false);
         Rock = MeteorRock();
         Marker = BlastMarker(blastRadius);
-
-        // Short synthesised sounds: a bright rising chirp for a take, a soft thud for a
-        // landing, a falling rumble for the meteor.
-        TakenSound = Sound(AudioClip.Mix("PowerupTaken", AudioClip.Sweep("PowerupTakenA", 520f, 1400f, 0.22f, 0.35f), AudioClip.Sine("PowerupTakenB", 1046f, 0.22f, 0.15f)).WithEnvelope(0.01f, 0.12f), 0.75f);
-        LandingSound = Sound(AudioClip.Sweep("ParachuteLanding", 220f, 70f, 0.16f, 0.45f).WithEnvelope(0.005f, 0.1f), 0.55f);
-        ImpactSound = Sound(AudioClip.Mix("MeteorImpact", AudioClip.Sweep("MeteorImpactLow", 140f, 32f, 0.7f, 0.6f), AudioClip.Square("MeteorImpactCrack", 90f, 0.12f, 0.25f)).WithEnvelope(0.004f, 0.45f), 0.9f);
     }
 
     public Mesh FrenzyCanopy { get; }
@@ -60,19 +53,6 @@ internal sealed class HazardAssets
     public Mesh Rock { get; }
 
     public Mesh Marker { get; }
-
-    public SFXManager.SFXClip TakenSound { get; }
-
-    public SFXManager.SFXClip LandingSound { get; }
-
-    public SFXManager.SFXClip ImpactSound { get; }
-
-    private static SFXManager.SFXClip Sound(AudioClip clip, float loudness) => new()
-    {
-        clips = { clip },
-        volume = new Vector2(loudness * 0.85f, loudness),
-        pitch = new Vector2(0.94f, 1.06f),
-    };
 
     /// <summary>A dome of orange and red gores with a gold cap.</summary>
     private static Mesh RoundCanopy()

@@ -165,6 +165,8 @@ internal sealed class BattleScene
         c.characterMesh = mesh;
         c.walkTrail = walkTrail;
         c.hitVFX = hitVFX;
+        c.hitSFX = assets.Sounds.Effects.ArmHit;
+        c.fallSFX = assets.Sounds.Effects.Fall;
         c.freezeCube = freeze;
         c.isAI = isAI;
         c.bodyRotationSpeed = settings.BodyRotationSpeed;
@@ -379,6 +381,7 @@ internal sealed class BattleScene
         crown.Position = new Vector3(0f, -20f, 0f);
         crown.AddComponent<MeshRenderer>().Mesh = assets.Crown;
         manager.crown = crown;
+        manager.crownSFX = assets.Sounds.Effects.CrownMove;
 
         var win = world.CreateObject("WinVFX", player.Node);
         win.LocalPosition = new Vector3(0f, 0.6f, 0f);

@@ -15,13 +15,15 @@ namespace Whirlbrawl.Content.Templates;
 /// <summary>
 /// The "GlobalManager" resource: the persistent root object with the game-wide managers and
 /// their screens: the loading screen with its bar, the header (level number, cash bar, the
-/// music button's place), the win screen ("+65" and Next) and the lose screen (Retry).
+/// music button), the win screen ("+65" and Next) and the lose screen (Retry); and the sound:
+/// the effect player with its pool and the music's own source.
 /// </summary>
 internal static class GlobalRoot
 {
     public const string CanvasName = "Screens";
     public const string NextButtonName = "NextButton";
     public const string RetryButtonName = "RetryButton";
+    public const string MusicButtonName = "MusicButton";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
@@ -37,6 +39,8 @@ internal static class GlobalRoot
         root.AddComponent<AnalyticsManager>();
         root.AddComponent<AttributionManager>();
         BuildSoundPlayer(world, root);
+        var sounds = assets.Sounds.Effects;
+        var music = BuildMusic(world, root, assets);
 
         var canvasObject = world.CreateObject(CanvasName, root);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -48,7 +52,7 @@ internal static class GlobalRoot
         // into a bar that stays bright), the flying cash, and the loading screen over all.
         var win = BuildWinScreen(world, canvasObject, out var passedLevel, out var collectedCash);
         var lose = BuildLoseScreen(world, canvasObject);
-        var header = BuildHeader(world, canvasObject, assets, out var cashBar, out var levelText);
+        var header = BuildHeader(world, canvasObject, assets, music, out var cashBar, out var levelText);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
         var loading = BuildLoadingScreen(world, canvasObject, out var bar);
 
@@ -64,6 +68,19 @@ internal static class GlobalRoot
         screens.passedLevelTXT = passedLevel;
         screens.collectedCashTXT = collectedCash;
         screens.loseScreenUIEG = lose;
+        screens.winSFX = sounds.Win;
+        screens.loseSFX = sounds.Lose;
+        foreach (var group in new[] { win, lose })
+        {
+            group.ShowSound = sounds.ScreenShow;
+            group.HideSound = sounds.ScreenHide;
+            group.SoundVolume = 0.5f;
+        }
+
+        foreach (var button in root.GetComponentsInChildren<LevelButton>(includeInactive: true))
+        {
+            button.pressSFX = sounds.Button;
+        }
 
         var unit = world.CreateTemplate("CashUnit");
         unit.AddComponent<UIRect>().Place(Centre, Vector2.Zero, new Vector2(44f, 44f));
@@ -80,6 +97,7 @@ internal static class GlobalRoot
         });
         currencies.currencyAppearMotionType = new EasingType { MotionType = MotionType.EaseOutElastic };
         currencies.currencyMovementMotionType = new EasingType { MotionType = MotionType.EaseIn };
+        currencies.unitArrivalSFX = sounds.CashUnit;
 
         root.AddComponent<LevelLabel>().label = levelText;
         return root;
@@ -100,7 +118,27 @@ internal static class GlobalRoot
         return player;
     }
 
-    private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, out CurrencyBar cashBar, out UIText levelText)
+    /// <summary>
+    /// The music plays on a source of its own, on the music channel, looping. Its manager sits
+    /// beside it rather than on the button, so it applies the stored state while the header is
+    /// still hidden behind the loading screen: the music is there from the first screen.
+    /// </summary>
+    private static MusicManager BuildMusic(World world, SceneObject root, GameAssets assets)
+    {
+        var music = world.CreateObject("Music", root);
+        var source = music.AddComponent<AudioSource>();
+        source.Clip = assets.Sounds.Music;
+        source.Loop = true;
+        source.Channel = AudioChannel.Music;
+        source.Volume = 0.45f; // under the effects: a hit is heard over the tune
+        var manager = music.AddComponent<MusicManager>();
+        manager.muteIMG = assets.MusicOn;
+        manager.unmuteIMG = assets.MusicOff;
+        manager.musicAudioSource = source;
+        return manager;
+    }
+
+    private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, MusicManager musicManager, out CurrencyBar cashBar, out UIText levelText)
     {
         var header = world.CreateObject("Header", canvas);
         var rect = header.AddComponent<UIRect>();
@@ -125,11 +163,15 @@ internal static class GlobalRoot
         cashBar.currencyIcon = icon.GetComponent<UIRect>();
         cashBar.currencyText = amount;
 
-        // The music switch sits on the left; its button is wired once the sound player is in the game.
-        var music = Node(world, header, "MusicButton", new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f));
-        Image(music, new Color(0f, 0f, 0f, 0.35f));
+        // The music switch on the left: its plate takes the press, its icon shows the state.
+        var music = Node(world, header, MusicButtonName, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f));
+        Image(music, new Color(0f, 0f, 0f, 0.35f), hit: true);
+        music.AddComponent<UIButton>();
         var note = Node(world, music, "Icon", Centre, Vector2.Zero, new Vector2(36f, 36f));
-        Image(note, Palette.Paper, Icons.MusicNote());
+        musicManager.musicIMG = Image(note, Palette.Paper, assets.MusicOn);
+        var wiring = music.AddComponent<MusicButton>();
+        wiring.music = musicManager;
+        wiring.pressSFX = assets.Sounds.Effects.Button;
         return header;
     }
 

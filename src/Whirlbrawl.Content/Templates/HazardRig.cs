@@ -27,8 +27,9 @@ internal static class HazardRig
 
     public static void Build(World world, GameAssets assets, ArenaSettings settings, BattleManager battle)
     {
-        BuildPowerups(world, assets.Hazards, settings);
-        battle.meteor = BuildMeteor(world, assets.Hazards, settings);
+        var sounds = assets.Sounds.Effects;
+        BuildPowerups(world, assets.Hazards, sounds, settings);
+        battle.meteor = BuildMeteor(world, assets.Hazards, sounds, settings);
         battle.spawnMeteors = settings.Meteors;
         battle.spawnAfterLevel = settings.MeteorsAfterLevel;
         battle.startAfter = settings.FirstMeteorAfter;
@@ -37,7 +38,7 @@ internal static class HazardRig
 
     // ----- power-ups -------------------------------------------------------------------------
 
-    private static PowerupsManager BuildPowerups(World world, HazardAssets look, ArenaSettings settings)
+    private static PowerupsManager BuildPowerups(World world, HazardAssets look, SoundEffects sounds, ArenaSettings settings)
     {
         var holder = world.CreateObject("PowerupsManager");
         holder.Position = new Vector3(0f, settings.DropHeight, 0f);
@@ -55,7 +56,7 @@ internal static class HazardRig
             manager.waypoints.Add(point);
         }
 
-        manager.powerups.Add(Parachute(world, look, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, box =>
+        manager.powerups.Add(Parachute(world, sounds, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, box =>
         {
             var frenzy = box.AddComponent<FrenzyPowerup>();
             frenzy.speed = FrenzySpeed;
@@ -64,7 +65,7 @@ internal static class HazardRig
             frenzy.duration = settings.FrenzyDuration;
             return frenzy;
         }));
-        manager.powerups.Add(Parachute(world, look, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, box =>
+        manager.powerups.Add(Parachute(world, sounds, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, box =>
         {
             var freeze = box.AddComponent<FreezePowerup>();
             freeze.duration = settings.FreezeDuration;
@@ -74,11 +75,11 @@ internal static class HazardRig
     }
 
     /// <summary>
-    /// Root (parachute, landing puff and thud) → swing pivot at the crate's top → cables pivot
+    /// Root (parachute, landing puff) → swing pivot at the crate's top → cables pivot
     /// (the whole chute folds away with it at the landing) → canopy and cables; and the crate:
     /// a kinematic body with a solid box, a larger sensor for fighters and the power-up.
     /// </summary>
-    private static Parachute Parachute(World world, HazardAssets look, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, Func<SceneObject, Powerup> addPowerup)
+    private static Parachute Parachute(World world, SoundEffects sounds, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, Func<SceneObject, Powerup> addPowerup)
     {
         var root = world.CreateTemplate(name);
         var chute = root.AddComponent<Parachute>();
@@ -105,9 +106,7 @@ internal static class HazardRig
         var dust = world.CreateTemplate("LandVFX", root);
         dust.LocalPosition = new Vector3(0f, 0.05f, 0f);
         chute.landVFX = HazardEffects.LandingDust(dust);
-        var thud = root.AddComponent<LandingSound>();
-        thud.parachute = chute;
-        thud.sound = look.LandingSound;
+        chute.landSFX = sounds.ParachuteLanding;
 
         var box = world.CreateTemplate("Box", root);
         box.Layer = Layers.Hazards;
@@ -132,13 +131,13 @@ internal static class HazardRig
         powerup.trigger = sensor;
         powerup.visuals = visuals;
         powerup.powerupTakenVFX = HazardEffects.TakenBurst(taken, burst);
-        powerup.powerupTakenSFX = look.TakenSound;
+        powerup.powerupTakenSFX = sounds.PowerupTaken;
         return chute;
     }
 
     // ----- meteor ----------------------------------------------------------------------------
 
-    private static Meteor BuildMeteor(World world, HazardAssets look, ArenaSettings settings)
+    private static Meteor BuildMeteor(World world, HazardAssets look, SoundEffects sounds, ArenaSettings settings)
     {
         var start = settings.ResolvedMeteorSpawn();
         var spawn = world.CreateObject("MeteorSpawn");
@@ -181,7 +180,8 @@ internal static class HazardRig
         meteor.cameraShakePower = 0.35f;
         meteor.cameraShakeDuration = 0.3f;
         meteor.onHitVFX = HazardEffects.MeteorBurst(burst);
-        meteor.onHitSFX = look.ImpactSound;
+        meteor.onHitSFX = sounds.MeteorImpact;
+        meteor.flightSFX = sounds.MeteorFlight;
         meteor.hitRadius = settings.MeteorBlastRadius;
         meteor.playerHitForce = settings.MeteorPlayerForce.X;
         meteor.playerUpForce = settings.MeteorPlayerForce.Y;

@@ -1,6 +1,7 @@
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Content.Templates;
 
@@ -18,6 +19,8 @@ internal sealed class LevelButton : Component
 
     public Action action;
 
+    public SFXManager.SFXClip? pressSFX;
+
     private System.Action? onClick;
 
     protected override void OnFirstRun()
@@ -34,6 +37,7 @@ internal sealed class LevelButton : Component
 
     private void Press()
     {
+        SFXManager.Play(pressSFX);
         var levels = LevelManager.Instance;
         if (levels == null)
         {

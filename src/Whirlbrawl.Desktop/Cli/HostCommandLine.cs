@@ -44,6 +44,7 @@ public static class HostCommandLine
                 r.AddError("--frame-time needs a number of seconds above 0 and at most 0.25.");
             }
         });
+        var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, and quit 3.5 s in" };
 
         Positive(levels);
         Positive(screenshotFrame);
@@ -70,7 +71,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, frameTime,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, frameTime, soundCheck,
         };
         root.Validators.Add(r =>
         {
@@ -114,6 +115,7 @@ public static class HostCommandLine
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 MaxFrames = result.GetValue(maxFrames),
                 FrameTime = result.GetValue(frameTime),
+                SoundCheck = result.GetValue(soundCheck),
             };
             return 0;
         });

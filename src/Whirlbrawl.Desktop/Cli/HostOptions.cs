@@ -25,4 +25,7 @@ public sealed record HostOptions
 
     /// <summary>Game seconds per window frame instead of the real clock: a seeded run then repeats frame for frame, so a picture can be taken of a known moment.</summary>
     public float? FrameTime { get; init; }
+
+    /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
+    public bool SoundCheck { get; init; }
 }

@@ -5,12 +5,18 @@ using Whirlbrawl.Engine.Diagnostics;
 namespace Whirlbrawl.Desktop.Devices;
 
 /// <summary>
-/// The speakers, through raylib's audio. Each clip is uploaded once as a sound; each voice plays
-/// an alias of it, so several sources can sound the same clip at once. Without an audio device
-/// it says so once and stays silent: every call is then a no-op.
+/// The speakers, through raylib's audio. A one-shot play sounds an alias of the clip's sound;
+/// each voice keeps its aliases, so an effect played again makes nothing new. A looping play
+/// streams the clip into the voice's own stream and wraps in the stream itself, so the seam
+/// is sample-exact; <see cref="Update"/> refills the streams each frame, and their buffers
+/// hold enough to ride out a slow frame. Without an audio device it says so once and stays
+/// silent: every call is then a no-op.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
+    /// <summary>Frames in each half of a looping voice's stream buffer: 0.19 s at 44.1 kHz.</summary>
+    internal const int StreamChunkFrames = 8192;
+
     private readonly Log log;
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> voices = new();
@@ -38,7 +44,11 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!IsOpen)
         {
             log.Warning("no audio device found; the game runs silent");
+            return;
         }
+
+        Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+        log.Info("audio device open");
     }
 
     public void Close()
@@ -64,12 +74,9 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         IsOpen = false;
     }
 
+    /// <summary>Nothing up front: a clip's sound is made at its first one-shot play, and looping clips (music) are streamed and never copied.</summary>
     public void Upload(AudioClip clip)
     {
-        if (IsOpen && !sounds.ContainsKey(clip))
-        {
-            sounds[clip] = MakeSound(clip, 0);
-        }
     }
 
     public int CreateVoice()
@@ -87,73 +94,134 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    public void Play(int voice, AudioClip clip, float offsetSeconds, float volume, float pitch)
+    public void Play(int voice, AudioClip clip, float offsetSeconds, float volume, float pitch, bool loop)
     {
         if (!IsOpen || !voices.TryGetValue(voice, out var v))
         {
             return;
         }
 
-        v.Release();
-        Upload(clip);
-        int offsetFrames = (int)(offsetSeconds * clip.SampleRate);
-        if (offsetFrames > 0 && offsetFrames < clip.Frames)
+        v.Halt();
+        int offsetFrames = Math.Clamp((int)(offsetSeconds * clip.SampleRate), 0, Math.Max(0, clip.Frames - 1));
+        if (loop)
         {
-            // raylib sounds can't seek: a late start plays a sound made of the clip's tail.
-            v.Sound = MakeSound(clip, offsetFrames);
-            v.OwnsSound = true;
-        }
-        else
-        {
-            v.Sound = Raylib.LoadSoundAlias(sounds[clip]);
-            v.OwnsSound = false;
+            v.StartStream(clip, offsetFrames, volume, pitch);
+            return;
         }
 
-        v.Active = true;
-        Raylib.SetSoundVolume(v.Sound, volume);
-        Raylib.SetSoundPitch(v.Sound, pitch);
-        Raylib.PlaySound(v.Sound);
+        Sound sound;
+        if (offsetFrames > 0)
+        {
+            // raylib sounds can't seek: a late start plays a sound made of the clip's tail.
+            v.ReleaseTail();
+            v.Tail = MakeSound(clip, offsetFrames);
+            v.HasTail = true;
+            sound = v.Tail;
+        }
+        else if (!v.Aliases.TryGetValue(clip, out sound))
+        {
+            if (!sounds.TryGetValue(clip, out var shared))
+            {
+                shared = MakeSound(clip, 0);
+                sounds[clip] = shared;
+            }
+
+            sound = Raylib.LoadSoundAlias(shared);
+            v.Aliases[clip] = sound;
+        }
+
+        v.Current = sound;
+        v.Mode = VoiceMode.Sound;
+        Raylib.SetSoundVolume(sound, volume);
+        Raylib.SetSoundPitch(sound, pitch);
+        Raylib.PlaySound(sound);
     }
 
     public void Pause(int voice)
     {
-        if (IsOpen && voices.TryGetValue(voice, out var v) && v.Active)
+        if (Active(voice) is { } v)
         {
-            Raylib.PauseSound(v.Sound);
+            if (v.Mode == VoiceMode.Sound)
+            {
+                Raylib.PauseSound(v.Current);
+            }
+            else
+            {
+                Raylib.PauseAudioStream(v.Stream);
+            }
         }
     }
 
     public void Resume(int voice)
     {
-        if (IsOpen && voices.TryGetValue(voice, out var v) && v.Active)
+        if (Active(voice) is { } v)
         {
-            Raylib.ResumeSound(v.Sound);
+            if (v.Mode == VoiceMode.Sound)
+            {
+                Raylib.ResumeSound(v.Current);
+            }
+            else
+            {
+                Raylib.ResumeAudioStream(v.Stream);
+            }
         }
     }
 
     public void Stop(int voice)
     {
-        if (IsOpen && voices.TryGetValue(voice, out var v) && v.Active)
+        if (Active(voice) is { } v)
         {
-            Raylib.StopSound(v.Sound);
+            v.Halt();
         }
     }
 
     public void SetVolume(int voice, float volume)
     {
-        if (IsOpen && voices.TryGetValue(voice, out var v) && v.Active)
+        if (Active(voice) is { } v)
         {
-            Raylib.SetSoundVolume(v.Sound, volume);
+            if (v.Mode == VoiceMode.Sound)
+            {
+                Raylib.SetSoundVolume(v.Current, volume);
+            }
+            else
+            {
+                Raylib.SetAudioStreamVolume(v.Stream, volume);
+            }
         }
     }
 
     public void SetPitch(int voice, float pitch)
     {
-        if (IsOpen && voices.TryGetValue(voice, out var v) && v.Active)
+        if (Active(voice) is { } v)
         {
-            Raylib.SetSoundPitch(v.Sound, pitch);
+            if (v.Mode == VoiceMode.Sound)
+            {
+                Raylib.SetSoundPitch(v.Current, pitch);
+            }
+            else
+            {
+                Raylib.SetAudioStreamPitch(v.Stream, pitch);
+            }
         }
     }
+
+    public void Update()
+    {
+        if (!IsOpen)
+        {
+            return;
+        }
+
+        foreach (var v in voices.Values)
+        {
+            if (v.Mode == VoiceMode.Stream)
+            {
+                v.Refill();
+            }
+        }
+    }
+
+    private Voice? Active(int voice) => IsOpen && voices.TryGetValue(voice, out var v) && v.Mode != VoiceMode.Idle ? v : null;
 
     private static Sound MakeSound(AudioClip clip, int fromFrame)
     {
@@ -173,30 +241,129 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Dispose() => Close();
 
+    private enum VoiceMode
+    {
+        Idle,
+        Sound,
+        Stream,
+    }
+
     private sealed class Voice
     {
-        public Sound Sound;
-        public bool OwnsSound;
-        public bool Active;
+        public readonly Dictionary<AudioClip, Sound> Aliases = new(ReferenceEqualityComparer.Instance);
+        public VoiceMode Mode;
+        public Sound Current;
+        public Sound Tail;
+        public bool HasTail;
 
-        public void Release()
+        public AudioStream Stream;
+        private bool hasStream;
+        private int streamRate;
+        private int streamChannels;
+        private AudioClip? looped;
+        private int cursor;
+        private float[] chunk = [];
+
+        /// <summary>Stops whatever the voice sounds; what it made stays for the next play.</summary>
+        public void Halt()
         {
-            if (!Active)
+            if (Mode == VoiceMode.Sound)
+            {
+                Raylib.StopSound(Current);
+            }
+            else if (Mode == VoiceMode.Stream)
+            {
+                Raylib.StopAudioStream(Stream);
+            }
+
+            Mode = VoiceMode.Idle;
+        }
+
+        public void StartStream(AudioClip clip, int fromFrame, float volume, float pitch)
+        {
+            if (!hasStream || streamRate != clip.SampleRate || streamChannels != clip.Channels)
+            {
+                if (hasStream)
+                {
+                    Raylib.UnloadAudioStream(Stream);
+                }
+
+                Stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+                hasStream = true;
+                streamRate = clip.SampleRate;
+                streamChannels = clip.Channels;
+                chunk = new float[StreamChunkFrames * clip.Channels];
+            }
+
+            looped = clip;
+            cursor = fromFrame;
+            Mode = VoiceMode.Stream;
+            Refill();
+            Raylib.SetAudioStreamVolume(Stream, volume);
+            Raylib.SetAudioStreamPitch(Stream, pitch);
+            Raylib.PlayAudioStream(Stream);
+        }
+
+        /// <summary>Fills every half of the stream buffer that has been played, wrapping at the clip's end.</summary>
+        public void Refill()
+        {
+            var clip = looped;
+            if (clip == null || clip.Frames == 0)
             {
                 return;
             }
 
-            Raylib.StopSound(Sound);
-            if (OwnsSound)
+            int channels = clip.Channels;
+            var samples = clip.Samples;
+            while (Raylib.IsAudioStreamProcessed(Stream))
             {
-                Raylib.UnloadSound(Sound);
+                int written = 0;
+                while (written < StreamChunkFrames)
+                {
+                    int run = Math.Min(StreamChunkFrames - written, clip.Frames - cursor);
+                    Array.Copy(samples, cursor * channels, chunk, written * channels, run * channels);
+                    written += run;
+                    cursor += run;
+                    if (cursor >= clip.Frames)
+                    {
+                        cursor = 0;
+                    }
+                }
+
+                fixed (float* data = chunk)
+                {
+                    Raylib.UpdateAudioStream(Stream, data, StreamChunkFrames);
+                }
             }
-            else
+        }
+
+        public void ReleaseTail()
+        {
+            if (HasTail)
             {
-                Raylib.UnloadSoundAlias(Sound);
+                Raylib.StopSound(Tail);
+                Raylib.UnloadSound(Tail);
+                HasTail = false;
+            }
+        }
+
+        public void Release()
+        {
+            Halt();
+            foreach (var alias in Aliases.Values)
+            {
+                Raylib.UnloadSoundAlias(alias);
             }
 
-            Active = false;
+            Aliases.Clear();
+            ReleaseTail();
+            if (hasStream)
+            {
+                Raylib.UnloadAudioStream(Stream);
+                hasStream = false;
+            }
+
+            looped = null;
         }
     }
 }

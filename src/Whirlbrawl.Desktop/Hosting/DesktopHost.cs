@@ -112,6 +112,7 @@ internal sealed class DesktopHost
         }
 
         Raylib.SetWindowMinSize(WindowSettings.MinWidth, WindowSettings.MinHeight);
+        SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (window.Fullscreen)
         {
@@ -119,6 +120,25 @@ internal sealed class DesktopHost
         }
 
         context.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(window.Fullscreen ? " fullscreen" : string.Empty)}");
+    }
+
+    /// <summary>The game's icon on the window and the task bar, from the picture built into the executable.</summary>
+    private static void SetWindowIcon()
+    {
+        using var png = typeof(DesktopHost).Assembly.GetManifestResourceStream("whirlbrawl.png");
+        if (png == null)
+        {
+            return;
+        }
+
+        using var bytes = new MemoryStream();
+        png.CopyTo(bytes);
+        var icon = Raylib.LoadImageFromMemory(".png", bytes.ToArray());
+        if (icon.Width > 0)
+        {
+            Raylib.SetWindowIcon(icon);
+            Raylib.UnloadImage(icon);
+        }
     }
 
     private void Loop(IWorldDrawer drawer, DebugOverlay overlayView)

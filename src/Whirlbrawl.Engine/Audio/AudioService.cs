@@ -6,11 +6,16 @@ namespace Whirlbrawl.Engine.Audio;
 /// Advances every audio source at the end of each frame by the frame's real (unscaled)
 /// duration and passes their commands on to the device: the host's speakers, or the
 /// <see cref="SilentAudioDevice"/> of headless runs (the default).
+/// <para>
+/// What a voice hears is the source's volume (0 when muted) × its channel's volume × the
+/// master volume; the settings screen sets the channel volumes.
+/// </para>
 /// </summary>
 public sealed class AudioService : IWorldService
 {
     private readonly List<AudioSource> sources = new();
     private readonly HashSet<AudioClip> uploaded = new(ReferenceEqualityComparer.Instance);
+    private readonly float[] channelVolumes = [1f, 1f];
     private float masterVolume = 1f;
 
     public AudioService(World world, IAudioDevice? device = null)
@@ -40,6 +45,22 @@ public sealed class AudioService : IWorldService
         }
     }
 
+    /// <summary>The volume of one channel, 0..1 (1 until set).</summary>
+    public float GetChannelVolume(AudioChannel channel) => channelVolumes[(int)channel];
+
+    /// <summary>Scales every source of <paramref name="channel"/>, 0..1; sounding voices follow at once.</summary>
+    public void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        channelVolumes[(int)channel] = float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
+        foreach (var s in sources)
+        {
+            if (s.Channel == channel)
+            {
+                PushVolume(s);
+            }
+        }
+    }
+
     /// <summary>Sources alive in the run, playing or not (the host may list them).</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
@@ -50,7 +71,14 @@ public sealed class AudioService : IWorldService
         {
             sources[i].Advance(dt);
         }
+
+        if (Device.IsOpen)
+        {
+            Device.Update();
+        }
     }
+
+    private float HeardVolume(AudioSource source) => source.EffectiveVolume * channelVolumes[(int)source.Channel] * masterVolume;
 
     internal void Register(AudioSource source) => sources.Add(source);
 
@@ -82,7 +110,7 @@ public sealed class AudioService : IWorldService
             source.Voice = Device.CreateVoice();
         }
 
-        Device.Play(source.Voice, clip, offset, source.EffectiveVolume * masterVolume, source.Pitch);
+        Device.Play(source.Voice, clip, offset, HeardVolume(source), source.Pitch, source.Loop);
     }
 
     internal void DevicePause(AudioSource source)
@@ -113,7 +141,7 @@ public sealed class AudioService : IWorldService
     {
         if (source.Voice >= 0)
         {
-            Device.SetVolume(source.Voice, source.EffectiveVolume * masterVolume);
+            Device.SetVolume(source.Voice, HeardVolume(source));
         }
     }
 

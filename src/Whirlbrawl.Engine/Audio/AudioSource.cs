@@ -5,7 +5,8 @@ namespace Whirlbrawl.Engine.Audio;
 /// <summary>
 /// Plays one clip at a time. The play position advances with real (unscaled) frame time ×
 /// <see cref="Pitch"/>, so a sound keeps playing while the game is paused; at the clip's end
-/// the source stops unless it loops. A paused source is not playing but keeps its position.
+/// the source stops unless it loops (a looping clip wraps on the device, without a gap).
+/// A paused source is not playing but keeps its position.
 /// Disabling the source (or deactivating its object) stops it.
 /// </summary>
 public sealed class AudioSource : Component
@@ -14,6 +15,7 @@ public sealed class AudioSource : Component
     private float volume = 1f;
     private float pitch = 1f;
     private bool mute;
+    private AudioChannel channel;
     private double time;
     private bool playing;
     private bool paused;
@@ -77,7 +79,19 @@ public sealed class AudioSource : Component
         }
     }
 
+    /// <summary>Set before the first play: the device loops the voice on its own.</summary>
     public bool Loop { get; set; }
+
+    /// <summary>Whose volume control this source answers to (effects unless set).</summary>
+    public AudioChannel Channel
+    {
+        get => channel;
+        set
+        {
+            channel = value;
+            Service.PushVolume(this);
+        }
+    }
 
     /// <summary>Starts the clip from the beginning whenever the source is enabled.</summary>
     public bool PlayOnAwake { get; set; }
@@ -164,13 +178,12 @@ public sealed class AudioSource : Component
 
         if (Loop && length > 0)
         {
+            // The device wraps on its own; only the position is kept here.
             time %= length;
             if (time > length - 1e-6)
             {
                 time = 0;
             }
-
-            Service.DevicePlay(this, (float)time);
         }
         else
         {

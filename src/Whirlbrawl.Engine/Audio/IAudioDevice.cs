@@ -4,9 +4,9 @@ namespace Whirlbrawl.Engine.Audio;
 /// The speaker side, implemented by the desktop host. The audio service owns all timing:
 /// it opens the device once, uploads each clip once before its first play, gives every
 /// audio source its own voice and tells the voice when to start, pause, resume and stop.
-/// A looping source is restarted by the service at each wrap, so a device never loops on
-/// its own. Volumes are 0..1 (mute and master volume already applied), pitch is a rate
-/// factor (1 = the clip's own pitch).
+/// A looping voice loops on the device, sample-exact, so music has no gap at its seam.
+/// Volumes are 0..1 (mute, channel and master volume already applied), pitch is a rate
+/// factor (1 = the clip's own pitch). <see cref="Update"/> comes once per frame.
 /// </summary>
 public interface IAudioDevice
 {
@@ -24,8 +24,11 @@ public interface IAudioDevice
 
     void ReleaseVoice(int voice);
 
-    /// <summary>Starts <paramref name="clip"/> on the voice from <paramref name="offsetSeconds"/>, cutting off what the voice played.</summary>
-    void Play(int voice, AudioClip clip, float offsetSeconds, float volume, float pitch);
+    /// <summary>
+    /// Starts <paramref name="clip"/> on the voice from <paramref name="offsetSeconds"/>, cutting off
+    /// what the voice played; with <paramref name="loop"/> it wraps to the start until stopped.
+    /// </summary>
+    void Play(int voice, AudioClip clip, float offsetSeconds, float volume, float pitch, bool loop);
 
     void Pause(int voice);
 
@@ -36,4 +39,7 @@ public interface IAudioDevice
     void SetVolume(int voice, float volume);
 
     void SetPitch(int voice, float pitch);
+
+    /// <summary>Once per frame, after the sources moved on: a device that streams refills here.</summary>
+    void Update();
 }

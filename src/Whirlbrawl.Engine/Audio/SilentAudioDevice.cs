@@ -28,6 +28,8 @@ public sealed class SilentAudioDevice : IAudioDevice
         public float Pitch { get; internal set; } = 1f;
 
         public int Starts { get; internal set; }
+
+        public bool Loop { get; internal set; }
     }
 
     public bool IsOpen { get; private set; }
@@ -59,9 +61,10 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public void ReleaseVoice(int voice) => voices.Remove(voice);
 
-    public void Play(int voice, AudioClip clip, float offsetSeconds, float volume, float pitch)
+    public void Play(int voice, AudioClip clip, float offsetSeconds, float volume, float pitch, bool loop)
     {
         var v = voices[voice];
+        v.Loop = loop;
         v.Clip = clip;
         v.Mode = VoiceMode.Playing;
         v.Volume = volume;
@@ -78,4 +81,8 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void SetVolume(int voice, float volume) => voices[voice].Volume = volume;
 
     public void SetPitch(int voice, float pitch) => voices[voice].Pitch = pitch;
+
+    public void Update()
+    {
+    }
 }

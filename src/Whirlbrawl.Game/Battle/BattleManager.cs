@@ -4,6 +4,7 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Hazards;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Battle;
 
@@ -35,6 +36,9 @@ public sealed partial class BattleManager : Component
     // Refrences
     public Character? player;
     public SceneObject? crown;
+
+    /// <summary>Plays when the crown goes to a killer.</summary>
+    public SFXManager.SFXClip? crownSFX;
     public ParticleEffect? winVFX;
 
     // AI Data
@@ -174,6 +178,7 @@ public sealed partial class BattleManager : Component
         if (killer != null && !killer.isDead && crown != null)
         {
             killer.SetCrown(crown);
+            SFXManager.Play(crownSFX);
         }
 
         if (dead == player)

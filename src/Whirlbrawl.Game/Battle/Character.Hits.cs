@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Sound;
 using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Battle;
@@ -30,6 +31,12 @@ public sealed partial class Character
         {
             hitVFX.Node.Position = point;
             hitVFX.Play();
+        }
+
+        // An arm's blow; a meteor brings its own impact sound.
+        if (hitter != null)
+        {
+            SFXManager.Play(hitSFX);
         }
 
         canMove = false;
@@ -107,6 +114,7 @@ public sealed partial class Character
 
         isDead = true;
         canMove = false;
+        SFXManager.Play(fallSFX);
         if (pointingArrow != null)
         {
             World.Destroy(pointingArrow);

@@ -6,6 +6,7 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Battle;
 
@@ -57,6 +58,10 @@ public sealed partial class Character : Component, ICollisionListener
     public UIText? nameTXT;
     public ParticleEffect? walkTrail;
     public ParticleEffect? hitVFX;
+
+    // Sound Settings
+    public SFXManager.SFXClip? hitSFX;
+    public SFXManager.SFXClip? fallSFX;
 
     // Freeze Settings
     public SceneObject? freezeCube;

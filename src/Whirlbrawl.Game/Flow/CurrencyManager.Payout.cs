@@ -5,6 +5,7 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
 using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Flow;
@@ -104,6 +105,7 @@ public sealed partial class CurrencyManager
 
         // Where it stands: the arrival is shown by the flash and the pulse, not by a last placement.
         unit.SetActive(false);
+        SFXManager.Play(unitArrivalSFX);
         if (currencyItem.currencyBar?.currencyText is { } text)
         {
             StartRoutine(C_ColoringText(currencyItem.additionColor, text));

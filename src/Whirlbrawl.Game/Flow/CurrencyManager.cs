@@ -3,6 +3,7 @@ using System.Numerics;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Flow;
 
@@ -24,6 +25,9 @@ public sealed partial class CurrencyManager : Component
     public EasingType currencyMovementMotionType = new();
     public Vector3 targetIconScale = new(1.1f, 1.1f, 1.1f);
     public float scaleDuration = 0.1f;
+
+    /// <summary>Plays as each unit lands in its bar.</summary>
+    public SFXManager.SFXClip? unitArrivalSFX;
 
     internal readonly Dictionary<string, CurrencyItem> currenciesDictionary = new();
 

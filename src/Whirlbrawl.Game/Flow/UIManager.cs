@@ -3,6 +3,7 @@ using System.Globalization;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
 using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Flow;
@@ -22,6 +23,10 @@ public sealed class UIManager : Component
     public UIText? passedLevelTXT;
     public UIText? collectedCashTXT;
     public ElementGroup? loseScreenUIEG;
+
+    public SFXManager.SFXClip? winSFX;
+
+    public SFXManager.SFXClip? loseSFX;
     public SceneObject? header;
     public int totalCashCollected;
 
@@ -76,7 +81,11 @@ public sealed class UIManager : Component
         }
     }
 
-    public void ShowLoseScreen() => loseScreenUIEG?.Show();
+    public void ShowLoseScreen()
+    {
+        loseScreenUIEG?.Show();
+        SFXManager.Play(loseSFX);
+    }
 
     public void OnLevelStart(int level) => header?.SetActive(true);
 
@@ -107,6 +116,7 @@ public sealed class UIManager : Component
         }
 
         winScreenUIEG?.Show();
+        SFXManager.Play(winSFX);
         yield return PelmorUtilities.GetCachedWait(1.5f);
         CurrencyManager.Instance?.AddCurrency(CashId, totalCashCollected, true);
         totalCashCollected = 0;

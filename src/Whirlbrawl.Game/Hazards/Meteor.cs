@@ -28,6 +28,9 @@ public sealed class Meteor : Component
     public float cameraShakeDuration;
     public ParticleEffect? onHitVFX;
     public SFXManager.SFXClip? onHitSFX;
+
+    /// <summary>The roar of the meteor coming down, from its launch.</summary>
+    public SFXManager.SFXClip? flightSFX;
     public float hitRadius = 2f;
     public Vector2 targetPositionShiftX;
     public Vector2 targetPositionShiftZ;
@@ -104,6 +107,7 @@ public sealed class Meteor : Component
         }
 
         rb?.AddImpulse(Node.Forward * speed);
+        SFXManager.Play(flightSFX);
         World.Log.Info($"meteor launched at frame {World.Time.FrameCount}: aim ({aim.X:0.0}, {aim.Z:0.0})");
     }
 
@@ -141,10 +145,7 @@ public sealed class Meteor : Component
         }
 
         // Without a live sound-effect player the impact is silent; the blast still happens.
-        if (SFXManager.Instance.IsLive())
-        {
-            SFXManager.Instance!.PlayClip(onHitSFX);
-        }
+        SFXManager.Play(onHitSFX);
 
         hitIndicator?.SetActive(false);
 

@@ -5,6 +5,7 @@ using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Game.Hazards;
 
@@ -18,6 +19,7 @@ public sealed class Parachute : Component
     public float dropDuration = 4f;
     public RigidBody? box;
     public ParticleEffect? landVFX;
+    public SFXManager.SFXClip? landSFX;
 
     // Parachute Animation
     public SceneObject? parachutePivot;
@@ -59,6 +61,7 @@ public sealed class Parachute : Component
 
         Node.Position = targetPoint;
         landVFX?.Play();
+        SFXManager.Play(landSFX);
         DetachBox();
     }
 

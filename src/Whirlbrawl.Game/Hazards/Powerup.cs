@@ -70,10 +70,7 @@ public abstract class Powerup : Component
         }
 
         activated = true;
-        if (SFXManager.Instance.IsLive())
-        {
-            SFXManager.Instance!.PlayClip(powerupTakenSFX);
-        }
+        SFXManager.Play(powerupTakenSFX);
 
         if (powerupTakenVFX != null)
         {

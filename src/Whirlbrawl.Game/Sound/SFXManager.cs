@@ -57,10 +57,19 @@ public sealed class SFXManager : Component, ISoundPlayer
         }
     }
 
+    /// <summary>Plays <paramref name="sfxClip"/> on the live player; without one the sound is skipped.</summary>
+    public static void Play(SFXClip? sfxClip)
+    {
+        if (Instance.IsLive())
+        {
+            Instance!.PlayClip(sfxClip);
+        }
+    }
+
     /// <summary>Plays <paramref name="clip"/> at <paramref name="volume"/> on the next source, at whatever pitch that source last had.</summary>
     public void PlayClip(AudioClip? clip, float volume)
     {
-        if (clip == null || Sources.Count == 0)
+        if (clip == null || Sources.Count == 0 || !IsAlive)
         {
             return;
         }
@@ -75,7 +84,7 @@ public sealed class SFXManager : Component, ISoundPlayer
     /// <summary>Plays a random variant of <paramref name="sfxClip"/> at a random volume and pitch from its ranges (drawn in that order).</summary>
     public void PlayClip(SFXClip? sfxClip)
     {
-        if (sfxClip?.clips is not { Count: > 0 } clips || Sources.Count == 0)
+        if (sfxClip?.clips is not { Count: > 0 } clips || Sources.Count == 0 || !IsAlive)
         {
             return;
         }

@@ -39,14 +39,42 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ALoopingSourceWrapsAndRestartsTheVoice()
+    public void ALoopingSourceWrapsItsPositionWhileTheDeviceLoopsTheVoiceWithoutARestart()
     {
         var (t, source, device) = Fixture(loop: true);
         source.Play();
         t.Host.RunFrames(60);
         Assert.True(source.IsPlaying);
         Assert.Equal(0.2f, source.Time, 3);
-        Assert.Equal(2, device.Voice(source.Voice).Starts);
+        var voice = device.Voice(source.Voice);
+        Assert.Equal((1, true, SilentAudioDevice.VoiceMode.Playing), (voice.Starts, voice.Loop, voice.Mode));
+    }
+
+    [Fact]
+    public void AChannelsVolumeScalesOnlyItsOwnSourcesAndSoundingVoicesFollowAtOnce()
+    {
+        var (t, effect, device) = Fixture();
+        var music = t.World.CreateObject("Music").AddComponent<AudioSource>();
+        music.Clip = effect.Clip;
+        music.Channel = AudioChannel.Music;
+        music.Volume = 0.8f;
+        effect.Volume = 0.5f;
+        var audio = AudioService.For(t.World);
+        audio.SetChannelVolume(AudioChannel.Music, 0.5f);
+        effect.Play();
+        music.Play();
+        Assert.Equal((0.5f, 0.4f), (device.Voice(effect.Voice).Volume, device.Voice(music.Voice).Volume));
+
+        audio.SetChannelVolume(AudioChannel.Effects, 0.25f);
+        audio.MasterVolume = 0.5f;
+        Assert.Equal((0.0625f, 0.2f), (device.Voice(effect.Voice).Volume, device.Voice(music.Voice).Volume));
+
+        audio.SetChannelVolume(AudioChannel.Music, 7f); // clamped
+        music.Mute = true;
+        Assert.Equal((1f, 0f), (audio.GetChannelVolume(AudioChannel.Music), device.Voice(music.Voice).Volume));
+        music.Mute = false;
+        Assert.Equal(0.4f, device.Voice(music.Voice).Volume);
+        Assert.Equal(AudioChannel.Effects, effect.Channel);
     }
 
     [Fact]

@@ -1,0 +1,8 @@
+namespace Whirlbrawl.Engine.Audio;
+
+/// <summary>Which of the player's two volume controls a source answers to.</summary>
+public enum AudioChannel
+{
+    Effects,
+    Music,
+}

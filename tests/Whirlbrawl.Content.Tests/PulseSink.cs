@@ -1,0 +1,200 @@
+using System.Diagnostics;
+using Whirlbrawl.Tests.Shared;
+
+namespace Whirlbrawl.Content.Tests;
+
+/// <summary>
+/// A sound server of the test's own: a user-mode PulseAudio with one null sink, in a private
+/// runtime directory, so parallel runs never hear each other. The game is pointed at it through
+/// its environment and <see cref="Record"/> captures what reaches the sink. Started and stopped
+/// here, by process id.
+/// </summary>
+internal sealed class PulseSink : IDisposable
+{
+    public const string SinkName = "wbsink";
+    public const int RecordRate = 22050;
+
+    private readonly TempDir dir = new();
+    private readonly Process server;
+    private readonly System.Text.StringBuilder serverLog = new();
+
+    private PulseSink(string pulseaudio)
+    {
+        // A short runtime path: the server's socket path must fit a Unix socket address.
+        RuntimeDirectory = Path.Combine(dir.Path, "run");
+        Directory.CreateDirectory(RuntimeDirectory);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(RuntimeDirectory, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        Socket = Path.Combine(RuntimeDirectory, "pulse", "native");
+
+        var psi = new ProcessStartInfo(pulseaudio) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[]
+        {
+            "--daemonize=no", "--exit-idle-time=-1", "-n", "--use-pid-file=no", "--log-target=stderr",
+            $"--load=module-null-sink sink_name={SinkName} rate=44100", "--load=module-native-protocol-unix auth-anonymous=1",
+        })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        Point(psi.Environment);
+        server = Process.Start(psi) ?? throw new InvalidOperationException("pulseaudio did not start");
+        server.OutputDataReceived += (_, e) => Log(e.Data);
+        server.ErrorDataReceived += (_, e) => Log(e.Data);
+        server.BeginOutputReadLine();
+        server.BeginErrorReadLine();
+    }
+
+    public string RuntimeDirectory { get; }
+
+    public string Socket { get; }
+
+    public string ServerLog
+    {
+        get
+        {
+            lock (serverLog)
+            {
+                return serverLog.ToString();
+            }
+        }
+    }
+
+    /// <summary>Starts the server and waits until it answers; throws with the reason when it can't.</summary>
+    public static PulseSink Start()
+    {
+        string pulseaudio = HostRun.FindOnPath("pulseaudio")
+            ?? throw new InvalidOperationException("pulseaudio is not installed: apt-get install -y pulseaudio pulseaudio-utils (.ci/run does this)");
+        if (HostRun.FindOnPath("parec") == null || HostRun.FindOnPath("pactl") == null)
+        {
+            throw new InvalidOperationException("parec / pactl are not installed: apt-get install -y pulseaudio-utils (.ci/run does this)");
+        }
+
+        var sink = new PulseSink(pulseaudio);
+        try
+        {
+            sink.WaitUntilReady();
+            return sink;
+        }
+        catch
+        {
+            sink.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Points a child process (the game, parec, pactl) at this server.</summary>
+    public void Point(IDictionary<string, string?> environment)
+    {
+        environment["XDG_RUNTIME_DIR"] = RuntimeDirectory;
+        environment["PULSE_SERVER"] = "unix:" + Socket;
+        environment["PULSE_SINK"] = SinkName;
+        environment["PULSE_STATE_PATH"] = Path.Combine(dir.Path, "state");
+        environment["HOME"] = dir.Path; // the client's cookie and config stay in here too
+    }
+
+    /// <summary>Records the sink's monitor, mono 16-bit at <see cref="RecordRate"/>, while <paramref name="during"/> runs.</summary>
+    public float[] Record(Action during)
+    {
+        var psi = new ProcessStartInfo(HostRun.FindOnPath("parec")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-d", SinkName + ".monitor", "--format=s16le", "--channels=1", $"--rate={RecordRate}", "--latency-msec=20", "--raw" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        Point(psi.Environment);
+        using var parec = Process.Start(psi)!;
+        var bytes = new MemoryStream();
+        var copy = parec.StandardOutput.BaseStream.CopyToAsync(bytes);
+        var errors = parec.StandardError.ReadToEndAsync();
+        try
+        {
+            // The recorder is connected before the game starts, so nothing of the start is lost.
+            Thread.Sleep(300);
+            if (parec.HasExited)
+            {
+                throw new InvalidOperationException($"parec ended at once (exit {parec.ExitCode}): {errors.Result}");
+            }
+
+            during();
+            Thread.Sleep(400); // the last buffers reach the sink's monitor
+        }
+        finally
+        {
+            if (!parec.HasExited)
+            {
+                parec.Kill();
+            }
+
+            parec.WaitForExit();
+        }
+
+        copy.Wait(TimeSpan.FromSeconds(10));
+        var raw = bytes.ToArray();
+        return Wav.FromS16(raw.AsSpan(0, raw.Length & ~1));
+    }
+
+    private void WaitUntilReady()
+    {
+        var clock = Stopwatch.StartNew();
+        string last = string.Empty;
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            if (server.HasExited)
+            {
+                throw new InvalidOperationException($"the sound server could not start (exit {server.ExitCode}): {ServerLog}");
+            }
+
+            if (File.Exists(Socket))
+            {
+                var psi = new ProcessStartInfo(HostRun.FindOnPath("pactl")!, ["list", "short", "sinks"]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+                Point(psi.Environment);
+                using var pactl = Process.Start(psi)!;
+                string output = pactl.StandardOutput.ReadToEnd();
+                last = output + pactl.StandardError.ReadToEnd();
+                pactl.WaitForExit();
+                if (pactl.ExitCode == 0 && output.Contains(SinkName, StringComparison.Ordinal))
+                {
+                    return;
+                }
+            }
+
+            Thread.Sleep(100);
+        }
+
+        throw new InvalidOperationException($"the sound server did not answer within 20 s; pactl said: {last}; server log: {ServerLog}");
+    }
+
+    private void Log(string? line)
+    {
+        if (line != null)
+        {
+            lock (serverLog)
+            {
+                serverLog.AppendLine(line);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+
+            server.WaitForExit(5000);
+        }
+        catch (InvalidOperationException)
+        {
+            // Never started.
+        }
+
+        server.Dispose();
+        dir.Dispose();
+    }
+}

@@ -1,0 +1,73 @@
+using Whirlbrawl.Tests.Shared;
+
+namespace Whirlbrawl.Content.Tests;
+
+/// <summary>
+/// The real executable played into a sound server of the test's own, its sink recorded: what a
+/// player would hear from the speakers. The recordings are kept as WAV artefacts.
+/// </summary>
+public class RealAudioTests
+{
+    private const int Window = PulseSink.RecordRate / 50; // 20 ms
+
+    [WindowFact]
+    public void The_music_plays_from_the_first_screen_and_a_hit_bursts_above_it_and_switched_off_it_is_silent()
+    {
+        using var pulse = PulseSink.Start();
+
+        // Music on (a fresh player), and the speaker check's arm hit two seconds in.
+        using var fresh = new TempDir();
+        string? log = null;
+        var heard = pulse.Record(() => log = Play(pulse, fresh, "--sound-check"));
+        Keep("sound-music-and-hit.wav", heard);
+        Assert.Contains("audio device open", log, StringComparison.Ordinal);
+        Assert.Contains("sound check: arm hit", log, StringComparison.Ordinal);
+
+        var rms = Wav.RmsWindows(heard, Window);
+        int start = Array.FindIndex(rms, r => r > 0.005f);
+        Assert.True(start >= 0, $"the recording is silent (loudest 20 ms: {Max(rms)}); game log: {log}");
+
+        // Music alone from its start until just before the hit; the hit lands about 2 s in.
+        int hitFrom = start + Windows(1.6), hitTo = Math.Min(rms.Length, start + Windows(2.8));
+        var music = rms[(start + Windows(0.3))..hitFrom];
+        float musicLevel = Median(music), musicPeak = Max(music);
+        float burst = Max(rms[hitFrom..hitTo]);
+        Assert.True(musicLevel > 0.008f, $"the music is too quiet: median {musicLevel} over 20 ms windows");
+        Assert.True(burst > 1.3f * musicPeak && burst > 3f * musicLevel, $"no hit above the music: loudest {burst} after, music median {musicLevel} and peak {musicPeak} before");
+
+        // Music switched off and no effects: the first screen sounds nothing.
+        using var quiet = new TempDir();
+        File.WriteAllText(quiet.File("prefs.json"), "{\"MUSIC_STATE\": 0}");
+        var silence = pulse.Record(() => log = Play(pulse, quiet, "--max-frames", "90"));
+        Keep("sound-music-off.wav", silence);
+        Assert.Contains("audio device open", log, StringComparison.Ordinal);
+        Assert.True(silence.Length > PulseSink.RecordRate, $"only {silence.Length} samples recorded");
+        float loudest = Max(Wav.RmsWindows(silence, Window));
+        Assert.True(loudest < 0.003f, $"music off, yet the loudest 20 ms has RMS {loudest}");
+    }
+
+    private static string Play(PulseSink pulse, TempDir data, params string[] args)
+    {
+        var result = HostRun.Start(["--data-dir", data.Path, "--seed", "3", .. args], window: true, TimeSpan.FromSeconds(120), environment: pulse.Point);
+        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        return result.StdErr;
+    }
+
+    private static void Keep(string name, float[] samples) => Wav.Write(Path.Combine(Artifacts.Directory, name), samples, PulseSink.RecordRate);
+
+    private static int Windows(double seconds) => (int)(seconds * 50);
+
+    private static float Max(float[] values) => values.Length == 0 ? 0f : values.Max();
+
+    private static float Median(float[] values)
+    {
+        if (values.Length == 0)
+        {
+            return 0f;
+        }
+
+        var sorted = (float[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+}
