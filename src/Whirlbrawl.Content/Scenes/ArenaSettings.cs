@@ -91,14 +91,17 @@ internal sealed record ArenaSettings
     /// <summary>Where every meteor sets off; left out, high over the far side of the arena.</summary>
     public Vector3? MeteorSpawn { get; init; }
 
-    public float MeteorSpeed { get; init; } = 15f;
+    public float MeteorSpeed { get; init; } = 20f;
 
-    public float MeteorBlastRadius { get; init; } = 2f;
+    public float MeteorBlastRadius { get; init; } = 2.5f;
+
+    /// <summary>How far beside its target a meteor may come down (along x and z): a near miss throws the fighter sideways.</summary>
+    public float MeteorScatter { get; init; } = 1f;
 
     /// <summary>The blast's push on the player (back, up) and on an opponent, on this game's scale of hits.</summary>
-    public Vector2 MeteorPlayerForce { get; init; } = new(8f, 5f);
+    public Vector2 MeteorPlayerForce { get; init; } = new(10f, 5f);
 
-    public Vector2 MeteorOpponentForce { get; init; } = new(10f, 6f);
+    public Vector2 MeteorOpponentForce { get; init; } = new(12f, 6f);
 
     /// <summary>Margin a drop point keeps from the floor's edge and holes.</summary>
     public const float DropMargin = 0.8f;

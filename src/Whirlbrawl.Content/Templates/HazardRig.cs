@@ -183,6 +183,8 @@ internal static class HazardRig
         meteor.onHitSFX = sounds.MeteorImpact;
         meteor.flightSFX = sounds.MeteorFlight;
         meteor.hitRadius = settings.MeteorBlastRadius;
+        meteor.targetPositionShiftX = new Vector2(-settings.MeteorScatter, settings.MeteorScatter);
+        meteor.targetPositionShiftZ = new Vector2(-settings.MeteorScatter, settings.MeteorScatter);
         meteor.playerHitForce = settings.MeteorPlayerForce.X;
         meteor.playerUpForce = settings.MeteorPlayerForce.Y;
         meteor.enemyHitForce = settings.MeteorOpponentForce.X;

@@ -32,7 +32,11 @@ internal sealed class BattleLog : IWorldService
     {
         this.world = world;
         this.limits = limits;
-        blastListener = c => blasted.Add(c);
+        blastListener = c =>
+        {
+            blasted.Add(c);
+            world.Log.Info($"  {Describe(c)} blasted by the meteor at {world.Time.FrameCount - startFrame} frames");
+        };
     }
 
     void IWorldService.FrameStarted()
