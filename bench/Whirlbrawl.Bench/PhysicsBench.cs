@@ -13,24 +13,34 @@ using RigidBody = Whirlbrawl.Engine.Physics.RigidBody;
 namespace Whirlbrawl.Bench;
 
 /// <summary>
-/// The battle's physics load, one 0.02 s step per call: six upright capsule fighters on a floor,
-/// each with a pair of arms of 48 trigger blocks (576 in all) spinning around it at 400 degrees/s
-/// and reaching into its neighbours, notifications delivered. Beside it the same load written
-/// by hand on the bare simulation: capsules and floor stepped, then every block tested against
-/// every capsule (bounding-box reject, then the exact overlap).
+/// The battle's physics load, one 0.02 s step per call: upright capsule fighters on a floor in
+/// a ring, each with a pair of arms of trigger blocks spinning around it at 400 degrees/s and
+/// reaching into its neighbours, notifications delivered. The reference is six fighters with
+/// 48 blocks an arm (576 in all); the larger loads show how the step grows. Beside it the same
+/// load written by hand on the bare simulation (same solver settings as ours): capsules and
+/// floor stepped, then every block tested against every capsule (bounding-box reject, then the
+/// exact overlap).
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 12)]
 public class PhysicsBench
 {
-    private const int Fighters = 6;
     private const int ArmsPerFighter = 2;
-    private const int BlocksPerArm = 48;
     private const float Step = 0.02f;
     private const float DegreesPerSecond = 400f;
     private const float BlockSize = 0.2f;
     private const float BlockSpacing = 0.1f;
     private const float FirstBlock = 0.8f;
-    private const float Ring = 4f;
+    private const float FighterSpacing = 4.2f;
+
+    [Params(6, 48)]
+    public int Fighters { get; set; } = 6;
+
+    [Params(16, 48, 64)]
+    public int BlocksPerArm { get; set; } = 48;
+
+    /// <summary>Six fighters stand 4 m from the middle; more stand as far apart as those six do.</summary>
+    private float Ring => MathF.Max(4f, Fighters * FighterSpacing / MathF.Tau);
 
     // Ours.
     private PhysicsWorld physics = null!;
@@ -62,7 +72,7 @@ public class PhysicsBench
         public void OnTriggerExited(Collider other) => Bench.Notifications++;
     }
 
-    private static Vector3 FighterPosition(int i)
+    private Vector3 FighterPosition(int i)
     {
         float a = i * MathF.Tau / Fighters;
         return new Vector3(MathF.Cos(a) * Ring, 1f, MathF.Sin(a) * Ring);
@@ -79,7 +89,7 @@ public class PhysicsBench
         var floor = world.CreateObject("Floor");
         floor.Tag = "Ground";
         floor.Position = new Vector3(0f, -0.5f, 0f);
-        floor.AddComponent<BoxCollider>().Size = new Vector3(40f, 1f, 40f);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(80f, 1f, 80f);
 
         fighters = new RigidBody[Fighters];
         armRoots = new SceneObject[Fighters];
@@ -126,9 +136,9 @@ public class PhysicsBench
     [GlobalSetup(Target = nameof(BareStep))]
     public void SetupBare()
     {
-        bare = new Jitter2.World { AllowDeactivation = false };
+        bare = new Jitter2.World { AllowDeactivation = false, SolveMode = Jitter2.SolveMode.Deterministic };
         var floor = bare.CreateRigidBody();
-        floor.AddShape(new BoxShape(40f, 1f, 40f));
+        floor.AddShape(new BoxShape(80f, 1f, 80f));
         floor.Position = new JVector(0f, -0.5f, 0f);
         floor.MotionType = MotionType.Static;
 

@@ -26,7 +26,7 @@ internal sealed class GameSetup : IGameSetup
         }
         if (context.Options.Autoplay)
         {
-            Autoplayer = new AutoplayPlayer(world, context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null);
+            Autoplayer = new AutoplayPlayer(world, context.InputRandom(), context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null);
             InputService.For(world).Source = Autoplayer;
         }
     }

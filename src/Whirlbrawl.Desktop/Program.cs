@@ -1,6 +1,7 @@
 using Whirlbrawl.Desktop.Cli;
 using Whirlbrawl.Desktop.Demo;
 using Whirlbrawl.Desktop.Hosting;
+using Whirlbrawl.Desktop.Replay;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Services;
@@ -20,7 +21,13 @@ public static class Program
 
         try
         {
-            return Run(options, ChooseSetup(options));
+            var replay = LoadReplay(ref options);
+            return Run(options, ChooseSetup(options), replay);
+        }
+        catch (ReplayFileException e)
+        {
+            Console.Error.WriteLine($"whirlbrawl: {e.Message}");
+            return HostExit.Failed;
         }
         catch (HostException e)
         {
@@ -47,20 +54,76 @@ public static class Program
     /// </summary>
     private static IGameSetup ChooseSetup(HostOptions options) => options.Demo ? new DemoSetup() : new GameSetup();
 
+    /// <summary>
+    /// With <c>--replay</c>: reads and checks the whole recording before anything is written, and
+    /// takes its seed and options; null without.
+    /// </summary>
+    private static ReplayReader? LoadReplay(ref HostOptions options)
+    {
+        if (options.ReplayFile is not string path)
+        {
+            return null;
+        }
+
+        var replay = ReplayReader.Open(path);
+        replay.CheckBuild(BuildId.Current);
+        var h = replay.Header;
+        options = options with { Seed = h.Seed, Demo = h.Demo, Levels = h.Levels, MaxFrames = options.MaxFrames ?? h.MaxFrames, SoundCheck = h.SoundCheck };
+        return replay;
+    }
+
     public static int Run(HostOptions options, IGameSetup setup)
     {
-        string dataDir = DataDirectory.Prepare(options.DataDirectory ?? DataDirectory.Default());
+        var replay = LoadReplay(ref options);
+        return Run(options, setup, replay);
+    }
+
+    private static int Run(HostOptions options, IGameSetup setup, ReplayReader? replay)
+    {
+        // A replay writes its progress beside the player's, never over it.
+        string dataDir = DataDirectory.Prepare(options.DataDirectory ?? (replay != null ? Path.Combine(DataDirectory.Default(), "replay") : DataDirectory.Default()));
         using var file = new FileLogSink(Path.Combine(dataDir, "whirlbrawl.log"));
         var log = new Log(new ConsoleLogSink(), file);
         var store = JsonFileStore.Open(dataDir, log);
+        if (replay != null)
+        {
+            RestoreStore(store, replay.Header.Store);
+        }
 
         // The host may read the real clock; a seeded run replays exactly.
         ulong seed = options.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        options = options with { Seed = seed };
+        using var recorder = options.RecordFile is string recordFile
+            ? ReplayRecorder.Create(recordFile, new ReplayHeader
+            {
+                BuildId = BuildId.Current,
+                Seed = seed,
+                Demo = options.Demo,
+                Autoplay = options.Autoplay,
+                Levels = options.Levels,
+                MaxFrames = options.MaxFrames,
+                SoundCheck = options.SoundCheck,
+                Store = [.. store.Snapshot().OrderBy(e => e.Key, StringComparer.Ordinal)],
+            })
+            : null;
         var world = new World(new WorldOptions { Seed = seed, Log = log, Store = store, Errors = ErrorPolicy.LogAndContinue });
         world.AddService(new DataDirectoryService(dataDir));
+        if (replay != null)
+        {
+            // A replay is not play: it reports nothing to the analytics or attribution services.
+            world.AddService(new ServiceConfig(new ServiceSettings()));
+        }
         var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
-        var context = new HostContext(world, options, dataDir, limits);
+        var context = new HostContext(world, options, dataDir, limits)
+        {
+            Recorder = recorder,
+            Player = replay != null ? new ReplayPlayer(replay) : null,
+        };
         file.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");
+        if (replay != null)
+        {
+            log.Info($"replaying {options.ReplayFile}: {replay.FrameCount} frames of input{(replay.Header.Autoplay ? " from the built-in player" : string.Empty)}");
+        }
 
         if (!options.Demo && setup is DemoSetup)
         {
@@ -86,6 +149,32 @@ public static class Program
         {
             // The window is closed by now; events not yet sent get one short try, the rest wait in the outbox.
             ServiceConfig.Shutdown(world, ExitFlush);
+            if (recorder != null)
+            {
+                long bytes = recorder.Finish();
+                log.Info($"recorded {recorder.Frames} frames to {recorder.Path} ({bytes} bytes)");
+            }
+        }
+    }
+
+    /// <summary>Puts the store back as it was when the recording began.</summary>
+    private static void RestoreStore(IPersistentStore store, IReadOnlyList<KeyValuePair<string, int>> entries)
+    {
+        var wanted = entries.ToDictionary(e => e.Key, e => e.Value, StringComparer.Ordinal);
+        foreach (string key in store.Snapshot().Keys.Order(StringComparer.Ordinal).ToList())
+        {
+            if (!wanted.ContainsKey(key))
+            {
+                store.DeleteKey(key);
+            }
+        }
+
+        foreach (var (key, value) in entries)
+        {
+            if (!store.HasKey(key) || store.GetInt(key) != value)
+            {
+                store.SetInt(key, value);
+            }
         }
     }
 

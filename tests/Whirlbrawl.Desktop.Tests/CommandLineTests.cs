@@ -21,6 +21,12 @@ public class CommandLineTests
         { "--levels", "--levels" },
         { "--fullscreen", "--fullscreen" },
         { "extra", "extra" },
+        { "--replay r.wbr --seed 3", "--seed can't be combined" },
+        { "--replay r.wbr --autoplay", "--autoplay can't be combined" },
+        { "--replay r.wbr --record s.wbr", "--record can't be combined" },
+        { "--replay-speed 2", "needs --replay" },
+        { "--replay r.wbr --replay-speed 0", "0.1 to 64" },
+        { "--replay r.wbr --replay-speed NaN", "0.1 to 64" },
     };
 
     [Theory]
@@ -40,7 +46,7 @@ public class CommandLineTests
     public void Every_option_reaches_the_run()
     {
         string[] args = ["--data-dir", "/tmp/x", "--seed", "18446744073709551615", "--autoplay", "--demo", "--levels", "3",
-            "--screenshot", "s.PNG", "--screenshot-frame", "60", "--max-frames", "100"];
+            "--screenshot", "s.PNG", "--screenshot-frame", "60", "--max-frames", "100", "--record", "r.wbr"];
 
         var o = HostCommandLine.Parse(args, TextWriter.Null, TextWriter.Null, out int exit);
 
@@ -49,9 +55,13 @@ public class CommandLineTests
             new HostOptions
             {
                 DataDirectory = "/tmp/x", Seed = ulong.MaxValue, Autoplay = true, Demo = true, Levels = 3,
-                ScreenshotFile = "s.PNG", ScreenshotFrame = 60, MaxFrames = 100,
+                ScreenshotFile = "s.PNG", ScreenshotFrame = 60, MaxFrames = 100, RecordFile = "r.wbr",
             },
             o);
+
+        var replay = HostCommandLine.Parse(["--replay", "r.wbr", "--replay-speed", "8", "--headless"], TextWriter.Null, TextWriter.Null, out exit);
+        Assert.Equal(0, exit);
+        Assert.Equal(new HostOptions { ReplayFile = "r.wbr", ReplaySpeed = 8f, Headless = true }, replay);
     }
 
     [Fact]

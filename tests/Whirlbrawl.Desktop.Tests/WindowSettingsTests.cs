@@ -17,6 +17,23 @@ public class WindowSettingsTests
     }
 
     [Theory]
+    [InlineData(null, false, true)]
+    [InlineData(null, true, false)]
+    [InlineData(true, true, true)]
+    [InlineData(false, false, false)]
+    public void Anti_aliasing_is_off_on_a_software_renderer_unless_the_setting_asks_for_it(bool? setting, bool software, bool wanted)
+    {
+        using var dir = new TempDir();
+        var log = new Log(new MemoryLogSink());
+        new WindowSettings { AntiAliasing = setting }.Save(dir.Path, log);
+
+        var loaded = WindowSettings.Load(dir.Path, log);
+
+        Assert.Equal(setting, loaded.AntiAliasing);
+        Assert.Equal(wanted, loaded.WantsAntiAliasing(software));
+    }
+
+    [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"width\":\"wide\"}")]

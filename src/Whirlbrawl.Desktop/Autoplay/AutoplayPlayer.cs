@@ -28,8 +28,16 @@ internal sealed class AutoplayPlayer : IInputSource
     public const int LookFrames = 36;
 
     private readonly World world;
+    private readonly RandomSource random;
     private readonly List<UIElementHit> hits = new();
     private readonly Queue<Vector2> strokeLeft = new();
+    private readonly List<UIButton> buttons = new();
+    private readonly List<ElementGroup?> groups = new();
+    private readonly List<Character> characters = new();
+    private readonly List<Joystick> joysticks = new();
+    private readonly List<DrawManager> drawings = new();
+    private GameScene? lookedAt;
+    private int persistentRoots = -1;
     private readonly long? photoFrame;
 
     private Phase phase = Phase.Waiting;
@@ -54,11 +62,14 @@ internal sealed class AutoplayPlayer : IInputSource
     private Vector2 buttonPoint;
     private int pressFrame;
 
+    /// <param name="random">The player's own whims. A person at the screen draws nothing from the
+    /// game's random source, so neither does the bot: the run it records replays without it.</param>
     /// <param name="photoFrame">A frame the run is photographed at (<c>--screenshot-frame</c>): the player
     /// stays on a result screen until it has passed, so the picture can show the screen.</param>
-    public AutoplayPlayer(World world, long? photoFrame = null)
+    public AutoplayPlayer(World world, RandomSource random, long? photoFrame = null)
     {
         this.world = world;
+        this.random = random;
         this.photoFrame = photoFrame;
     }
 
@@ -116,12 +127,55 @@ internal sealed class AutoplayPlayer : IInputSource
 
     private static bool ScreenCovered() => LevelManager.Instance?.loadingScreenUIEG is { IsDrawn: true };
 
+    /// <summary>
+    /// What the scene holds, looked up once per scene (a person doesn't search the screen for
+    /// the joystick every frame either) and filtered for what is shown right now, in the order
+    /// a whole-scene search would give.
+    /// </summary>
+    private void Look()
+    {
+        var scene = world.Scenes.ActiveScene;
+        if (ReferenceEquals(scene, lookedAt) && world.Scenes.Persistent.RootObjects.Count == persistentRoots)
+        {
+            return;
+        }
+
+        lookedAt = scene;
+        persistentRoots = world.Scenes.Persistent.RootObjects.Count;
+        buttons.Clear();
+        characters.Clear();
+        joysticks.Clear();
+        drawings.Clear();
+        foreach (var s in new[] { world.Scenes.Persistent, scene })
+        {
+            foreach (var root in s.RootObjects)
+            {
+                if (root.IsAlive)
+                {
+                    root.GetComponentsInChildren(buttons, includeInactive: true);
+                    root.GetComponentsInChildren(characters, includeInactive: true);
+                    root.GetComponentsInChildren(joysticks, includeInactive: true);
+                    root.GetComponentsInChildren(drawings, includeInactive: true);
+                }
+            }
+        }
+
+        groups.Clear();
+        foreach (var b in buttons)
+        {
+            groups.Add(b.Node.GetComponentInParent<ElementGroup>());
+        }
+    }
+
+    private static bool Shown(Component c) => c.IsLive() && c.Node.ActiveInHierarchy;
+
     private UIButton? ResultButton()
     {
-        foreach (var button in world.FindObjectsOfType<UIButton>())
+        Look();
+        for (int i = 0; i < buttons.Count; i++)
         {
-            var group = button.Node.GetComponentInParent<ElementGroup>();
-            if (group is { IsVisible: true, IsAnimating: false } && button.Interactable)
+            var button = buttons[i];
+            if (Shown(button) && groups[i] is { IsVisible: true, IsAnimating: false } && button.Interactable)
             {
                 return button;
             }
@@ -132,11 +186,31 @@ internal sealed class AutoplayPlayer : IInputSource
 
     private DrawManager? ActiveDrawing()
     {
-        var draw = world.FindObjectOfType<DrawManager>();
-        return draw != null && draw.drawingArea is { ActiveInHierarchy: true } ? draw : null;
+        Look();
+        foreach (var draw in drawings)
+        {
+            if (Shown(draw))
+            {
+                return draw.drawingArea is { ActiveInHierarchy: true } ? draw : null;
+            }
+        }
+
+        return null;
     }
 
-    private Joystick? ActiveJoystick() => world.FindObjectOfType<Joystick>();
+    private Joystick? ActiveJoystick()
+    {
+        Look();
+        foreach (var stick in joysticks)
+        {
+            if (Shown(stick))
+            {
+                return stick;
+            }
+        }
+
+        return null;
+    }
 
     // ----- waiting ---------------------------------------------------------------------------
 
@@ -180,7 +254,7 @@ internal sealed class AutoplayPlayer : IInputSource
         strokesTried++;
         var area = draw.drawingArea!.GetComponentInChildren<UIImage>(true);
         var rect = area != null ? area.GetScreenRect() : new PixelRect(200f, 420f, 880f, 230f);
-        var r = world.Random;
+        var r = random;
 
         // Inside the area with a margin, so the whole stroke counts.
         float left = rect.X + (rect.Width * 0.1f), right = rect.XMax - (rect.Width * 0.1f);
@@ -287,9 +361,10 @@ internal sealed class AutoplayPlayer : IInputSource
 
     private Character? Player()
     {
-        foreach (var c in world.FindObjectsOfType<Character>())
+        Look();
+        foreach (var c in characters)
         {
-            if (c.IsPlayer())
+            if (Shown(c) && c.IsPlayer())
             {
                 return c;
             }
@@ -307,9 +382,9 @@ internal sealed class AutoplayPlayer : IInputSource
 
         Character? target = null;
         float best = float.MaxValue;
-        foreach (var c in world.FindObjectsOfType<Character>())
+        foreach (var c in characters)
         {
-            if (c == me || !c.isAI)
+            if (!Shown(c) || c == me || !c.isAI)
             {
                 continue;
             }
@@ -415,7 +490,7 @@ internal sealed class AutoplayPlayer : IInputSource
         float now = (float)world.Time.Time;
         if (now > wanderUntil || Vector2.Distance(here, wanderTarget) < 0.5f)
         {
-            wanderTarget = world.Random.InsideUnitCircle() * 3f;
+            wanderTarget = random.InsideUnitCircle() * 3f;
             wanderUntil = now + 2f;
         }
 
@@ -496,7 +571,7 @@ internal sealed class AutoplayPlayer : IInputSource
         }
 
         var rect = (button.Node.GetComponent<UIGraphic>()?.GetScreenRect()) ?? button.Node.GetComponent<UIRect>()!.GetScreenRect();
-        buttonPoint = new Vector2(rect.X + (rect.Width * world.Random.Range(0.3f, 0.7f)), rect.Y + (rect.Height * world.Random.Range(0.3f, 0.7f)));
+        buttonPoint = new Vector2(rect.X + (rect.Width * random.Range(0.3f, 0.7f)), rect.Y + (rect.Height * random.Range(0.3f, 0.7f)));
         pressFrame = 0;
         Enter(Phase.Pressing);
     }

@@ -44,6 +44,21 @@ public static class HostCommandLine
                 r.AddError("--frame-time needs a number of seconds above 0 and at most 0.25.");
             }
         });
+        var record = new Option<string>("--record")
+        {
+            Description = "Write the build id, seed, options and every frame's input to FILE, to replay the run exactly",
+            HelpName = "FILE",
+        };
+        var replay = new Option<string>("--replay")
+        {
+            Description = "Play a recorded run back (windowed, or with --headless as fast as it goes); its data goes to the data directory's replay folder unless --data-dir is given",
+            HelpName = "FILE",
+        };
+        var replaySpeed = new Option<float?>("--replay-speed")
+        {
+            Description = "How many times real speed a windowed replay plays at (0.1 to 64; default 1)",
+            HelpName = "X",
+        };
         var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, and quit 3.5 s in" };
 
         Positive(levels);
@@ -71,8 +86,27 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, frameTime, soundCheck,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck,
         };
+        foreach (var file in new[] { record, replay })
+        {
+            file.Validators.Add(r =>
+            {
+                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string>()))
+                {
+                    r.AddError($"{file.Name} needs a file name.");
+                }
+            });
+        }
+
+        replaySpeed.Validators.Add(r =>
+        {
+            float? x = ValueOrNull(r, replaySpeed);
+            if (x is float v && !(v >= 0.1f && v <= 64f))
+            {
+                r.AddError($"--replay-speed must be from 0.1 to 64 (got {v}).");
+            }
+        });
         root.Validators.Add(r =>
         {
             bool hasShot = r.GetResult(screenshot) is { Implicit: false };
@@ -90,6 +124,23 @@ public static class HostCommandLine
             if (hasShot && ValueOrNull(r, headless) == true)
             {
                 r.AddError("--screenshot needs a window; it can't be combined with --headless.");
+            }
+
+            bool replaying = r.GetResult(replay) is { Implicit: false };
+            if (replaying)
+            {
+                // The recording carries these; a second source of them would only disagree.
+                foreach (var (given, name) in new[] { (r.GetResult(seed), "--seed"), (r.GetResult(autoplay), "--autoplay"), (r.GetResult(demo), "--demo"), (r.GetResult(record), "--record"), (r.GetResult(levels), "--levels"), (r.GetResult(soundCheck), "--sound-check") })
+                {
+                    if (given is { Implicit: false })
+                    {
+                        r.AddError($"--replay plays the recording's own seed, options and input; {name} can't be combined with it.");
+                    }
+                }
+            }
+            else if (r.GetResult(replaySpeed) is { Implicit: false })
+            {
+                r.AddError("--replay-speed needs --replay FILE.");
             }
 
             long? max = ValueOrNull(r, maxFrames);
@@ -115,6 +166,9 @@ public static class HostCommandLine
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 MaxFrames = result.GetValue(maxFrames),
                 FrameTime = result.GetValue(frameTime),
+                RecordFile = result.GetValue(record),
+                ReplayFile = result.GetValue(replay),
+                ReplaySpeed = result.GetValue(replaySpeed) ?? 1f,
                 SoundCheck = result.GetValue(soundCheck),
             };
             return 0;

@@ -26,6 +26,15 @@ public sealed record HostOptions
     /// <summary>Game seconds per window frame instead of the real clock: a seeded run then repeats frame for frame, so a picture can be taken of a known moment.</summary>
     public float? FrameTime { get; init; }
 
+    /// <summary>Write the run's seed, options and every frame's input to this file.</summary>
+    public string? RecordFile { get; init; }
+
+    /// <summary>Play this recording back instead of reading the devices.</summary>
+    public string? ReplayFile { get; init; }
+
+    /// <summary>How many times real speed a windowed replay plays at.</summary>
+    public float ReplaySpeed { get; init; } = 1f;
+
     /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
     public bool SoundCheck { get; init; }
 }

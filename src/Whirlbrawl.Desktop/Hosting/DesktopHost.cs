@@ -22,6 +22,7 @@ internal sealed class DesktopHost
     private WindowSettings window;
     private bool overlay;
     private string? captureScratch;
+    private double replayBudget;
 
     public DesktopHost(HostContext context, IGameSetup setup, Func<IWorldDrawer> makeDrawer)
     {
@@ -48,6 +49,13 @@ internal sealed class DesktopHost
             InputService.For(World).Source = new RaylibInput();
             PresentationService.Of(World).Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             setup.Configure(context);
+            context.AttachReplay();
+            if (context.Player is { FirstScreen: var (w, h) } && w > 0 && h > 0 && !window.Fullscreen && (w != Raylib.GetScreenWidth() || h != Raylib.GetScreenHeight()))
+            {
+                // The replay's screens were laid out for this size; a window of it shows them as played.
+                Raylib.SetWindowSize(w, h);
+            }
+
             World.Scenes.LoadScene(setup.StartScene);
             Loop(drawer, overlayView);
             if (drawer is PresentationDrawer p)
@@ -88,7 +96,12 @@ internal sealed class DesktopHost
             throw new HostException(problem, HostExit.NoDisplay);
         }
 
-        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        bool msaa = window.WantsAntiAliasing(DisplayProbe.SoftwareGl);
+        Raylib.SetConfigFlags(ConfigFlags.VSyncHint | ConfigFlags.ResizableWindow | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        if (DisplayProbe.SoftwareGl && window.AntiAliasing == null)
+        {
+            context.Log.Info($"software renderer: anti-aliasing off (\"antialiasing\": true in {WindowSettings.FileName} turns it on)");
+        }
 
         // raylib saves its own picture on F12 into the working directory it saw at start; point
         // that at a scratch folder so only our screenshot (in the data directory) stays behind.
@@ -156,19 +169,38 @@ internal sealed class DesktopHost
 
             HandleHostKeys();
             double now = clock.Elapsed.TotalSeconds;
-            float dt = Options.FrameTime ?? (float)Math.Clamp(now - last, 0.0, 0.25);
+            float dt = (float)Math.Clamp(now - last, 0.0, 0.25);
             last = now;
 
             int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
-            var screen = PresentationService.Of(World).Screen;
-            if (width > 0 && height > 0 && (screen.Width != width || screen.Height != height))
+            double stepMs;
+            if (context.Player != null)
             {
-                screen.SetSize(width, height);
+                // The recording decides each frame's length and screen; the real clock only paces it.
+                long stepStart = Stopwatch.GetTimestamp();
+                if (!StepReplay(dt))
+                {
+                    break;
+                }
+
+                stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
+            }
+            else
+            {
+                var screen = PresentationService.Of(World).Screen;
+                if (width > 0 && height > 0 && (screen.Width != width || screen.Height != height))
+                {
+                    screen.SetSize(width, height);
+                }
+
+                // A fixed frame time (--frame-time) replaces the clock's, so a seeded run repeats frame for frame.
+                float step = Options.FrameTime ?? dt;
+                context.NextFrame(step, screen.Width, screen.Height);
+                long stepStart = Stopwatch.GetTimestamp();
+                World.Step(step);
+                stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             }
 
-            long stepStart = Stopwatch.GetTimestamp();
-            World.Step(dt);
-            double stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             frame++;
 
             Raylib.BeginDrawing();
@@ -202,6 +234,39 @@ internal sealed class DesktopHost
         {
             context.Log.Info($"run ended: {reason}");
         }
+    }
+
+    /// <summary>
+    /// Plays as many recorded frames as <paramref name="realDt"/> × the replay speed covers (none
+    /// when the screen refreshes faster than the run was recorded); false once the recording is
+    /// played out. Falling behind drops the backlog rather than freezing the window.
+    /// </summary>
+    private bool StepReplay(float realDt)
+    {
+        var player = context.Player!;
+        replayBudget += realDt * Options.ReplaySpeed;
+        int cap = Math.Clamp((int)MathF.Ceiling(Options.ReplaySpeed * 4f), 2, 256);
+        for (int steps = 0; steps < cap && !World.QuitRequested; steps++)
+        {
+            if (!player.HasNext)
+            {
+                context.NextFrame(0f, 0, 0);
+                return false;
+            }
+
+            // Step when the frame is more than half covered, so a 60 Hz recording on a 60 Hz screen plays one a refresh.
+            float next = player.NextDt;
+            if (replayBudget < next * 0.5f)
+            {
+                return true;
+            }
+
+            replayBudget -= next;
+            World.Step(context.NextFrame(0f, 0, 0) ?? next);
+        }
+
+        replayBudget = Math.Min(replayBudget, 0.25);
+        return true;
     }
 
     private void HandleHostKeys()

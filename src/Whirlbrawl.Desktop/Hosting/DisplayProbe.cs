@@ -44,6 +44,8 @@ internal static partial class DisplayProbe
             {
                 return $"the display '{name}' has no OpenGL (GLX); install libgl1 / a GL driver, or run with --headless.";
             }
+
+            SoftwareGl = SoftwareGlForced() || !HasDirectRendering(display);
         }
         finally
         {
@@ -52,6 +54,23 @@ internal static partial class DisplayProbe
 
         return null;
     }
+
+    /// <summary>
+    /// Whether the display probed last draws with a software rasteriser (llvmpipe, softpipe):
+    /// the driver is told to, or the X server offers no direct rendering to a GPU (DRI2/DRI3),
+    /// as a virtual display never does. There, 4× multisampling costs nearly half the frame rate.
+    /// </summary>
+    public static bool SoftwareGl { get; private set; }
+
+    private static bool SoftwareGlForced()
+    {
+        string? always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        string? driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        return always is "1" or "true" || driver is "llvmpipe" or "softpipe" or "swr";
+    }
+
+    private static bool HasDirectRendering(IntPtr display) =>
+        XQueryExtension(display, "DRI3", out _, out _, out _) != 0 || XQueryExtension(display, "DRI2", out _, out _, out _) != 0;
 
     /// <summary>
     /// A busy virtual display refuses a connection now and then when several clients connect at
@@ -94,6 +113,9 @@ internal static partial class DisplayProbe
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtension")]
     private static partial int GlXQueryExtension(IntPtr display, out int errorBase, out int eventBase);

@@ -11,9 +11,17 @@ internal static class HeadlessRun
     {
         var host = new HeadlessHost(context.World, FrameTime);
         setup.Configure(context);
+        context.AttachReplay();
+        var screen = Engine.Presentation.PresentationService.Of(context.World).Screen;
         host.Start(setup.StartScene);
         while (!context.World.QuitRequested)
         {
+            if (context.NextFrame(FrameTime, screen.Width, screen.Height) is not float dt)
+            {
+                break;
+            }
+
+            host.FrameTime = dt;
             host.Step();
         }
 

@@ -22,6 +22,14 @@ public sealed record WindowSettings
     [JsonPropertyName("fullscreen")]
     public bool Fullscreen { get; init; }
 
+    /// <summary>4× multisampling; unset means on, except where the renderer is software (see <see cref="DisplayProbe.SoftwareGl"/>).</summary>
+    [JsonPropertyName("antialiasing")]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public bool? AntiAliasing { get; init; }
+
+    /// <summary>Whether the window asks for multisampling: the setting, else off on a software renderer.</summary>
+    public bool WantsAntiAliasing(bool softwareRenderer) => AntiAliasing ?? !softwareRenderer;
+
     /// <summary>Reads the file; a missing one gives the defaults, a damaged one the defaults and one warning.</summary>
     public static WindowSettings Load(string dataDirectory, Log log)
     {

@@ -1,54 +1,92 @@
 namespace Whirlbrawl.Engine.Events;
 
 /// <summary>
-/// Shared behaviour of the observer lists. The listener array is replaced, never mutated, on
-/// add and remove, so a raise walks exactly the listeners that were there when it began and
-/// allocates nothing.
+/// Shared behaviour of the observer lists. A raise walks the listener array as it was when the
+/// raise began: while one is under way, add and remove work on a copy; otherwise they change
+/// the array in place, so neither raising nor a listener coming and going (an arm switched off
+/// and on by a power-up) makes garbage once the array has grown to its size.
 /// </summary>
 public abstract class GameEventBase<TDelegate>
     where TDelegate : Delegate
 {
-    private TDelegate[] listeners = [];
+    private TDelegate?[] listeners = [];
+    private int count;
+    private int raising;
 
-    public int ListenerCount => listeners.Length;
-
-    protected TDelegate[] Current => listeners;
+    public int ListenerCount => count;
 
     public void AddListener(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        var next = new TDelegate[listeners.Length + 1];
-        Array.Copy(listeners, next, listeners.Length);
-        next[^1] = listener;
-        listeners = next;
+        if (raising > 0 || count == listeners.Length)
+        {
+            var next = new TDelegate?[Math.Max(4, count == listeners.Length ? count * 2 : listeners.Length)];
+            Array.Copy(listeners, next, count);
+            listeners = next;
+        }
+
+        listeners[count++] = listener;
     }
 
     /// <summary>Removes the most recently added matching listener; an absent one is ignored.</summary>
     public void RemoveListener(TDelegate listener)
     {
-        int index = Array.LastIndexOf(listeners, listener);
+        int index = count > 0 ? Array.LastIndexOf(listeners, listener, count - 1, count) : -1;
         if (index < 0)
         {
             return;
         }
 
-        var next = new TDelegate[listeners.Length - 1];
-        Array.Copy(listeners, 0, next, 0, index);
-        Array.Copy(listeners, index + 1, next, index, listeners.Length - index - 1);
-        listeners = next;
+        if (raising > 0)
+        {
+            var next = new TDelegate?[listeners.Length];
+            Array.Copy(listeners, next, count);
+            listeners = next;
+        }
+
+        Array.Copy(listeners, index + 1, listeners, index, count - index - 1);
+        listeners[--count] = null;
     }
 
-    public void RemoveAllListeners() => listeners = [];
+    public void RemoveAllListeners()
+    {
+        if (raising > 0)
+        {
+            listeners = [];
+        }
+        else
+        {
+            Array.Clear(listeners, 0, count);
+        }
+
+        count = 0;
+    }
+
+    /// <summary>Starts a raise: the listeners to call, which later changes leave alone until <see cref="EndRaise"/>.</summary>
+    protected ReadOnlySpan<TDelegate?> BeginRaise()
+    {
+        raising++;
+        return new ReadOnlySpan<TDelegate?>(listeners, 0, count);
+    }
+
+    protected void EndRaise() => raising--;
 }
 
 public class GameEvent : GameEventBase<Action>
 {
     public void Invoke()
     {
-        var snapshot = Current;
-        for (int i = 0; i < snapshot.Length; i++)
+        var snapshot = BeginRaise();
+        try
         {
-            snapshot[i]();
+            for (int i = 0; i < snapshot.Length; i++)
+            {
+                snapshot[i]!();
+            }
+        }
+        finally
+        {
+            EndRaise();
         }
     }
 }
@@ -57,10 +95,17 @@ public class GameEvent<T> : GameEventBase<Action<T>>
 {
     public void Invoke(T arg)
     {
-        var snapshot = Current;
-        for (int i = 0; i < snapshot.Length; i++)
+        var snapshot = BeginRaise();
+        try
         {
-            snapshot[i](arg);
+            for (int i = 0; i < snapshot.Length; i++)
+            {
+                snapshot[i]!(arg);
+            }
+        }
+        finally
+        {
+            EndRaise();
         }
     }
 }
@@ -69,10 +114,17 @@ public class GameEvent<T1, T2> : GameEventBase<Action<T1, T2>>
 {
     public void Invoke(T1 arg1, T2 arg2)
     {
-        var snapshot = Current;
-        for (int i = 0; i < snapshot.Length; i++)
+        var snapshot = BeginRaise();
+        try
         {
-            snapshot[i](arg1, arg2);
+            for (int i = 0; i < snapshot.Length; i++)
+            {
+                snapshot[i]!(arg1, arg2);
+            }
+        }
+        finally
+        {
+            EndRaise();
         }
     }
 }

@@ -52,7 +52,10 @@ public sealed partial class PhysicsWorld
         var dir = Vector3.Normalize(direction);
         float best = maxDistance;
         bool found = false;
-        foreach (var c in colliders)
+
+        // The arms' hundreds of trigger blocks are skipped wholesale unless the ray asks for them.
+        var candidates = hitTriggers ? colliders : solids;
+        foreach (var c in candidates)
         {
             if (c == null || (c.IsTrigger && !hitTriggers) || (layerMask & (1 << (c.Node.Layer & 31))) == 0)
             {

@@ -49,6 +49,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private readonly List<Collider> bodyColliders = new();
     private readonly List<Collider> freeTriggers = new();
     private readonly List<Collider> freeSolids = new();
+    private readonly List<Collider?> solids = new();
     private int nextId;
     private bool structureDirty;
     private bool listsDirty;
@@ -62,6 +63,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private Vector3 extentsHalf = new(float.NaN);
     private Vector3 extents;
     private SweptBounds[] bodyBounds = new SweptBounds[16];
+    private readonly List<int> reach = new();
 
     public PhysicsWorld(World world)
     {
@@ -326,8 +328,14 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             bodyColliders.Clear();
             freeTriggers.Clear();
             freeSolids.Clear();
+            solids.Clear();
             foreach (var c in colliders)
             {
+                if (!c!.IsTrigger)
+                {
+                    solids.Add(c);
+                }
+
                 if (c!.attachedBody != null)
                 {
                     bodyColliders.Add(c);
@@ -414,9 +422,11 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     {
         for (var n = node; n != null; n = n.Parent)
         {
-            foreach (var comp in n.Components)
+            // Indexed: an arm switched back on looks its body up for every block.
+            var comps = n.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
-                if (comp is RigidBody rb && rb.physics == this)
+                if (comps[i] is RigidBody rb && rb.physics == this)
                 {
                     return rb;
                 }
@@ -665,62 +675,138 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
 
         // Pairs of two colliders without a body are never tested: nothing moves them into each other.
-        // The common case, a block turned with its arm, is placed right here with the arm's
-        // pose held in locals; anything else goes the general way.
-        SceneObject? parent = null;
-        int parentVersion = 0;
-        Vector3 parentPosition = default, parentScale = default;
-        Quaternion parentRotation = default;
-        foreach (var t in freeTriggers)
+        // An arm's blocks sit side by side in the list (they were switched on together): the
+        // box around the whole arm's sweep finds the few fighters it can reach, and only
+        // those are tried block by block, in the same order as block by fighter.
+        var cache = default(ParentPose);
+        int count = freeTriggers.Count;
+        for (int i = 0; i < count;)
         {
-            var node = t.Node;
-            int version = node.PoseVersion;
-            if (version != t.poseVersion)
+            var parent = freeTriggers[i].Node.Parent;
+            int end = i + 1;
+            while (end < count && parent != null && ReferenceEquals(freeTriggers[end].Node.Parent, parent))
             {
-                var p = node.Parent;
-                if (p != null && t.hasPrevious && t.Kind == ShapeKind.Box && t.Center == Vector3.Zero && node.LocalRotation.IsIdentity)
+                end++;
+            }
+
+            if (end - i < ArmBoundMinimum)
+            {
+                for (; i < end; i++)
                 {
-                    if (!ReferenceEquals(p, parent) || p.PoseVersion != parentVersion)
-                    {
-                        parent = p;
-                        parentVersion = p.PoseVersion;
-                        parentPosition = p.Position;
-                        parentRotation = p.Rotation;
-                        parentScale = p.LossyScale;
-                    }
+                    var t = freeTriggers[i];
+                    PlaceTrigger(t, ref cache);
+                    TestAgainstBodies(t, bb, bodyCount);
+                }
 
-                    var scale = parentScale * node.LocalScale;
-                    if (scale == t.measuredScale)
+                continue;
+            }
+
+            var min = new Vector3(float.PositiveInfinity);
+            var max = new Vector3(float.NegativeInfinity);
+            for (int k = i; k < end; k++)
+            {
+                var t = freeTriggers[k];
+                PlaceTrigger(t, ref cache);
+                min = Vector3.Min(min, Vector3.Min(t.previous.Min, t.current.Min));
+                max = Vector3.Max(max, Vector3.Max(t.previous.Max, t.current.Max));
+            }
+
+            reach.Clear();
+            for (int k = 0; k < bodyCount; k++)
+            {
+                if (ColliderShape.BoundsOverlap(min, max, bb[k].Min, bb[k].Max))
+                {
+                    reach.Add(k);
+                }
+            }
+
+            if (reach.Count > 0)
+            {
+                for (int k = i; k < end; k++)
+                {
+                    var t = freeTriggers[k];
+                    var tMin = Vector3.Min(t.previous.Min, t.current.Min);
+                    var tMax = Vector3.Max(t.previous.Max, t.current.Max);
+                    foreach (int body in reach)
                     {
-                        ref var cur = ref t.current;
-                        ref var prev = ref t.previous;
-                        prev.Position = cur.Position;
-                        prev.Rotation = cur.Rotation;
-                        prev.Min = cur.Min;
-                        prev.Max = cur.Max;
-                        cur.Position = parentPosition + Vector3.Transform(parentScale * node.LocalPosition, parentRotation);
-                        cur.Rotation = parentRotation;
-                        if (parentRotation != extentsRotation || cur.Half != extentsHalf)
+                        ref readonly var other = ref bb[body];
+                        if (ColliderShape.BoundsOverlap(tMin, tMax, other.Min, other.Max))
                         {
-                            extentsRotation = parentRotation;
-                            extentsHalf = cur.Half;
-                            extents = cur.Extents();
+                            TestShapes(t, bodyColliders[body]);
                         }
-
-                        cur.SetBounds(extents);
-                        t.poseVersion = version;
-                        t.still = false;
-                        TestAgainstBodies(t, bb, bodyCount);
-                        continue;
                     }
                 }
             }
 
-            RefreshMoving(t);
-            TestAgainstBodies(t, bb, bodyCount);
+            i = end;
         }
 
         FindBodyPairs();
+    }
+
+    /// <summary>Fewest blocks in a row under one parent for which the arm's own box is tried first.</summary>
+    private const int ArmBoundMinimum = 4;
+
+    /// <summary>The pose of the arm whose blocks are being placed, read once for all of them.</summary>
+    private struct ParentPose
+    {
+        public SceneObject? Node;
+        public int Version;
+        public Vector3 Position;
+        public Vector3 Scale;
+        public Quaternion Rotation;
+    }
+
+    /// <summary>
+    /// Moves a trigger without a body to its pose of this step. The common case, a block
+    /// turned with its arm, is placed right here from the arm's pose; anything else goes the
+    /// general way.
+    /// </summary>
+    private void PlaceTrigger(Collider t, ref ParentPose cache)
+    {
+        var node = t.Node;
+        int version = node.PoseVersion;
+        if (version != t.poseVersion)
+        {
+            var p = node.Parent;
+            if (p != null && t.hasPrevious && t.Kind == ShapeKind.Box && t.Center == Vector3.Zero && node.LocalRotation.IsIdentity)
+            {
+                if (!ReferenceEquals(p, cache.Node) || p.PoseVersion != cache.Version)
+                {
+                    cache.Node = p;
+                    cache.Version = p.PoseVersion;
+                    cache.Position = p.Position;
+                    cache.Rotation = p.Rotation;
+                    cache.Scale = p.LossyScale;
+                }
+
+                var scale = cache.Scale * node.LocalScale;
+                if (scale == t.measuredScale)
+                {
+                    ref var cur = ref t.current;
+                    ref var prev = ref t.previous;
+                    prev.Position = cur.Position;
+                    prev.Rotation = cur.Rotation;
+                    prev.Min = cur.Min;
+                    prev.Max = cur.Max;
+                    cur.Position = cache.Position + Vector3.Transform(cache.Scale * node.LocalPosition, cache.Rotation);
+                    cur.Rotation = cache.Rotation;
+                    if (cache.Rotation != extentsRotation || cur.Half != extentsHalf)
+                    {
+                        extentsRotation = cache.Rotation;
+                        extentsHalf = cur.Half;
+                        extents = cur.Extents();
+                    }
+
+                    cur.SetBounds(extents);
+                    t.poseVersion = version;
+                    t.still = false;
+                    return;
+                }
+            }
+        }
+
+        RefreshMoving(t);
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]

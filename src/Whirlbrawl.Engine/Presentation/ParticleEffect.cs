@@ -360,6 +360,8 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnabled()
     {
+        // Sized now, not at the first Play: a hit's spark costs no garbage in the battle.
+        EnsureCapacity();
         PresentationService.Of(World).ParticleEffects.Add(this);
         if (PlayOnEnable)
         {

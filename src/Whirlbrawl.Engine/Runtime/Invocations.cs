@@ -8,7 +8,12 @@ public sealed class InvocationScheduler
 {
     private readonly World world;
     private readonly List<Invocation> pending = new();
+    private readonly Stack<Invocation> spare = new();
     private readonly Dictionary<(Type, string), MethodInfo> methods = new();
+
+    // A fighter's "DisableCharacter", a manager's "FireMeteor": bound once per object and name.
+    private readonly Dictionary<(Component, string), Action> calls = new();
+    private int callsAfterPurge;
     private bool holes;
 
     internal InvocationScheduler(World world) => this.world = world;
@@ -17,9 +22,33 @@ public sealed class InvocationScheduler
 
     internal void Schedule(Component target, string methodName, float delay, float interval)
     {
-        var method = Resolve(target.GetType(), methodName);
-        var call = (Action)Delegate.CreateDelegate(typeof(Action), target, method);
-        pending.Add(new Invocation(target, methodName, call, world.Time.Time + Math.Max(0f, delay), interval));
+        var call = Bound(target, methodName);
+        var inv = spare.Count > 0 ? spare.Pop() : new Invocation();
+        inv.Set(target, methodName, call, world.Time.Time + Math.Max(0f, delay), interval);
+        pending.Add(inv);
+    }
+
+    private Action Bound(Component target, string methodName)
+    {
+        if (calls.TryGetValue((target, methodName), out var call))
+        {
+            return call;
+        }
+
+        if (calls.Count >= Math.Max(64, callsAfterPurge * 2))
+        {
+            // Objects of scenes gone by: let them go.
+            foreach (var key in calls.Keys.Where(k => !k.Item1.IsAlive).ToList())
+            {
+                calls.Remove(key);
+            }
+
+            callsAfterPurge = calls.Count;
+        }
+
+        call = (Action)Delegate.CreateDelegate(typeof(Action), target, Resolve(target.GetType(), methodName));
+        calls[(target, methodName)] = call;
+        return call;
     }
 
     private MethodInfo Resolve(Type type, string name)
@@ -113,32 +142,48 @@ public sealed class InvocationScheduler
 
         if (holes)
         {
-            pending.RemoveAll(static x => x.Cancelled);
+            int kept = 0;
+            for (int i = 0; i < pending.Count; i++)
+            {
+                var inv = pending[i];
+                if (!inv.Cancelled)
+                {
+                    pending[kept++] = inv;
+                }
+                else
+                {
+                    inv.Set(null!, string.Empty, null!, 0, 0f);
+                    spare.Push(inv);
+                }
+            }
+
+            pending.RemoveRange(kept, pending.Count - kept);
             holes = false;
         }
     }
 
     private sealed class Invocation
     {
-        public Invocation(Component target, string methodName, Action call, double due, float interval)
+        public Component Target { get; private set; } = null!;
+
+        public string MethodName { get; private set; } = string.Empty;
+
+        public Action Call { get; private set; } = null!;
+
+        public double Due { get; set; }
+
+        public float Interval { get; private set; }
+
+        public bool Cancelled { get; set; }
+
+        public void Set(Component target, string methodName, Action call, double due, float interval)
         {
             Target = target;
             MethodName = methodName;
             Call = call;
             Due = due;
             Interval = interval;
+            Cancelled = false;
         }
-
-        public Component Target { get; }
-
-        public string MethodName { get; }
-
-        public Action Call { get; }
-
-        public double Due { get; set; }
-
-        public float Interval { get; }
-
-        public bool Cancelled { get; set; }
     }
 }

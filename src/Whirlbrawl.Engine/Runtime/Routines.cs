@@ -30,9 +30,12 @@ public sealed class RoutineHandle
 
     public Component Owner { get; }
 
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; set; }
 
     public bool IsRunning { get; internal set; } = true;
+
+    /// <summary>Held in the scheduler's list (a stopped handle stays there until the end of the tick).</summary>
+    internal bool listed;
 
     internal long resumeFrame;
     internal double wakeTime = double.NegativeInfinity;
@@ -63,6 +66,47 @@ public sealed class RoutineScheduler
             return handle;
         }
 
+        return Run(handle);
+    }
+
+    /// <summary>
+    /// Starts <paramref name="body"/> on <paramref name="handle"/> again when that routine is over
+    /// and out of the list; otherwise on a new handle. A routine a component runs over and over
+    /// (a stun) then costs no garbage.
+    /// </summary>
+    internal RoutineHandle Restart(Component owner, RoutineHandle? handle, IEnumerator body)
+    {
+        if (handle == null || handle.IsRunning || handle.listed || handle.Owner != owner || !owner.IsAlive || !owner.Node.ActiveInHierarchy)
+        {
+            return Start(owner, body);
+        }
+
+        ArgumentNullException.ThrowIfNull(body);
+        handle.Body = body;
+        handle.IsRunning = true;
+        handle.resumeFrame = 0;
+        return Run(handle);
+    }
+
+    /// <summary>A handle for <paramref name="owner"/> that runs nothing yet, for <see cref="Restart"/> to use the first time.</summary>
+    internal static RoutineHandle Idle(Component owner) => new(owner, EmptyRoutine.Instance) { IsRunning = false };
+
+    private sealed class EmptyRoutine : IEnumerator
+    {
+        public static readonly EmptyRoutine Instance = new();
+
+        public object? Current => null;
+
+        public bool MoveNext() => false;
+
+        public void Reset()
+        {
+        }
+    }
+
+    private RoutineHandle Run(RoutineHandle handle)
+    {
+        handle.listed = true;
         running.Add(handle);
         Advance(handle);
         return handle;
@@ -128,7 +172,21 @@ public sealed class RoutineScheduler
 
         if (holes)
         {
-            running.RemoveAll(static h => !h.IsRunning);
+            int kept = 0;
+            for (int i = 0; i < running.Count; i++)
+            {
+                var h = running[i];
+                if (h.IsRunning)
+                {
+                    running[kept++] = h;
+                }
+                else
+                {
+                    h.listed = false;
+                }
+            }
+
+            running.RemoveRange(kept, running.Count - kept);
             holes = false;
         }
     }

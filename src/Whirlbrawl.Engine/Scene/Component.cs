@@ -106,6 +106,16 @@ public abstract class Component
     /// <summary>Starts a timed routine on this component; its first step runs now.</summary>
     public RoutineHandle StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts <paramref name="routine"/> on the finished <paramref name="handle"/> of an earlier
+    /// run, or on a new handle while that one is still going; returns the handle it runs on.
+    /// With a routine object that can be reset, starting it again allocates nothing.
+    /// </summary>
+    public RoutineHandle RestartRoutine(RoutineHandle? handle, IEnumerator routine) => World.Routines.Restart(this, handle, routine);
+
+    /// <summary>A handle that runs nothing yet: made ahead, so the first <see cref="RestartRoutine"/> allocates nothing either.</summary>
+    public RoutineHandle IdleRoutineHandle() => RoutineScheduler.Idle(this);
+
     public void StopRoutine(RoutineHandle? handle)
     {
         if (handle != null)

@@ -165,16 +165,9 @@ public sealed partial class SceneObject
     {
         if (worldDirty)
         {
-            // Children of a dirty parent are dirty already, but their versions must still move.
+            // Moved again before anyone read it: its children were marked when it first moved
+            // (a child is only cleaned after its parent), so an arm is walked once a frame.
             PoseVersion++;
-            for (int i = 0; i < children.Count; i++)
-            {
-                if (!children[i].worldDirty)
-                {
-                    children[i].MarkDirty();
-                }
-            }
-
             return;
         }
 

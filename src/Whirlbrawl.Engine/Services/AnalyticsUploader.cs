@@ -32,6 +32,7 @@ public sealed class AnalyticsUploader
     private readonly List<TimeSpan> delays = new();
     private int acknowledged;
     private int setAside;
+    private int failures;
     private volatile bool idle;
 
     public AnalyticsUploader(AnalyticsOutbox outbox, AnalyticsOutbox rejected, Uri endpoint, string key, Options options, TimeProvider? clock = null)
@@ -93,10 +94,12 @@ public sealed class AnalyticsUploader
             return;
         }
 
-        // A wait between retries is cut short: one last try before the game closes.
+        // A wait between retries is cut short: one last try before the game closes. A failure
+        // after that ends the wait at once, so an offline player's game still closes promptly.
         var deadline = DateTime.UtcNow + budget;
+        int failuresBefore = Volatile.Read(ref failures);
         Wake();
-        while (DateTime.UtcNow < deadline && !loop.IsCompleted && !(idle && outbox.IsEmpty))
+        while (DateTime.UtcNow < deadline && !loop.IsCompleted && !(idle && outbox.IsEmpty) && Volatile.Read(ref failures) == failuresBefore)
         {
             Thread.Sleep(10);
         }
@@ -191,6 +194,7 @@ public sealed class AnalyticsUploader
                     break;
                 default:
                     var wait = backoff.Failed();
+                    Interlocked.Increment(ref failures);
                     lock (delaysGate)
                     {
                         delays.Add(wait);

@@ -65,6 +65,7 @@ public sealed class AttributionClient : Component
     private CancellationTokenSource? stop;
     private Task? requests;
     private bool reportedMissing;
+    private volatile bool inFlight;
     private volatile bool installAcknowledged;
     private volatile bool sessionAcknowledged;
 
@@ -142,18 +143,15 @@ public sealed class AttributionClient : Component
         messages.DrainTo(World.Log);
     }
 
-    /// <summary>At exit: waits up to <paramref name="budget"/> for the requests in flight, then stops them.</summary>
+    /// <summary>At exit: waits up to <paramref name="budget"/> for a request on the wire (not for a retry's wait), then stops.</summary>
     public void Shutdown(TimeSpan budget)
     {
         if (requests != null && stop != null)
         {
-            try
+            var deadline = DateTime.UtcNow + budget;
+            while (inFlight && !requests.IsCompleted && DateTime.UtcNow < deadline)
             {
-                requests.Wait(budget);
-            }
-            catch (AggregateException)
-            {
-                // Ends by cancellation.
+                Thread.Sleep(10);
             }
 
             stop.Cancel();
@@ -226,7 +224,9 @@ public sealed class AttributionClient : Component
                 using var request = new HttpRequestMessage(HttpMethod.Post, endpoint) { Content = new ByteArrayContent(Body(kind)) };
                 request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
                 request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+                owner.inFlight = true;
                 var (outcome, detail) = await ServiceHttp.SendAsync(http, request, stop).ConfigureAwait(false);
+                owner.inFlight = false;
                 switch (outcome)
                 {
                     case DeliveryOutcome.Acknowledged:

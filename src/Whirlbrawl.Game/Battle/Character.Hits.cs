@@ -40,7 +40,7 @@ public sealed partial class Character
         }
 
         canMove = false;
-        StartRoutine(C_HitCoolDown());
+        hitCoolDownHandle = RestartRoutine(hitCoolDownHandle, C_HitCoolDown());
 
         var own = BodyPosition;
         Vector3 away;
@@ -62,14 +62,55 @@ public sealed partial class Character
         }
     }
 
-    /// <summary>The stun: no further hits until it is over. Control comes back on landing, not here.</summary>
+    /// <summary>
+    /// The stun: no further hits until it is over. Control comes back on landing, not here.
+    /// One routine object per fighter, wound back for each hit (a new stun only starts once the
+    /// last one is over), so a hit makes no garbage.
+    /// </summary>
     public IEnumerator C_HitCoolDown()
     {
-        canGetHit = false;
-        walkTrail?.Stop();
-        yield return PelmorUtilities.GetCachedWait(stunDuration);
-        walkTrail?.Play();
-        canGetHit = true;
+        // A copy of a fighter gets its own (a copied field would still point at the original).
+        if (hitCoolDown?.Owner != this)
+        {
+            hitCoolDown = new HitCoolDown(this);
+        }
+
+        hitCoolDown.Reset();
+        return hitCoolDown;
+    }
+
+    private sealed class HitCoolDown(Character owner) : IEnumerator
+    {
+        private int step;
+
+        public Character Owner => owner;
+
+        public object? Current { get; private set; }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    owner.canGetHit = false;
+                    owner.walkTrail?.Stop();
+                    Current = PelmorUtilities.GetCachedWait(owner.stunDuration);
+                    return true;
+                case 1:
+                    owner.walkTrail?.Play();
+                    owner.canGetHit = true;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            step = 0;
+            Current = null;
+        }
     }
 
     /// <summary>Standing on the arena gives control back, every step the contact lasts.</summary>

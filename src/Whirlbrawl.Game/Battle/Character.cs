@@ -87,6 +87,8 @@ public sealed partial class Character : Component, ICollisionListener
     internal bool stoppedAtFinish;
     internal Vector2 movement;
     internal bool canGetHit = true;
+    private HitCoolDown? hitCoolDown;
+    private Engine.Runtime.RoutineHandle? hitCoolDownHandle;
     internal Character? lastHitter;
     internal ArmsRotator? curArm;
     internal bool isFreezed;
@@ -147,6 +149,9 @@ public sealed partial class Character : Component, ICollisionListener
 
     protected override void OnFirstRun()
     {
+        // Made before the battle, so the first hit costs no garbage either.
+        _ = C_HitCoolDown();
+        hitCoolDownHandle ??= IdleRoutineHandle();
         battleManager = BattleManager.Instance;
         if (battleManager != null)
         {

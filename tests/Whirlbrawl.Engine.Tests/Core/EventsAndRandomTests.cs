@@ -33,6 +33,54 @@ public class EventsAndRandomTests
     }
 
     [Fact]
+    public void ChangesMidRaiseLeaveTheRunningRaiseAloneAndComingAndGoingMakesNoGarbage()
+    {
+        var ev = new GameEvent<int>();
+        var calls = new List<int>();
+        Action<int> a = v => calls.Add(v), b = v => calls.Add(v * 10);
+        Action<int> outer = null!;
+        outer = v =>
+        {
+            if (v == 1)
+            {
+                ev.RemoveListener(a);
+                ev.Invoke(2);          // a nested raise sees the change...
+                ev.AddListener(a);
+            }
+        };
+        ev.AddListener(outer);
+        ev.AddListener(a);
+        ev.AddListener(b);
+
+        ev.Invoke(1);                  // ...the outer one still calls a and b as they were
+        Assert.Equal(new[] { 20, 1, 10 }, calls);
+
+        // An arm switched off and on: its blocks' listeners leave and come back, in place.
+        var quiet = new GameEvent<int>();
+        int heard = 0;
+        Action<int> count = _ => heard++;
+        quiet.AddListener(count);
+        quiet.AddListener(_ => { });
+
+        long Churn()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                quiet.RemoveListener(count);
+                quiet.AddListener(count);
+                quiet.Invoke(0);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Churn(); // the first round pays for compiling the loop
+        Assert.Equal(0, Churn());
+        Assert.Equal(200, heard);
+    }
+
+    [Fact]
     public void RemoveTakesOneRegistrationOfADuplicate()
     {
         var ev = new GameEvent();

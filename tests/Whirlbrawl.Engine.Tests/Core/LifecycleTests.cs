@@ -180,6 +180,68 @@ public class LifecycleTests
         Assert.False(h2.IsRunning);
     }
 
+    /// <summary>A two-step routine that can be wound back, as a fighter's stun is.</summary>
+    private sealed class Rewindable(List<string> journal) : System.Collections.IEnumerator
+    {
+        private int step;
+
+        public object? Current => null;
+
+        public bool MoveNext() => step++ switch
+        {
+            0 => Note("begin"),
+            1 => !Note("end"),
+            _ => false,
+        };
+
+        public void Reset() => step = 0;
+
+        private bool Note(string what)
+        {
+            journal.Add(what);
+            return true;
+        }
+    }
+
+    [Fact]
+    public void A_finished_handle_runs_its_routine_again_and_a_running_one_is_left_alone()
+    {
+        var t = new TestWorld();
+        var w = t.World.CreateObject("W").AddComponent<Waiter>();
+        w.Journal.Capacity = 32;
+        var body = new Rewindable(w.Journal);
+        var idle = w.IdleRoutineHandle();
+        Assert.False(idle.IsRunning);
+
+        var h = w.RestartRoutine(idle, body);
+        Assert.Same(idle, h);
+        w.Journal.Add("|");
+        var second = w.RestartRoutine(h, w.C_Forever());  // still running: a handle of its own
+        Assert.NotSame(h, second);
+        w.StopRoutine(second);
+        t.Host.RunFrames(2);
+        Assert.False(h.IsRunning);
+
+        long bytes = 0;
+        for (int round = 0; round < 3; round++)
+        {
+            body.Reset();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var again = w.RestartRoutine(h, body);
+            bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Same(h, again);
+            t.Host.RunFrames(2);
+        }
+
+        Assert.Equal(0, bytes);
+        Assert.Equal(new[] { "begin", "|", "tick", "end", "begin", "end", "begin", "end", "begin", "end" }, w.Journal);
+
+        // Another component's handle is never borrowed.
+        var other = t.World.CreateObject("O").AddComponent<Waiter>();
+        body.Reset();
+        Assert.NotSame(h, other.RestartRoutine(h, body));
+    }
+
     private sealed class Invoked : Component
     {
         public int Calls;
