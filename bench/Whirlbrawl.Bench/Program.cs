@@ -9,22 +9,36 @@ if (args.Length > 0 && args[0] == "battle-frames")
     ulong seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7;
     int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : BattleFrameBench.Frames;
     var (world, host) = BattleFrameBench.StartGame(seed);
+    var input = Whirlbrawl.Engine.Input.InputService.For(world);
+    var player = new TimedInput(input.Source!);
+    input.Source = player;
     using var types = new AllocTypes();
-    var bytes = new List<long>();
+    var bytes = new List<long>(frames);
+    long battleTicks = 0, playerTicks = 0, allTicks = 0;
+    var cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
     for (int i = 0; i < frames; i++)
     {
         bool fighting = BattleFrameBench.Fighting(world);
         types.On = fighting;
+        long playerBefore = player.Ticks;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step();
         long b = GC.GetAllocatedBytesForCurrentThread() - before;
+        long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        allTicks += ticks;
         if (fighting)
         {
             bytes.Add(b);
+            battleTicks += ticks;
+            playerTicks += player.Ticks - playerBefore;
         }
     }
 
+    double f = System.Diagnostics.Stopwatch.Frequency;
+    double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
     Console.WriteLine(BattleFrameBench.Describe(bytes));
+    Console.WriteLine($"battle frame: {battleTicks / f / bytes.Count * 1e6:F1} us ({bytes.Count / 60.0 / (battleTicks / f):F0} x real time), the built-in player's share {100.0 * playerTicks / battleTicks:F1} %; all {frames} frames, loads included: {frames / 60.0 / (allTicks / f):F0} x real time ({frames / 60.0 / cpu:F0} x per CPU second)");
     Console.WriteLine("allocation samples in battle frames, by type:");
     foreach (var (type, count) in types.Counts.OrderByDescending(k => k.Value).Take(20))
     {
@@ -34,3 +48,16 @@ if (args.Length > 0 && args[0] == "battle-frames")
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(CoreBench).Assembly).Run(args);
+
+/// <summary>Counts the time the built-in player spends filling the input snapshot.</summary>
+internal sealed class TimedInput(Whirlbrawl.Engine.Input.IInputSource inner) : Whirlbrawl.Engine.Input.IInputSource
+{
+    public long Ticks { get; private set; }
+
+    public void Fill(Whirlbrawl.Engine.Input.InputFrame frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        inner.Fill(frame);
+        Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+}

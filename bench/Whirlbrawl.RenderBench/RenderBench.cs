@@ -17,13 +17,15 @@ namespace Whirlbrawl.RenderBench;
 /// loop that draws the same meshes with the same shader straight from formula poses (one
 /// instanced draw per mesh), a bare loop of one draw per object with raylib's default shader,
 /// and the host's own frame (world step, scene graph, presentation models, renderer).
-/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Whirlbrawl.RenderBench [-- SECONDS] [--msaa]
+/// With <c>--battle</c> the contender is the real game's battle instead (see <see cref="BattleContender"/>).
+/// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Whirlbrawl.RenderBench [-- SECONDS] [--msaa] [--battle]
 /// </summary>
 public static unsafe class RenderBench
 {
     public static int Main(string[] args)
     {
         bool msaa = args.Contains("--msaa");
+        bool battle = args.Contains("--battle");
         var numbers = args.Where(a => !a.StartsWith("--", StringComparison.Ordinal)).ToArray();
         double seconds = numbers.Length > 0 && double.TryParse(numbers[0], System.Globalization.CultureInfo.InvariantCulture, out var s) ? s : 10.0;
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && OperatingSystem.IsLinux())
@@ -46,6 +48,11 @@ public static unsafe class RenderBench
         }
 
         Raylib.SetTargetFPS(0);
+        if (battle)
+        {
+            return RunBattle(seconds, msaa);
+        }
+
         Console.WriteLine($"reference load: {1 + ReferenceLoad.Fighters} big meshes, {ReferenceLoad.Fighters * ReferenceLoad.ArmsPerFighter * ReferenceLoad.BlocksPerArm} blocks, {ReferenceLoad.Particles} particles; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? ", 4x MSAA" : string.Empty)}, {seconds:0.#} s each");
         double[] fps;
         using (var bare = new BareProgram())
@@ -67,6 +74,33 @@ public static unsafe class RenderBench
         Console.WriteLine($"whirlbrawl host frame (step + scene graph + drawer): {fps[2]:0.0} fps");
         double fastest = Math.Max(fps[0], fps[1]);
         Console.WriteLine($"ours / fastest bare = {fps[2] / fastest:0.000} (goal >= 0.85)");
+        return 0;
+    }
+
+    /// <summary><c>--battle</c>: the real battle, held at one moment, drawn by the game and by a bare loop.</summary>
+    private static int RunBattle(double seconds, bool msaa)
+    {
+        var world = BattleContender.HeldBattle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        double[] fps;
+        int instances;
+        using (var bare = new BattleContender.Bare(world))
+        using (var ours = new BattleContender.Ours(world))
+        {
+            instances = bare.Instances;
+            Action<float>[] programs = [bare.Frame, ours.Frame];
+            foreach (var p in programs)
+            {
+                Warm(p);
+            }
+
+            fps = Alternate(seconds, programs);
+        }
+
+        Raylib.CloseWindow();
+        Console.WriteLine($"real battle: {instances} mesh instances; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? ", 4x MSAA" : string.Empty)}, {seconds:0.#} s each");
+        Console.WriteLine($"bare raylib, instanced, same meshes, poses, shader and sky: {fps[0]:0.0} fps");
+        Console.WriteLine($"whirlbrawl presentation drawer (meshes, shadows, particles, trails, screens): {fps[1]:0.0} fps");
+        Console.WriteLine($"ours / bare = {fps[1] / fps[0]:0.000} (goal >= 0.9)");
         return 0;
     }
 

@@ -27,6 +27,9 @@ internal sealed class AutoplayPlayer : IInputSource
     /// <summary>Frames spent looking at a fresh drawing area before the stroke starts.</summary>
     public const int LookFrames = 36;
 
+    /// <summary>Frames between two looks for the way to steer (ten a second at 60 Hz, about a person's reaction time).</summary>
+    public const int SteerEveryFrames = 6;
+
     private readonly World world;
     private readonly RandomSource random;
     private readonly List<UIElementHit> hits = new();
@@ -51,10 +54,12 @@ internal sealed class AutoplayPlayer : IInputSource
     // Steering: where the drag started and where the hand wants to be.
     private Vector2 stickBase;
     private Vector2 wanderTarget;
+    private Vector2 lastWish;
+    private bool hasWish;
     private int fighterLayerMask;
     private float wanderUntil;
 
-    // A landed power-up crate close by that the hand goes for, looked for every few frames.
+    // A landed power-up crate close by that the hand goes for, looked for at every other look ahead.
     private Powerup? crate;
     private int crateLookFrame;
 
@@ -118,6 +123,7 @@ internal sealed class AutoplayPlayer : IInputSource
 
     private void Enter(Phase next)
     {
+        hasWish = false;
         phase = next;
         phaseTime = 0f;
         phaseFrames = 0;
@@ -351,7 +357,15 @@ internal sealed class AutoplayPlayer : IInputSource
             return;
         }
 
-        var wish = Steer(me);
+        // A hand answers what it saw a moment ago: the way is looked for a few times a second,
+        // and the thumb keeps sliding toward it in between.
+        if (phaseFrames % SteerEveryFrames == 1 || !hasWish)
+        {
+            lastWish = Steer(me);
+            hasWish = true;
+        }
+
+        var wish = lastWish;
         var deflect = new Vector2(wish.X, -wish.Y) * stick.HandleRange;
         var goal = stickBase + deflect;
 
@@ -449,7 +463,7 @@ internal sealed class AutoplayPlayer : IInputSource
             crate = null;
         }
 
-        if (crate == null && ++crateLookFrame >= 10)
+        if (crate == null && ++crateLookFrame >= 2)
         {
             crateLookFrame = 0;
             float best = CrateReach * CrateReach;

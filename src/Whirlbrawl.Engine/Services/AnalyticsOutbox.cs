@@ -25,6 +25,7 @@ public sealed class AnalyticsOutbox
     private readonly List<string>? memory;
     private long lines = -1;
     private long bytes;
+    private int version;
 
     public AnalyticsOutbox(string? path, int maxLines = DefaultMaxLines, long maxBytes = DefaultMaxBytes)
     {
@@ -118,7 +119,11 @@ public sealed class AnalyticsOutbox
         }
     }
 
-    /// <summary>Removes these lines (the uploader's acknowledged or set-aside batch); others stay in order.</summary>
+    /// <summary>
+    /// Removes these lines (the uploader's acknowledged or set-aside batch); others stay in order.
+    /// The copy is made outside the lock, so the game's appends meanwhile never wait for it: under
+    /// the lock only the lines appended since are carried over before the copy replaces the file.
+    /// </summary>
     public void Remove(IReadOnlyCollection<string> done)
     {
         if (done.Count == 0)
@@ -127,6 +132,9 @@ public sealed class AnalyticsOutbox
         }
 
         var set = new HashSet<string>(done, StringComparer.Ordinal);
+        string path;
+        long snapshot;
+        int snapshotVersion;
         lock (gate)
         {
             if (memory != null)
@@ -135,10 +143,64 @@ public sealed class AnalyticsOutbox
                 return;
             }
 
-            if (File.Exists(Path!))
+            path = Path!;
+            if (!File.Exists(path))
             {
-                Rewrite(ReadLines(Path!).Where(l => !set.Contains(l)));
+                return;
             }
+
+            snapshot = new FileInfo(path).Length;
+            snapshotVersion = version;
+        }
+
+        // Its own temp name: a cut by the game's thread may write the other one meanwhile.
+        string temp = $"{path}.{Environment.ProcessId}.sent.tmp";
+        long kept = 0;
+        using (var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        {
+            foreach (string line in ScanLines(input, snapshot))
+            {
+                if (!set.Contains(line))
+                {
+                    output.Write(Utf8.GetBytes(line + "\n"));
+                    kept++;
+                }
+            }
+
+            output.Flush(flushToDisk: true);
+        }
+
+        lock (gate)
+        {
+            if (version != snapshotVersion)
+            {
+                // The file was cut meanwhile (a full outbox): do it all again, under the lock this once.
+                File.Delete(temp);
+                Rewrite(ReadLines(path).Where(l => !set.Contains(l)));
+                return;
+            }
+
+            using (var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var output = new FileStream(temp, FileMode.Append, FileAccess.Write, FileShare.None))
+            {
+                if (input.Length > snapshot)
+                {
+                    // Appends always end with a newline, so the tail is whole lines.
+                    input.Seek(snapshot, SeekOrigin.Begin);
+                    var tail = new byte[input.Length - snapshot];
+                    input.ReadExactly(tail);
+                    output.Write(tail);
+                    kept += tail.Count(b => b == (byte)'\n');
+                    output.Flush(flushToDisk: true);
+                }
+
+                bytes = output.Length;
+            }
+
+            File.Move(temp, path, overwrite: true);
+            lines = kept;
+            version++;
         }
     }
 
@@ -203,6 +265,7 @@ public sealed class AnalyticsOutbox
         bytes = new FileInfo(temp).Length;
         File.Move(temp, path, overwrite: true);
         lines = count;
+        version++;
     }
 
     private static IEnumerable<string> ReadLinesIfAny(string path) => File.Exists(path) ? ReadLines(path) : [];
@@ -211,7 +274,7 @@ public sealed class AnalyticsOutbox
     {
         stream.Seek(0, SeekOrigin.Begin);
         long count = 0;
-        foreach (string _ in ScanLines(stream))
+        foreach (string _ in ScanLines(stream, long.MaxValue))
         {
             count++;
         }
@@ -223,20 +286,23 @@ public sealed class AnalyticsOutbox
     private static IEnumerable<string> ReadLines(string path)
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-        foreach (string line in ScanLines(stream))
+        foreach (string line in ScanLines(stream, long.MaxValue))
         {
             yield return line;
         }
     }
 
-    private static IEnumerable<string> ScanLines(Stream stream)
+    /// <summary>The lines in the first <paramref name="limit"/> bytes of the stream.</summary>
+    private static IEnumerable<string> ScanLines(Stream stream, long limit)
     {
         var buffer = new byte[64 * 1024];
         var line = new MemoryStream();
         bool oversized = false;
         int read;
-        while ((read = stream.Read(buffer, 0, buffer.Length)) > 0)
+        long left = limit;
+        while (left > 0 && (read = stream.Read(buffer, 0, (int)Math.Min(buffer.Length, left))) > 0)
         {
+            left -= read;
             int start = 0;
             for (int i = 0; i < read; i++)
             {

@@ -179,7 +179,22 @@ public sealed class AnalyticsUploader
             switch (outcome)
             {
                 case DeliveryOutcome.Acknowledged:
-                    outbox.Remove(sendable);
+                    try
+                    {
+                        outbox.Remove(sendable);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        // The service has them; they stay here and go again later, where their ids make the repeat harmless.
+                        Messages.Warning($"Sent analytics events cannot be taken out of the outbox ({e.Message}); they will be sent again.");
+                        if (!await WaitAsync(backoff.Failed(), token).ConfigureAwait(false))
+                        {
+                            return;
+                        }
+
+                        break;
+                    }
+
                     Interlocked.Add(ref acknowledged, sendable.Count);
                     backoff.Succeeded();
                     if (reportedFailure)

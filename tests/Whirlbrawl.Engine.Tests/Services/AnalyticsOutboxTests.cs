@@ -89,4 +89,40 @@ public sealed class AnalyticsOutboxTests : IDisposable
         Assert.Equal(["e4"], outbox.Peek(5, 1)); // at least one, even past the byte budget
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
+
+    [Theory]
+    [InlineData(AnalyticsOutbox.DefaultMaxLines)]
+    [InlineData(64)] // cuts happen while batches are taken off
+    public async Task LinesAppendedWhileBatchesAreTakenOffAreNeitherLostNorReordered(int maxLines)
+    {
+        const int Total = 800;
+        var outbox = new AnalyticsOutbox(OutboxFile, maxLines);
+        var game = Task.Run(() =>
+        {
+            for (int i = 0; i < Total; i++)
+            {
+                outbox.Append($"e{i}");
+            }
+        });
+
+        var taken = new List<int>();
+        for (int round = 0; round < 1_000_000 && !(game.IsCompleted && outbox.IsEmpty); round++)
+        {
+            var batch = outbox.Peek(25, 64 * 1024);
+            outbox.Remove(batch);
+            taken.AddRange(batch.Select(l => int.Parse(l[1..], System.Globalization.CultureInfo.InvariantCulture)));
+        }
+
+        await game;
+        Assert.True(outbox.IsEmpty);
+        Assert.Equal(taken.Order(), taken); // oldest first, never a line twice
+        Assert.Equal(taken.Count, taken.Distinct().Count());
+        Assert.Equal(Total - 1, taken[^1]);
+        if (maxLines == AnalyticsOutbox.DefaultMaxLines)
+        {
+            Assert.Equal(Enumerable.Range(0, Total), taken); // below the cap nothing may go missing
+        }
+
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
 }

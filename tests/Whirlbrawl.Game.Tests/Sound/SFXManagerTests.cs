@@ -81,6 +81,29 @@ public class SFXManagerTests
         Assert.Equal(3, r.Device.LiveVoices);
     }
 
+    [Fact]
+    public void PlayingEffectsAllocatesNothingOnceEachSourceHasSoundedOnce()
+    {
+        var r = new Run(pool: 4);
+        var fx = new SFXClip { clips = [Clip("a"), Clip("b"), Clip("c")], volume = new Vector2(0.5f, 1f), pitch = new Vector2(0.9f, 1.1f) };
+        var plain = Clip("click");
+        for (int i = 0; i < 8; i++)
+        {
+            r.Player.PlayClip(fx);
+            r.Player.PlayClip(plain, 0.5f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            r.Player.PlayClip(fx);
+            r.Player.PlayClip(plain, 0.5f);
+            SFXManager.Play(fx);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     public static TheoryData<string, Action<SFXManager>> NothingToPlay => new()
     {
         { "absent clip", p => p.PlayClip((AudioClip?)null, 1f) },
