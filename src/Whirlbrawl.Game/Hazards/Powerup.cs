@@ -1,5 +1,7 @@
+using System.Collections;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Sound;
@@ -59,6 +61,22 @@ public abstract class Powerup : Component
     /// <summary>The effect for the taker; nothing in the base.</summary>
     protected virtual void FirePowerup(Character character)
     {
+    }
+
+    /// <summary>
+    /// Starts <paramref name="effect"/> on the manager in place of the kind's effect that is
+    /// <paramref name="running"/>: that one stops before its closing steps, and
+    /// <paramref name="windUp"/> puts right what it leaves behind.
+    /// </summary>
+    protected static RoutineHandle ReplaceEffect(PowerupsManager manager, RoutineHandle? running, Character taker, Action<PowerupsManager, Character> windUp, IEnumerator effect)
+    {
+        if (running is { IsRunning: true })
+        {
+            manager.GetMono().StopRoutine(running);
+            windUp(manager, taker);
+        }
+
+        return manager.GetMono().StartRoutine(effect);
     }
 
     private void OnEnter(Collider coll)
