@@ -82,8 +82,21 @@ public static class Program
     {
         // A replay writes its progress beside the player's, never over it.
         string dataDir = DataDirectory.Prepare(options.DataDirectory ?? (replay != null ? Path.Combine(DataDirectory.Default(), "replay") : DataDirectory.Default()));
-        using var file = new FileLogSink(Path.Combine(dataDir, "whirlbrawl.log"));
-        var log = new Log(new ConsoleLogSink(), file);
+        using var dirLock = DataDirectoryLock.TryAcquire(dataDir)
+            ?? throw new HostException($"another Whirlbrawl is already playing from {dataDir}; close it first, or pick another directory with --data-dir DIR.", HostExit.DataDirectoryInUse);
+
+        // The console shows warnings and errors; the log file keeps every line.
+        var console = new ConsoleLogSink(LogLevel.Warning);
+        string logPath = Path.Combine(dataDir, LogFileName);
+        using var file = FileLogSink.TryOpen(logPath, console, out string? logProblem);
+        var log = file != null ? new Log(console, file) : new Log(console);
+        console.WriteLine($"Whirlbrawl: progress and log in {dataDir}");
+        if (file == null)
+        {
+            console.Minimum = LogLevel.Info;
+            log.Warning($"Cannot open the log file {logPath} ({logProblem}); the log goes to the console instead.");
+        }
+
         var store = JsonFileStore.Open(dataDir, log);
         if (replay != null)
         {
@@ -119,7 +132,7 @@ public static class Program
             Recorder = recorder,
             Player = replay != null ? new ReplayPlayer(replay) : null,
         };
-        file.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");
+        file?.Write(LogLevel.Info, $"start: {setup.Name}, seed {seed}, data {dataDir}{(options.Headless ? ", headless" : string.Empty)}");
         if (replay != null)
         {
             log.Info($"replaying {options.ReplayFile}: {replay.FrameCount} frames of input{(replay.Header.Autoplay ? " from the built-in player" : string.Empty)}");
@@ -130,19 +143,31 @@ public static class Program
             log.Info("the game's scenes are not built in yet; playing the demo arena");
         }
 
+        using var signals = HostSignals.Listen(limits);
         try
         {
+            int exit;
             if (options.Headless)
             {
-                return HeadlessRun.Run(context, setup);
+                exit = HeadlessRun.Run(context, setup);
+            }
+            else
+            {
+                RaylibLog.Attach(file ?? (ILogSink)new ConsoleLogSink(LogLevel.Error));
+                exit = new DesktopHost(context, setup, () => new Rendering.PresentationDrawer(log)).Run();
             }
 
-            RaylibLog.Attach(file);
-            return new DesktopHost(context, setup, () => new Rendering.PresentationDrawer(log)).Run();
+            if (limits.FailReason is string failed)
+            {
+                file?.Write(LogLevel.Error, $"run failed: {failed}");
+                throw new HostException(failed, HostExit.Failed);
+            }
+
+            return exit;
         }
         catch (Exception e) when (e is not HostException)
         {
-            file.Write(LogLevel.Error, e.ToString());
+            file?.Write(LogLevel.Error, e.ToString());
             throw;
         }
         finally
@@ -153,6 +178,12 @@ public static class Program
             {
                 long bytes = recorder.Finish();
                 log.Info($"recorded {recorder.Frames} frames to {recorder.Path} ({bytes} bytes)");
+            }
+
+            // A save that failed during play (a full disk) gets its last chance.
+            if (!store.Flush() && !store.IsMemoryOnly)
+            {
+                log.Warning($"Could not save prefs to {store.FilePath} at exit; this run's progress since the disk refused it is lost.");
             }
         }
     }
@@ -177,6 +208,8 @@ public static class Program
             }
         }
     }
+
+    public const string LogFileName = "whirlbrawl.log";
 
     /// <summary>How long a closing game waits for the analytics and attribution services at most.</summary>
     public static readonly TimeSpan ExitFlush = TimeSpan.FromSeconds(2);

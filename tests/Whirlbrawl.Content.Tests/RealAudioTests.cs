@@ -50,7 +50,9 @@ public class RealAudioTests
     {
         var result = HostRun.Start(["--data-dir", data.Path, "--seed", "3", .. args], window: true, TimeSpan.FromSeconds(120), environment: pulse.Point);
         Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
-        return result.StdErr;
+
+        // The console shows warnings only; the log file has every line.
+        return File.ReadAllText(data.File("whirlbrawl.log"));
     }
 
     private static void Keep(string name, float[] samples) => Wav.Write(Path.Combine(Artifacts.Directory, name), samples, PulseSink.RecordRate);

@@ -36,8 +36,9 @@ public class WindowTests
         Assert.True(redX > image.Width / 2, $"the red fighter's pixels centre at x = {redX}: the picture is mirrored");
 
         // Meshes go to the GPU once: the demo shares three meshes among its 583 renderers.
-        var uploads = System.Text.RegularExpressions.Regex.Match(run.StdErr, @"drawn 60 frames; (\d+) mesh uploads");
-        Assert.True(uploads.Success, run.StdErr);
+        string log = File.ReadAllText(dir.File("whirlbrawl.log"));
+        var uploads = System.Text.RegularExpressions.Regex.Match(log, @"drawn 60 frames; (\d+) mesh uploads");
+        Assert.True(uploads.Success, log);
         Assert.Equal("3", uploads.Groups[1].Value);
 
         // No sound card here is worth one warning, not the sound libraries' page of probes.
@@ -102,8 +103,8 @@ public class WindowTests
         var run = HostProcess.Run(["--headless", "--demo", "--seed", "7", "--data-dir", dir.Path, "--max-frames", "30"], display: false);
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.StdErr}");
-        Assert.Contains("30 frames", run.StdErr, StringComparison.Ordinal);
         string log = File.ReadAllText(dir.File("whirlbrawl.log"));
+        Assert.Contains("30 frames", log, StringComparison.Ordinal);
         Assert.Contains("seed 7", log, StringComparison.Ordinal);
         Assert.False(File.Exists(dir.File("window.json")), "a headless run has no window to remember");
     }

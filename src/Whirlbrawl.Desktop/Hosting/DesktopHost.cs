@@ -7,6 +7,7 @@ using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Desktop.Hosting;
 
@@ -22,6 +23,7 @@ internal sealed class DesktopHost
     private WindowSettings window;
     private bool overlay;
     private string? captureScratch;
+    private bool screenshotTried;
     private double replayBudget;
 
     public DesktopHost(HostContext context, IGameSetup setup, Func<IWorldDrawer> makeDrawer)
@@ -39,6 +41,7 @@ internal sealed class DesktopHost
     public int Run()
     {
         OpenWindow();
+        DisplayLoss.Watch(KeepWhatCanBeKept);
         using var audio = new RaylibAudioDevice(context.Log);
         try
         {
@@ -68,11 +71,21 @@ internal sealed class DesktopHost
             audio.Close();
             SaveWindow();
             Raylib.CloseWindow();
+            DisplayLoss.Stop();
             RaylibLog.Detach();
             RemoveScratch();
         }
 
         return HostExit.Ok;
+    }
+
+    /// <summary>The display is gone and the process ends now: no more window calls, only files.</summary>
+    private void KeepWhatCanBeKept()
+    {
+        context.Log.Error($"The connection to the display '{Environment.GetEnvironmentVariable("DISPLAY")}' was lost; the game stops here. Progress and the window's size are kept.");
+        SaveWindow();
+        (World.Store as JsonFileStore)?.Flush();
+        RemoveScratch();
     }
 
     private void RemoveScratch()
@@ -215,15 +228,11 @@ internal sealed class DesktopHost
             Rlgl.DrawRenderBatchActive();
             if (Options.ScreenshotFrame == frame && Options.ScreenshotFile is string file)
             {
-                Screenshot.Save(file, context.Log);
-                if (Options.MaxFrames == null)
-                {
-                    context.Limits.Stop("screenshot written");
-                }
+                TakeRequestedScreenshot(file);
             }
-            else if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            else if (Raylib.IsKeyPressed(KeyboardKey.F12) && Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log) is string fault)
             {
-                Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log);
+                context.Log.Error($"screenshot: {fault}");
             }
 
             Raylib.EndDrawing();
@@ -233,6 +242,28 @@ internal sealed class DesktopHost
         if (context.Limits.StopReason is string reason)
         {
             context.Log.Info($"run ended: {reason}");
+        }
+
+        if (Options.ScreenshotFile != null && !screenshotTried)
+        {
+            context.Limits.Fail($"the run ended at frame {frame} ({context.Limits.StopReason ?? "the window closed"}), before --screenshot-frame {Options.ScreenshotFrame}; no screenshot was written.");
+        }
+    }
+
+    /// <summary>--screenshot: the run ends once the picture is on disk, and fails when it can't be.</summary>
+    private void TakeRequestedScreenshot(string file)
+    {
+        if (Screenshot.Save(file, context.Log) is string fault)
+        {
+            screenshotTried = true;
+            context.Limits.Fail($"screenshot not written: {fault}");
+            return;
+        }
+
+        screenshotTried = true;
+        if (Options.MaxFrames == null)
+        {
+            context.Limits.Stop("screenshot written");
         }
     }
 

@@ -10,6 +10,9 @@ public static class HostExit
 
     /// <summary>No display or no OpenGL context for the window.</summary>
     public const int NoDisplay = 2;
+
+    /// <summary>Another game is playing from the same data directory.</summary>
+    public const int DataDirectoryInUse = 2;
 }
 
 /// <summary>A run-ending fault with a one-line message for the player (no stack trace).</summary>

@@ -6,7 +6,8 @@ namespace Whirlbrawl.Desktop.Rendering;
 /// <summary>Saves the window's current picture (before the buffers swap) as a PNG.</summary>
 internal static class Screenshot
 {
-    public static bool Save(string path, Log log)
+    /// <summary>Writes the picture to <paramref name="path"/>; returns null when it was written, else why not (one line).</summary>
+    public static string? Save(string path, Log log)
     {
         string full = Path.GetFullPath(path);
         string? dir = Path.GetDirectoryName(full);
@@ -19,17 +20,20 @@ internal static class Screenshot
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"screenshot: cannot create {dir}: {e.Message}");
-            return false;
+            return $"cannot create {dir}: {e.Message}";
+        }
+
+        if (Directory.Exists(full))
+        {
+            return $"{full} is a directory";
         }
 
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, full))
+            if (!Raylib.ExportImage(image, full) || !File.Exists(full))
             {
-                log.Error($"screenshot: could not write {full}");
-                return false;
+                return $"could not write {full} (see whirlbrawl.log)";
             }
         }
         finally
@@ -38,7 +42,7 @@ internal static class Screenshot
         }
 
         log.Info($"screenshot {full} ({image.Width}x{image.Height})");
-        return true;
+        return null;
     }
 
     /// <summary>screenshot-001.png, -002, ... in <paramref name="directory"/>, the first name not taken.</summary>

@@ -52,36 +52,3 @@ public sealed class MemoryLogSink : ILogSink
 
     public void Clear() => lines.Clear();
 }
-
-/// <summary>Writes to standard error, one prefixed line each.</summary>
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        string prefix = level switch
-        {
-            LogLevel.Warning => "warning: ",
-            LogLevel.Error => "error: ",
-            _ => string.Empty,
-        };
-        Console.Error.WriteLine(prefix + message);
-    }
-}
-
-/// <summary>Appends to a log file, flushing each line so a crash loses nothing already logged.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter writer;
-
-    public FileLogSink(string path)
-    {
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-    }
-
-    public void Write(LogLevel level, string message)
-    {
-        writer.WriteLine($"{level.ToString().ToUpperInvariant()} {message}");
-    }
-
-    public void Dispose() => writer.Dispose();
-}

@@ -33,6 +33,8 @@ public static class DataDirectory
     /// <summary>
     /// Creates the directory if needed and proves it can be written, so a bad path stops the
     /// run at start with one clear line instead of failing later in the middle of a battle.
+    /// What it creates is the player's alone (0700): the directory holds their install id and tokens.
+    /// An existing directory keeps the rights its owner gave it.
     /// </summary>
     /// <returns>The full path of the directory.</returns>
     /// <exception cref="DataDirectoryException">The directory can't be created or written.</exception>
@@ -47,7 +49,14 @@ public static class DataDirectory
         try
         {
             full = Path.GetFullPath(path);
-            Directory.CreateDirectory(full);
+            if (OperatingSystem.IsWindows())
+            {
+                Directory.CreateDirectory(full);
+            }
+            else
+            {
+                Directory.CreateDirectory(full, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
         }
         catch (Exception e) when (IsFileSystemFault(e))
         {

@@ -54,6 +54,12 @@ public sealed class DataDirectoryTests : IDisposable
 
         Assert.Equal(Path.GetFullPath(path), prepared);
         Assert.True(Directory.Exists(path));
+        if (!OperatingSystem.IsWindows())
+        {
+            // The player's install id and tokens live here: nobody else may look in.
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(path));
+        }
+
         Assert.Empty(Directory.EnumerateFileSystemEntries(path));
         Assert.Equal(prepared, DataDirectory.Prepare(path));
     }

@@ -1,0 +1,221 @@
+using System.Globalization;
+using System.Text;
+using Whirlbrawl.Engine.Storage;
+
+namespace Whirlbrawl.Engine.Diagnostics;
+
+/// <summary>
+/// Appends to the log file, one write per line so a crash loses nothing already logged. The
+/// file is bounded: past <see cref="MaxBytes"/> it becomes <c>.1</c> (one old copy) and a new
+/// one starts. A disk that refuses a write never stops the game: the fault is told once on the
+/// console, the lines meanwhile wait in a small backlog, and the file is tried again a few
+/// seconds later.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const long DefaultMaxBytes = 4L * 1024 * 1024;
+
+    /// <summary>Lines kept while the file can't be written; older ones are counted, not kept.</summary>
+    private const int BacklogLimit = 200;
+
+    private const long RetryMilliseconds = 5000;
+
+    private readonly ILogSink? faults;
+    private readonly Func<long> milliseconds;
+    private readonly Func<string, Stream> open;
+    private readonly Queue<string> backlog = new();
+    private readonly Lock gate = new();
+    private Stream? stream;
+    private long length;
+    private long retryAt;
+    private int lost;
+    private bool failing;
+
+    /// <summary>Opens (or creates) the log file for appending.</summary>
+    /// <param name="faults">Where a write fault is told, once (the console).</param>
+    /// <exception cref="IOException">The file can't be opened; <see cref="TryOpen"/> says why instead.</exception>
+    public FileLogSink(string path, ILogSink? faults = null, long maxBytes = DefaultMaxBytes)
+        : this(path, faults, maxBytes, static () => Environment.TickCount64, OpenFile)
+    {
+    }
+
+    /// <param name="milliseconds">The real clock, for the retry; not the game's clock.</param>
+    /// <param name="open">Opens the file for appending; tests pass a disk that fails on demand.</param>
+    internal FileLogSink(string path, ILogSink? faults, long maxBytes, Func<long> milliseconds, Func<string, Stream> open)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
+        Path = path;
+        MaxBytes = maxBytes;
+        this.faults = faults;
+        this.milliseconds = milliseconds;
+        this.open = open;
+        Open();
+    }
+
+    public string Path { get; }
+
+    public long MaxBytes { get; }
+
+    /// <summary>The log file, or null with <paramref name="problem"/> set when it can't be opened.</summary>
+    public static FileLogSink? TryOpen(string path, ILogSink? faults, out string? problem, long maxBytes = DefaultMaxBytes)
+    {
+        try
+        {
+            problem = null;
+            return new FileLogSink(path, faults, maxBytes);
+        }
+        catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+        {
+            problem = DataDirectory.OneLine(e.Message);
+            return null;
+        }
+    }
+
+    public void Write(LogLevel level, string message)
+    {
+        string line = $"{level.ToString().ToUpperInvariant()} {message}\n";
+        lock (gate)
+        {
+            if (stream == null && !TryReopen())
+            {
+                Keep(line);
+                return;
+            }
+
+            try
+            {
+                while (backlog.Count > 0)
+                {
+                    Append(backlog.Peek());
+                    backlog.Dequeue();
+                }
+
+                if (lost > 0)
+                {
+                    Append(string.Create(CultureInfo.InvariantCulture, $"WARNING {lost} log line(s) were lost while the log file could not be written.\n"));
+                    lost = 0;
+                }
+
+                Append(line);
+            }
+            catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+            {
+                Keep(line);
+                Fail(e);
+                return;
+            }
+
+            if (failing)
+            {
+                failing = false;
+                faults?.Write(LogLevel.Info, $"The log file {Path} is written again.");
+            }
+        }
+    }
+
+    /// <summary>Closes the file, giving lines still waiting for a refusing disk one last try.</summary>
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (backlog.Count > 0)
+            {
+                retryAt = 0;
+                Write(LogLevel.Info, "log closed");
+            }
+
+            Close();
+        }
+    }
+
+    private void Open()
+    {
+        stream = open(Path);
+        length = stream.CanSeek ? stream.Length : 0;
+    }
+
+    private static FileStream OpenFile(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"{path} is a directory, not a file");
+        }
+
+        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+    }
+
+    /// <summary>Writes one line, starting a new file first when this one would pass the bound.</summary>
+    private void Append(string line)
+    {
+        byte[] bytes = Encoding.UTF8.GetBytes(line);
+        if (length > 0 && length + bytes.Length > MaxBytes)
+        {
+            Rotate();
+        }
+
+        stream!.Write(bytes);
+        stream.Flush();
+        length += bytes.Length;
+    }
+
+    private void Rotate()
+    {
+        Close();
+        File.Move(Path, Path + ".1", overwrite: true);
+        Open();
+    }
+
+    private bool TryReopen()
+    {
+        if (milliseconds() < retryAt)
+        {
+            return false;
+        }
+
+        try
+        {
+            Open();
+            return true;
+        }
+        catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+        {
+            Fail(e);
+            return false;
+        }
+    }
+
+    private void Fail(Exception e)
+    {
+        Close();
+        retryAt = milliseconds() + RetryMilliseconds;
+        if (!failing)
+        {
+            failing = true;
+            faults?.Write(LogLevel.Warning, $"Cannot write the log file {Path} ({DataDirectory.OneLine(e.Message)}); the game goes on and tries the file again in a few seconds.");
+        }
+    }
+
+    private void Keep(string line)
+    {
+        backlog.Enqueue(line);
+        if (backlog.Count > BacklogLimit)
+        {
+            backlog.Dequeue();
+            lost++;
+        }
+    }
+
+    private void Close()
+    {
+        try
+        {
+            stream?.Dispose();
+        }
+        catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+        {
+            // Closing flushes; on a full disk that fails too, and there is nothing left to save.
+        }
+
+        stream = null;
+    }
+}
