@@ -56,7 +56,11 @@ internal static unsafe class BattleContender
         private readonly PresentationDrawer drawer = new(new Log());
         private long frame;
 
-        public Ours(World world) => this.world = world;
+        public Ours(World world, bool plainSky = false)
+        {
+            this.world = world;
+            drawer.PlainSky = plainSky;
+        }
 
         public void Frame(float dt)
         {

@@ -85,9 +85,10 @@ public static unsafe class RenderBench
         int instances;
         using (var bare = new BattleContender.Bare(world))
         using (var ours = new BattleContender.Ours(world))
+        using (var plain = new BattleContender.Ours(world, plainSky: true))
         {
             instances = bare.Instances;
-            Action<float>[] programs = [bare.Frame, ours.Frame];
+            Action<float>[] programs = [bare.Frame, ours.Frame, plain.Frame];
             foreach (var p in programs)
             {
                 Warm(p);
@@ -101,6 +102,7 @@ public static unsafe class RenderBench
         Console.WriteLine($"bare raylib, instanced, same meshes, poses, shader and sky: {fps[0]:0.0} fps");
         Console.WriteLine($"whirlbrawl presentation drawer (meshes, shadows, particles, trails, screens): {fps[1]:0.0} fps");
         Console.WriteLine($"ours / bare = {fps[1] / fps[0]:0.000} (goal >= 0.9)");
+        Console.WriteLine($"the sky's gradient: {(1000.0 / fps[1]) - (1000.0 / fps[2]):0.00} ms a frame (ours with a one-colour sky: {fps[2]:0.0} fps)");
         return 0;
     }
 

@@ -18,6 +18,15 @@ public static class GameContent
 
     public static int TutorialIndex => SceneList.TutorialIndex;
 
+    /// <summary>Build index of the last level arena: the list's own length decides it.</summary>
+    public static int LastLevelIndex => SceneList.FirstLevelIndex + SceneList.Levels().Count - 1;
+
+    /// <summary>Names of the battle scenes by build index (tutorial first), as the scene list holds them.</summary>
+    public static IReadOnlyList<string> BattleNames => [SceneList.Tutorial().Name, .. SceneList.Levels().Select(l => l.Name)];
+
+    /// <summary>The layer the arena floors are drawn on.</summary>
+    public static int GroundLayer => Layers.Ground;
+
     /// <summary>
     /// Starts synthesising the music and effects on a worker thread, so that a host can open
     /// its window meanwhile; <see cref="Register"/> waits for them. Pure work: no game state.

@@ -1,11 +1,12 @@
 using Whirlbrawl.Content;
 using Whirlbrawl.Desktop.Autoplay;
+using Whirlbrawl.Desktop.Cli;
 using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Engine.Input;
 
 namespace Whirlbrawl.Desktop;
 
-/// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay the built-in player.</summary>
+/// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay=expert or idle).</summary>
 internal sealed class GameSetup : IGameSetup
 {
     // The music and effects are synthesised while the window opens, not after.
@@ -26,8 +27,16 @@ internal sealed class GameSetup : IGameSetup
         }
         if (context.Options.Autoplay)
         {
-            Autoplayer = new AutoplayPlayer(world, context.InputRandom(), context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null);
-            InputService.For(world).Source = Autoplayer;
+            long? photo = context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null;
+            if (context.Options.AutoplayKind == AutoplayKind.Expert)
+            {
+                Autoplayer = new AutoplayPlayer(world, context.InputRandom(), photo);
+                InputService.For(world).Source = Autoplayer;
+            }
+            else
+            {
+                InputService.For(world).Source = new FairPlayer(world, context.InputRandom(), steers: context.Options.AutoplayKind == AutoplayKind.Fair, photo);
+            }
         }
     }
 }

@@ -21,6 +21,11 @@ public static class Program
 
         try
         {
+            if (options.Balance != null)
+            {
+                return Balance.BalanceReport.Run(options, Console.Out, Console.Error);
+            }
+
             var replay = LoadReplay(ref options);
             return Run(options, ChooseSetup(options), replay);
         }

@@ -3,6 +3,7 @@ using Whirlbrawl.Content.Scenes;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Presentation;
 
 namespace Whirlbrawl.Content.Tests;
 
@@ -49,6 +50,10 @@ public class AssetTests
         mesh.SharedMesh = MeshFactory.Capsule();
         var animator = fighter.AddComponent<Animator>();
         animator.Controller = FighterAnimations.Build();
+        var steps = fighter.AddComponent<AnimatorEventTrigger>();
+        int footsteps = 0;
+        steps.events.Add(new CustomAnimationEvent { id = "Footstep" });
+        steps.events[0].customEvent.AddListener(() => footsteps++);
         var host = new HeadlessHost(world, 1f / 60f);
         host.Step();
         animator.SetFloat("MovementSpeed", 1f);
@@ -70,6 +75,26 @@ public class AssetTests
 
             Assert.True(most > 0.02f, $"{trigger} does not move the body");
         }
+
+        // Only the run steps: two footsteps a loop, none once the fighter stands again.
+        animator.SetTrigger("Run");
+        host.Step();
+        int before = footsteps;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+        }
+
+        Assert.InRange(footsteps - before, 3, 5);
+        animator.SetTrigger("Idle");
+        host.Step();
+        before = footsteps;
+        for (int i = 0; i < 60; i++)
+        {
+            host.Step();
+        }
+
+        Assert.Equal(before, footsteps);
     }
 
     [Fact]

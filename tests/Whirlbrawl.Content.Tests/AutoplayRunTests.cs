@@ -9,7 +9,9 @@ namespace Whirlbrawl.Content.Tests;
 /// </summary>
 public class AutoplayRunTests
 {
-    private const int Tutorial = 1, FirstLevel = 2, LastLevel = 4;
+    private const int Tutorial = Scenes.SceneList.TutorialIndex, FirstLevel = Scenes.SceneList.FirstLevelIndex;
+
+    private static readonly int LastLevel = FirstLevel + Scenes.SceneList.Levels().Count - 1;
 
     /// <summary>No battle may outlast this (150 s of play at 60 frames a second).</summary>
     private const long MaxBattleFrames = 9000;

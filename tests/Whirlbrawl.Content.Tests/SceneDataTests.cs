@@ -21,13 +21,14 @@ public class SceneDataTests
     {
         var run = new GameRun();
         var scenes = run.World.Scenes;
-        Assert.Equal(5, scenes.SceneCount);
+        Assert.Equal(SceneList.FirstLevelIndex + SceneList.Levels().Count, scenes.SceneCount);
+        Assert.Equal(12, scenes.SceneCount);
         Assert.Equal("Start", scenes.Entries[SceneList.StartIndex].Name);
         Assert.Equal("Tutorial", scenes.Entries[SceneList.TutorialIndex].Name);
 
         var levels = LevelManager.Instance!;
         Assert.True(levels.loadOnStart);
-        Assert.Equal((1, 2, 4), (levels.tutorialIndex, levels.firstLevelIndex, levels.lastLevelIndex));
+        Assert.Equal((1, 2, 11), (levels.tutorialIndex, levels.firstLevelIndex, levels.lastLevelIndex));
         Assert.NotNull(levels.loadingScreenUIEG);
         Assert.NotNull(levels.loadingBarFillIMG);
 
@@ -79,13 +80,63 @@ public class SceneDataTests
         Assert.Contains(sfx.Sources, s => s.IsPlaying && s.Clip!.Name.StartsWith("Button", StringComparison.Ordinal));
     }
 
-    public static TheoryData<int, int, bool> Battles => new()
+    /// <summary>Every battle scene: its build index, how many opponents it holds, whether it is the tutorial.</summary>
+    public static TheoryData<int, int, bool> Battles
     {
-        { 1, 1, true },
-        { 2, 3, false },
-        { 3, 4, false },
-        { 4, 5, false },
-    };
+        get
+        {
+            var data = new TheoryData<int, int, bool> { { SceneList.TutorialIndex, 1, true } };
+            var levels = SceneList.Levels();
+            for (int i = 0; i < levels.Count; i++)
+            {
+                data.Add(SceneList.FirstLevelIndex + i, levels[i].OpponentCount, false);
+            }
+
+            return data;
+        }
+    }
+
+    [Fact]
+    public void Arenas_are_distinct_and_everybody_starts_and_roams_on_floor_and_the_curve_climbs()
+    {
+        var levels = SceneList.Levels();
+        Assert.Equal(10, levels.Count);
+        Assert.Equal(levels.Count, levels.Select(l => l.Name).Distinct().Count());
+        Assert.True(levels.Select(l => l.Layout.Name).Distinct().Count() >= 6, "too few floor shapes");
+        foreach (var arena in levels.Prepend(SceneList.Tutorial()))
+        {
+            // Clear of the edge by more than a fighter's width, or it would fall at the start.
+            foreach (var spot in arena.OpponentStarts.Append(arena.PlayerStart).Concat(arena.Waypoints))
+            {
+                for (int k = 0; k <= 8; k++)
+                {
+                    float a = k * MathF.Tau / 8f;
+                    var probe = spot + (k == 8 ? Vector2.Zero : new Vector2(MathF.Cos(a), MathF.Sin(a)) * 0.6f);
+                    Assert.True(arena.Layout.IsOnFloor(probe), $"{arena.Name}: {spot} is not well on the floor");
+                }
+            }
+
+            var starts = arena.OpponentStarts.Append(arena.PlayerStart).ToList();
+            for (int i = 0; i < starts.Count; i++)
+            {
+                for (int j = i + 1; j < starts.Count; j++)
+                {
+                    Assert.True(Vector2.Distance(starts[i], starts[j]) > 2.5f, $"{arena.Name}: fighters {i} and {j} start within reach");
+                }
+            }
+        }
+
+        // Later arenas never get easier: as many or more opponents, as fast or faster, sooner off the mark.
+        for (int i = 1; i < levels.Count; i++)
+        {
+            var (a, b) = (levels[i - 1], levels[i]);
+            Assert.True(b.OpponentCount >= a.OpponentCount, b.Name);
+            Assert.True(b.OpponentSpeed >= a.OpponentSpeed && b.OpponentHitForce >= a.OpponentHitForce && b.OpponentArmSpeed >= a.OpponentArmSpeed && b.OpponentArmReach >= a.OpponentArmReach, b.Name);
+            Assert.True(b.OpponentStartAfter.Y <= a.OpponentStartAfter.Y, b.Name);
+        }
+
+        Assert.True(levels[^1].OpponentCount > levels[0].OpponentCount);
+    }
 
     [Theory]
     [MemberData(nameof(Battles))]
@@ -165,6 +216,21 @@ public class SceneDataTests
         Assert.Equal(Camera.MainCameraTag, Camera.Main(world)!.Node.Tag);
         Assert.Same(player.body, world.FindObjectOfType<CameraMan>()!.objectToFollow);
         Assert.NotNull(world.FindObjectOfType<CameraShake>()!.cam);
+
+        // Won once the opponents are all down; lost when the player falls in a fresh copy.
+        var outcomes = new List<bool>();
+        LevelManager.Instance!.OnLevelEnd.AddListener((_, won) => outcomes.Add(won));
+        foreach (var foe in foes)
+        {
+            foe.Die();
+        }
+
+        run.Host.RunFrames(2);
+        world.Scenes.LoadScene(buildIndex);
+        run.Host.RunFrames(2);
+        BattleManager.Instance!.GetPlayer()!.Die();
+        run.Host.RunFrames(2);
+        Assert.Equal([true, false], outcomes);
     }
 
     [Fact]

@@ -21,6 +21,8 @@ public class CommandLineTests
         { "--levels", "--levels" },
         { "--fullscreen", "--fullscreen" },
         { "extra", "extra" },
+        { "--autoplay=cheater", "cheater" },
+        { "--balance 0", "--balance must be 1 or more" },
         { "--replay r.wbr --seed 3", "--seed can't be combined" },
         { "--replay r.wbr --autoplay", "--autoplay can't be combined" },
         { "--replay r.wbr --record s.wbr", "--record can't be combined" },
@@ -62,6 +64,22 @@ public class CommandLineTests
         var replay = HostCommandLine.Parse(["--replay", "r.wbr", "--replay-speed", "8", "--headless"], TextWriter.Null, TextWriter.Null, out exit);
         Assert.Equal(0, exit);
         Assert.Equal(new HostOptions { ReplayFile = "r.wbr", ReplaySpeed = 8f, Headless = true }, replay);
+    }
+
+    [Theory]
+    [InlineData("--autoplay", AutoplayKind.Fair)]
+    [InlineData("--autoplay=fair", AutoplayKind.Fair)]
+    [InlineData("--autoplay=expert", AutoplayKind.Expert)]
+    [InlineData("--autoplay=idle", AutoplayKind.Idle)]
+    public void Autoplay_brings_the_fair_player_unless_another_is_named(string arg, AutoplayKind kind)
+    {
+        var o = HostCommandLine.Parse([arg, "--levels", "2"], TextWriter.Null, TextWriter.Null, out int exit);
+
+        Assert.Equal(0, exit);
+        Assert.True(o!.Autoplay);
+        Assert.Equal(kind, o.AutoplayKind);
+        Assert.Equal(2, o.Levels);
+        Assert.False(HostCommandLine.Parse(["--levels", "2"], TextWriter.Null, TextWriter.Null, out _)!.Autoplay);
     }
 
     [Fact]

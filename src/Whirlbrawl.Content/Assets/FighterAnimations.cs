@@ -6,11 +6,18 @@ namespace Whirlbrawl.Content.Assets;
 /// <summary>
 /// The fighters' animation controller: one state per trigger the fighter sends, each a pose of
 /// bob, lean and sway on the body. Idle breathes; the idle variants and the wave play once and
-/// return to it; the run bobs and leans in at the pace of "MovementSpeed".
+/// return to it; the run bobs and leans in at the pace of "MovementSpeed" and
+/// calls a footstep event at each step.
 /// </summary>
 internal static class FighterAnimations
 {
     public static readonly ImmutableArray<string> Triggers = ["Idle", "Idle2", "Idle3", "Run", "Walk", "Wave", "Falling"];
+
+    /// <summary>What the run's footsteps call on the fighter: an <c>AnimatorEventTrigger</c> there, by position.</summary>
+    public const string FootstepMethod = "FireEventIndex";
+
+    /// <summary>The footstep's position in the fighter's event table.</summary>
+    public const int FootstepEvent = 0;
 
     public static AnimatorController Build()
     {
@@ -37,6 +44,10 @@ internal static class FighterAnimations
         run.LeanDegrees = 14f;
         run.SwayDegrees = 4f;
         run.SpeedParameter = "MovementSpeed";
+
+        // A footstep at the bottom of each bob: the fighter's event table kicks up dust there.
+        run.AddEvent(new AnimationEvent(0.1f, FootstepMethod) { IntParameter = FootstepEvent });
+        run.AddEvent(new AnimationEvent(0.35f, FootstepMethod) { IntParameter = FootstepEvent });
 
         var walk = c.AddState("Walk", 0.8f, loop: true);
         walk.BobHeight = 0.07f;

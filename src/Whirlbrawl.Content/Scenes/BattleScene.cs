@@ -10,6 +10,7 @@ using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Cameras;
 using Whirlbrawl.Game.Drawing;
+using Whirlbrawl.Game.Presentation;
 using EngineCamera = Whirlbrawl.Engine.Presentation.Camera;
 
 namespace Whirlbrawl.Content.Scenes;
@@ -59,6 +60,7 @@ internal sealed class BattleScene
     private void Build()
     {
         BuildFloor();
+        BuildDecor();
         BuildKillZone();
 
         var hud = BuildCanvas("Battle HUD", 5);
@@ -91,6 +93,49 @@ internal sealed class BattleScene
             floor.Layer = Layers.Ground;
             floor.LocalPosition = piece.Center;
             floor.AddComponent<BoxCollider>().Size = piece.Size;
+        }
+    }
+
+    /// <summary>
+    /// Pylons rising out of the void round the arena, each with a gem or a coin spinning and
+    /// bobbing over it: the arena's theme colour, nothing to stand on.
+    /// </summary>
+    private void BuildDecor()
+    {
+        const int count = 7;
+        var pylon = new MeshComposer()
+            .Drum(Palette.Hex("#3A3F55"), new Vector3(0f, -3.6f, 0f), 0.3f, 5.6f, 8)
+            .Drum(settings.PropColor, new Vector3(0f, -0.75f, 0f), 0.4f, 0.14f, 8)
+            .Build("Pylon");
+        var gem = new MeshComposer()
+            .Cone(settings.PropColor, Vector3.Zero, 0.32f, 0.5f, 6)
+            .Cone(settings.PropColor, Vector3.Zero, 0.32f, -0.34f, 6)
+            .Build("Gem");
+        var coin = new MeshComposer()
+            .Drum(Palette.Gold, Vector3.Zero, 0.34f, 0.08f, 16, new Vector3(90f, 0f, 0f))
+            .Drum(Palette.GoldDeep, Vector3.Zero, 0.24f, 0.1f, 16, new Vector3(90f, 0f, 0f))
+            .Build("Coin");
+
+        var decor = world.CreateObject("Decor");
+        float radius = settings.Layout.Reach + 2.6f;
+        for (int i = 0; i < count; i++)
+        {
+            // Along the far side and the flanks only: the camera looks across the arena from the near side.
+            float a = (-25f + (230f * i / (count - 1))) * MathUtil.Deg2Rad;
+            var at = new Vector3(radius * MathF.Cos(a), 0f, radius * MathF.Sin(a));
+            var stand = world.CreateObject("Pylon", decor);
+            stand.LocalPosition = at;
+            stand.AddComponent<MeshRenderer>().Mesh = pylon;
+
+            var bob = world.CreateObject(i % 2 == 0 ? "Gem" : "Coin", stand);
+            bob.LocalPosition = new Vector3(0f, 0.1f, 0f);
+            bob.AddComponent<MeshRenderer>().Mesh = i % 2 == 0 ? gem : coin;
+            var spin = bob.AddComponent<Rotator>();
+            spin.EulerAngles = new Vector3(0f, i % 2 == 0 ? 70f : 120f, 0f);
+            var floating = bob.AddComponent<FloatingAnimation>();
+            floating.targetPos = new Vector3(0f, 0.5f, 0f);
+            floating.durationToTargetPos = 1.3f;
+            floating.randomStartPos = true;
         }
     }
 
@@ -147,6 +192,12 @@ internal sealed class BattleScene
         var dust = world.CreateObject("WalkTrail", fighter);
         dust.LocalPosition = new Vector3(0f, -BodyHeight + 0.05f, 0f);
         var walkTrail = Effects.WalkDust(dust);
+
+        // The run's footsteps fire event 0 of this table: a puff of dust at each step.
+        var steps = fighter.AddComponent<AnimatorEventTrigger>();
+        var footstep = new CustomAnimationEvent { id = "Footstep" };
+        footstep.customEvent.AddListener(() => walkTrail.Emit(2));
+        steps.events.Add(footstep);
 
         var hit = world.CreateObject("HitVFX", root);
         var hitVFX = Effects.HitSparks(hit);
@@ -273,8 +324,10 @@ internal sealed class BattleScene
     {
         var right = pair.Node.Find(ArmsRotator.RightArmName)!;
         var left = pair.Node.Find(ArmsRotator.LeftArmName)!;
-        foreach (var at in shape)
+        foreach (var block in shape)
         {
+            // Reach stretches the shape out from the fighter: short arms early, long ones later.
+            var at = block * new Vector3(settings.OpponentArmReach, 1f, settings.OpponentArmReach);
             pair.forceAppliers.Add(AddBlock(right, at, color));
             pair.forceAppliers.Add(AddBlock(left, new Vector3(-at.X, at.Y, -at.Z), color));
         }

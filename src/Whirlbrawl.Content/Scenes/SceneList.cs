@@ -6,8 +6,17 @@ namespace Whirlbrawl.Content.Scenes;
 
 /// <summary>
 /// The build's scene list: the start scene at 0, the tutorial at 1, then the level arenas in
-/// play order. A new arena is one more entry in <see cref="Levels"/>.
+/// play order. A new arena is one more entry in <see cref="Levels"/>; the last level's build
+/// index follows from the list.
 /// </summary>
+/// <remarks>
+/// The arenas climb in difficulty, measured with the fair built-in player (docs/balance.md):
+/// the first ones have two slow opponents with short, slow arms that wait a while before they
+/// walk, on wide floors; the later ones bring more opponents, quicker and harder-hitting, with
+/// longer arms, who set off at once, on floors with more edge. Stalemates are kept out by the
+/// shapes and the forces: every floor has edge within a few hits of its middle, and the last
+/// arena's pit breaks up the crowd that a round plate would gather in its middle.
+/// </remarks>
 internal static class SceneList
 {
     public const int StartIndex = 0;
@@ -24,7 +33,10 @@ internal static class SceneList
         OpponentStarts = [new Vector2(0f, 2.5f)],
         Waypoints = [],
         ArmPairsPerOpponent = 2,
-        OpponentArmSpeed = 120f,
+        OpponentArmSpeed = 110f,
+        OpponentHitForce = 2.2f,
+        OpponentUpForce = 1.8f,
+        PropColor = Hex("#FFFFFF"),
     };
 
     public static IReadOnlyList<ArenaSettings> Levels() =>
@@ -32,28 +44,176 @@ internal static class SceneList
         new()
         {
             Name = "Meadow Ring",
-            Layout = Arenas.Round(7f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
+            Layout = Arenas.Round(7.5f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
             Sky = Hex("#8CCBF0"),
-            OpponentStarts = Ring(3, 5f, 90f),
+            PropColor = Hex("#FFD93D"),
+            OpponentStarts = [new(-3.5f, 4f), new(3.5f, 4f)],
             Waypoints = Ring(6, 3.5f, 0f),
             ArmPairsPerOpponent = 2,
+            OpponentArmReach = 0.8f,
+            OpponentSpeed = 1.4f,
+            OpponentHitForce = 2.0f,
+            OpponentUpForce = 1.7f,
+            OpponentArmSpeed = 90.0f,
+            OpponentStartAfter = new(5.0f, 9.0f),
         },
         new()
         {
             Name = "Checker Court",
-            Layout = Arenas.Square(14f, Hex("#B8E1A0"), Hex("#93C97A"), Hex("#5E8A4A"), Hex("#FFFFFF")),
+            Layout = Arenas.Square(13f, Hex("#B8E1A0"), Hex("#93C97A"), Hex("#5E8A4A"), Hex("#FFFFFF")),
             Sky = Hex("#F6C7A8"),
-            OpponentStarts = Ring(4, 5f, 45f),
-            Waypoints = [new(-4.5f, -4.5f), new(4.5f, -4.5f), new(-4.5f, 4.5f), new(4.5f, 4.5f), new(0f, 0f), new(0f, 5f)],
+            PropColor = Hex("#FF8FA3"),
+            OpponentStarts = [new(-4f, 4f), new(4f, 4f)],
+            Waypoints = [new(-4f, -4f), new(4f, -4f), new(-4f, 4f), new(4f, 4f), new(0f, 0f), new(0f, 4.5f)],
+            ArmPairsPerOpponent = 2,
+            OpponentArmReach = 0.85f,
+            OpponentSpeed = 1.5f,
+            OpponentHitForce = 2.4f,
+            OpponentUpForce = 1.9f,
+            OpponentArmSpeed = 100.0f,
+            OpponentStartAfter = new(4.0f, 8.0f),
+        },
+        new()
+        {
+            Name = "Twin Isles",
+            Layout = Arenas.Islands(
+                [(new(-5.5f, 0f), 4.3f), (new(5.5f, 0f), 4.3f)],
+                [(new(-1.8f, 0f), new(1.8f, 0f), 2.4f)],
+                Hex("#9EE6C9"),
+                Hex("#3F7D6B"),
+                Hex("#F7F1DC"),
+                Hex("#C98B55")),
+            Sky = Hex("#7FD3E8"),
+            PropColor = Hex("#5EEAD4"),
+            PlayerStart = new(-5.5f, -1.5f),
+            OpponentStarts = [new(5.5f, 2f), new(5.5f, -2f), new(-5.5f, 2.5f)],
+            Waypoints = [new(-5.5f, 2f), new(-5.5f, -2f), new(5.5f, 2f), new(5.5f, -2f), new(0f, 0f), new(-7f, 0f), new(7f, 0f)],
+            OpponentArmReach = 0.9f,
+            OpponentSpeed = 1.7f,
+            OpponentHitForce = 2.6f,
+            OpponentUpForce = 2.0f,
+            OpponentArmSpeed = 110.0f,
+            OpponentStartAfter = new(3.5f, 7.0f),
         },
         new()
         {
             Name = "Pitfall Plaza",
             Layout = Arenas.Holes(16f, 8, [(1, 1), (6, 1), (1, 6), (6, 6), (3, 5), (4, 2)], Hex("#C7B8F5"), Hex("#A996E8"), Hex("#5B4B99"), Hex("#FFE066")),
             Sky = Hex("#2E3A6E"),
+            PropColor = Hex("#FFE066"),
             PlayerStart = new Vector2(-1f, -3f),
-            OpponentStarts = [new(-6f, -3f), new(6f, -3f), new(-5f, 3f), new(5f, 3f), new(1f, 6.5f)],
-            Waypoints = [new(-3f, -1f), new(3f, 1f), new(0f, -6f), new(-6.5f, 0f), new(6.5f, 0f), new(-1f, 3f)],
+            OpponentStarts = [new(-6f, -3f), new(6f, -3f), new(1f, 6.5f)],
+            Waypoints = [new(-3f, -1f), new(3f, 1f), new(0f, -6f), new(-6.5f, 0f), new(6.5f, 0f), new(1f, 3f)],
+            OpponentArmReach = 0.95f,
+            OpponentSpeed = 1.8f,
+            OpponentHitForce = 3.0f,
+            OpponentUpForce = 2.3f,
+            OpponentArmSpeed = 120.0f,
+            OpponentStartAfter = new(3.0f, 6.0f),
+        },
+        new()
+        {
+            Name = "Crossroads",
+            Layout = Arenas.Cross(13, 1.2f, 5, Hex("#FFD8A8"), Hex("#F4B982"), Hex("#8A5A3C"), Hex("#FFF4E0")),
+            Sky = Hex("#FFB38A"),
+            PropColor = Hex("#FF6B6B"),
+            OpponentStarts = [new(0f, 6f), new(6f, 0f), new(-6f, 0f)],
+            Waypoints = [new(0f, 6f), new(6f, 0f), new(-6f, 0f), new(0f, -6f), new(0f, 0f), new(1.5f, 1.5f)],
+            OpponentArmReach = 1.0f,
+            OpponentSpeed = 1.9f,
+            OpponentHitForce = 3.8f,
+            OpponentUpForce = 2.7f,
+            OpponentArmSpeed = 130.0f,
+            OpponentStartAfter = new(2.5f, 5.0f),
+        },
+        new()
+        {
+            Name = "Sunken Halo",
+            Layout = Arenas.TileRing(15, 1.1f, 3.2f, 7.9f, Hex("#A5D8FF"), Hex("#74C0FC"), Hex("#1C4E80"), Hex("#E7F5FF")),
+            Sky = Hex("#1B2A4A"),
+            PropColor = Hex("#A5D8FF"),
+            PlayerStart = new(0f, -5.5f),
+            OpponentStarts = Ring(4, 5.5f, 45f),
+            Waypoints = Ring(8, 5.5f, 22.5f),
+            OpponentArmReach = 1.2f,
+            OpponentSpeed = 2.0f,
+            OpponentHitForce = 4.5f,
+            OpponentUpForce = 3.0f,
+            OpponentArmSpeed = 160.0f,
+            OpponentStartAfter = new(2.0f, 4.0f),
+        },
+        new()
+        {
+            Name = "Lagoon Isles",
+            Layout = Arenas.Islands(
+                [(new(0f, 0f), 3.6f), (new(7.2f, 0f), 2.9f), (new(-7.2f, 0f), 2.9f), (new(0f, 7.2f), 2.9f), (new(0f, -7.2f), 2.9f)],
+                [
+                    (new(3.2f, 0f), new(4.7f, 0f), 1.7f),
+                    (new(-3.2f, 0f), new(-4.7f, 0f), 1.7f),
+                    (new(0f, 3.2f), new(0f, 4.7f), 1.7f),
+                    (new(0f, -3.2f), new(0f, -4.7f), 1.7f),
+                ],
+                Hex("#FFE8A3"),
+                Hex("#2B8A8A"),
+                Hex("#FFFFFF"),
+                Hex("#B07A4A")),
+            Sky = Hex("#63C7D9"),
+            PropColor = Hex("#FFB703"),
+            PlayerStart = new(0f, -1.5f),
+            OpponentStarts = [new(7.2f, 0f), new(-7.2f, 0f), new(0f, 7.2f), new(0f, -7.2f)],
+            Waypoints = [new(0f, 0f), new(7.2f, 0f), new(-7.2f, 0f), new(0f, 7.2f), new(0f, -7.2f), new(1.5f, 1.5f), new(-1.5f, -1.5f)],
+            OpponentArmReach = 1.2f,
+            OpponentSpeed = 2.1f,
+            OpponentHitForce = 4.6f,
+            OpponentUpForce = 3.1f,
+            OpponentArmSpeed = 165.0f,
+            OpponentStartAfter = new(1.5f, 3.5f),
+        },
+        new()
+        {
+            Name = "Ember Court",
+            Layout = Arenas.Holes(12f, 6, [(1, 1), (4, 1), (1, 4), (4, 4)], Hex("#FF9E7A"), Hex("#E8704F"), Hex("#5A1E12"), Hex("#FFD166")),
+            Sky = Hex("#3B1C32"),
+            PropColor = Hex("#FF7B00"),
+            OpponentStarts = [new(-5f, 0f), new(5f, 0f), new(0f, 5f), new(-5f, 5f)],
+            Waypoints = [new(-1f, -1f), new(1f, 1f), new(-5f, -5f), new(5f, 5f), new(5f, -5f), new(-5f, 5f)],
+            OpponentArmReach = 1.25f,
+            OpponentSpeed = 2.2f,
+            OpponentHitForce = 4.8f,
+            OpponentUpForce = 3.2f,
+            OpponentArmSpeed = 170.0f,
+            OpponentStartAfter = new(1.0f, 3.0f),
+        },
+        new()
+        {
+            Name = "Needle Cross",
+            Layout = Arenas.Cross(15, 1.1f, 3, Hex("#D0BFFF"), Hex("#B197FC"), Hex("#3B2A73"), Hex("#F3F0FF")),
+            Sky = Hex("#140F2E"),
+            PropColor = Hex("#E599F7"),
+            OpponentStarts = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(3.5f, 0f)],
+            Waypoints = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(0f, 0f), new(0f, 3f), new(-3f, 0f)],
+            OpponentArmReach = 1.3f,
+            OpponentSpeed = 2.3f,
+            OpponentHitForce = 5.1f,
+            OpponentUpForce = 3.3f,
+            OpponentArmSpeed = 180.0f,
+            OpponentStartAfter = new(0.8f, 2.5f),
+        },
+        new()
+        {
+            Name = "Crown Ring",
+            Layout = Arenas.TileRing(15, 1.1f, 2.2f, 7.9f, Hex("#FFE066"), Hex("#FCC419"), Hex("#5F3DC4"), Hex("#7048E8")),
+            Sky = Hex("#4C2A85"),
+            PropColor = Hex("#FFD43B"),
+            PlayerStart = new(0f, -4.5f),
+            OpponentStarts = Ring(5, 5.2f, 90f),
+            Waypoints = Ring(6, 4.5f, 30f),
+            OpponentArmReach = 1.6f,
+            OpponentSpeed = 2.4f,
+            OpponentHitForce = 5.8f,
+            OpponentUpForce = 3.7f,
+            OpponentArmSpeed = 200.0f,
+            OpponentStartAfter = new(0.5f, 2.0f),
         },
     ];
 

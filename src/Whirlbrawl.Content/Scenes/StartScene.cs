@@ -3,6 +3,7 @@ using Whirlbrawl.Content.Assets;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Presentation;
 using EngineCamera = Whirlbrawl.Engine.Presentation.Camera;
 
 namespace Whirlbrawl.Content.Scenes;
@@ -32,5 +33,6 @@ internal static class StartScene
         hero.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
         hero.AddComponent<SkinnedMeshRenderer>().SharedMesh = assets.HeroSkin;
         hero.AddComponent<Animator>().Controller = assets.Animations;
+        hero.AddComponent<AnimatorEventTrigger>(); // nothing wired to its footsteps here
     }
 }

@@ -7,6 +7,7 @@ using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Presentation;
 using Whirlbrawl.Game.Sound;
 using static Whirlbrawl.Content.Templates.UiKit;
 
@@ -140,7 +141,13 @@ internal static class GlobalRoot
 
     private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, MusicManager musicManager, out CurrencyBar cashBar, out UIText levelText)
     {
-        var header = world.CreateObject("Header", canvas);
+        // The header hangs in a holder fitted to the safe area, clear of notches and rounded corners.
+        var safe = Stretched(world, canvas, "SafeArea");
+        var fit = safe.AddComponent<SafeAreaManager>();
+        fit.canvas = canvas.GetComponent<Canvas>();
+        fit.safeAreaTransforms.Add(safe.GetComponent<UIRect>()!);
+
+        var header = world.CreateObject("Header", safe);
         var rect = header.AddComponent<UIRect>();
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
@@ -240,6 +247,13 @@ internal static class GlobalRoot
         fill.Type = ImageType.FilledHorizontal;
         fill.FillAmount = 0f;
         Label(world, screen, "Loading", "Loading", 26f, Palette.Paper, Centre, new Vector2(0f, -160f), new Vector2(400f, 40f));
+
+        // The dots after "Loading" count up while the bar fills.
+        var dots = Label(world, screen, "LoadingDots", string.Empty, 26f, Palette.Paper, Centre, new Vector2(47f, -160f), new Vector2(60f, 40f), TextAlignment.MiddleLeft);
+        dots.Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+        var animation = screen.AddComponent<DotsAnimation>();
+        animation.dotsText = dots;
+        animation.speed = 0.3f;
         return group;
     }
 }

@@ -22,7 +22,15 @@ public static class HostCommandLine
             HelpName = "N",
         };
         var headless = new Option<bool>("--headless") { Description = "No window and no audio; the loop runs on a manual clock as fast as it can" };
-        var autoplay = new Option<bool>("--autoplay") { Description = "A built-in player draws, steers and presses the result-screen buttons" };
+        var autoplay = new Option<string?>("--autoplay")
+        {
+            Description = "A built-in player draws, steers and presses the result-screen buttons: fair (the default: sees only the screen), expert (reads the world exactly) or idle (draws, never steers)",
+            HelpName = "fair|expert|idle",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        autoplay.AcceptOnlyFromAmong("fair", "expert", "idle");
+        var balance = new Option<int?>("--balance") { Description = "Play N headless battles per arena with the fair player, on all cores, and print the balance table", HelpName = "N" };
+        var balanceWorker = new Option<string>("--balance-worker") { Description = "One share of a --balance run (K/W); started by the report itself", Hidden = true };
         var demo = new Option<bool>("--demo") { Description = "Run the built-in demo arena (the renderer's reference load) instead of the game" };
         var levels = new Option<int?>("--levels") { Description = "Quit after N battles have ended", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot")
@@ -62,6 +70,7 @@ public static class HostCommandLine
         var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, and quit 3.5 s in" };
 
         Positive(levels);
+        Positive(balance);
         Positive(screenshotFrame);
         Positive(maxFrames);
         dataDir.Validators.Add(r =>
@@ -86,7 +95,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, balanceWorker,
         };
         foreach (var file in new[] { record, replay })
         {
@@ -159,7 +168,15 @@ public static class HostCommandLine
                 DataDirectory = result.GetValue(dataDir),
                 Seed = result.GetValue(seed),
                 Headless = result.GetValue(headless),
-                Autoplay = result.GetValue(autoplay),
+                Autoplay = result.GetResult(autoplay) is { Implicit: false },
+                AutoplayKind = result.GetValue(autoplay) switch
+                {
+                    "expert" => AutoplayKind.Expert,
+                    "idle" => AutoplayKind.Idle,
+                    _ => AutoplayKind.Fair,
+                },
+                Balance = result.GetValue(balance),
+                BalanceWorker = result.GetValue(balanceWorker),
                 Demo = result.GetValue(demo),
                 Levels = result.GetValue(levels),
                 ScreenshotFile = result.GetValue(screenshot),

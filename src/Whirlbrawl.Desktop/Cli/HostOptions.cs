@@ -12,6 +12,15 @@ public sealed record HostOptions
 
     public bool Autoplay { get; init; }
 
+    /// <summary>Which built-in player <see cref="Autoplay"/> brings: the fair one unless asked otherwise.</summary>
+    public AutoplayKind AutoplayKind { get; init; } = AutoplayKind.Fair;
+
+    /// <summary>Play this many headless battles per arena with the fair player and print the balance table.</summary>
+    public int? Balance { get; init; }
+
+    /// <summary>A balance run's share of the battles ("K/W": worker K of W); set by the report for its child processes.</summary>
+    public string? BalanceWorker { get; init; }
+
     /// <summary>Run the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -37,4 +46,12 @@ public sealed record HostOptions
 
     /// <summary>Check the speakers: the music as stored, one arm hit two seconds in, then quit.</summary>
     public bool SoundCheck { get; init; }
+}
+
+/// <summary>The built-in players: one who sees what a person sees, one who reads the world exactly, one who never steers.</summary>
+public enum AutoplayKind
+{
+    Fair,
+    Expert,
+    Idle,
 }

@@ -38,6 +38,9 @@ internal sealed class PresentationDrawer : IWorldDrawer
 
     public bool ShowColliders { get; set; }
 
+    /// <summary>Paints the sky in one colour, without its gradient (the render bench weighs the gradient with it).</summary>
+    internal bool PlainSky { get; set; }
+
     /// <summary>Mesh uploads since the start (a mesh's first draw, or a new version of it).</summary>
     public long MeshUploads => meshes.Uploads;
 
@@ -48,7 +51,14 @@ internal sealed class PresentationDrawer : IWorldDrawer
         var presentation = PresentationService.Of(world);
         var camera = EngineCamera.Main(world);
         var sky = camera?.BackgroundColor ?? new EngineColor(0.19f, 0.3f, 0.47f);
-        DrawSky(sky, frame);
+        if (PlainSky)
+        {
+            Raylib.ClearBackground(UiRenderer.ToRaylib(sky with { A = 1f }));
+        }
+        else
+        {
+            DrawSky(sky, frame);
+        }
 
         int objects = 0;
         if (camera != null)

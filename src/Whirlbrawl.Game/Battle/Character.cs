@@ -136,9 +136,6 @@ public sealed partial class Character : Component, ICollisionListener
 
     public float GetUpForce() => curUpForce;
 
-    /// <summary>Who would be credited with this fighter's fall now; null after a meteor's hit or none.</summary>
-    public Character? GetLastHitter() => lastHitter;
-
     /// <summary>How the log and the screens name the fighter: an opponent by its tag, the player as such.</summary>
     public string DisplayName => IsPlayer() ? "the player" : nameTXT is { Text.Length: > 0 } tag ? tag.Text : Node.Name;
 

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Presentation;
+
+namespace Whirlbrawl.Desktop.Autoplay;
+
+/// <summary>
+/// Where the arena's floor is, as the picture shows it: the upward faces of the drawn arena
+/// meshes at floor height, laid onto a grid once per arena. Nothing here asks the physics.
+/// </summary>
+internal sealed class FloorMap
+{
+    /// <summary>Grid cell size in world units: finer than a fighter, coarse enough to build in a blink.</summary>
+    public const float Cell = 0.2f;
+
+    /// <summary>How far from the floor's height a face may lie and still count as walkable floor.</summary>
+    private const float Level = 0.08f;
+
+    private bool[] solid = [];
+    private int size;
+    private float half;
+
+    public bool IsEmpty { get; private set; } = true;
+
+    /// <summary>The middle of the drawn floor: where a player backs off to.</summary>
+    public Vector2 Centre { get; private set; }
+
+    /// <summary>Lays the top faces of every shown renderer on <paramref name="layer"/> onto the grid.</summary>
+    public void Build(IReadOnlyList<MeshRenderer> renderers, int layer)
+    {
+        float reach = 1f;
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var m = renderers[r];
+            if (m.Node.Layer != layer || !m.IsShown)
+            {
+                continue;
+            }
+
+            var world = m.Node.LocalToWorld;
+            foreach (var v in m.Mesh!.Vertices)
+            {
+                var p = Vector3.Transform(v, world);
+                reach = MathF.Max(reach, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)));
+            }
+        }
+
+        half = reach + 1f;
+        size = (int)MathF.Ceiling(2f * half / Cell);
+        solid = new bool[size * size];
+        int cells = 0;
+        var sum = Vector2.Zero;
+
+        for (int r = 0; r < renderers.Count; r++)
+        {
+            var m = renderers[r];
+            if (m.Node.Layer != layer || !m.IsShown)
+            {
+                continue;
+            }
+
+            var world = m.Node.LocalToWorld;
+            var verts = m.Mesh!.Vertices;
+            var idx = m.Mesh.Indices;
+            for (int t = 0; t + 2 < idx.Length; t += 3)
+            {
+                var a = Vector3.Transform(verts[idx[t]], world);
+                var b = Vector3.Transform(verts[idx[t + 1]], world);
+                var c = Vector3.Transform(verts[idx[t + 2]], world);
+                var n = Vector3.Cross(b - a, c - a);
+                if (n.LengthSquared() < 1e-10f || MathF.Abs(Vector3.Normalize(n).Y) < 0.9f)
+                {
+                    continue;
+                }
+
+                if (MathF.Abs(a.Y) > Level || MathF.Abs(b.Y) > Level || MathF.Abs(c.Y) > Level)
+                {
+                    continue;
+                }
+
+                Fill(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z), new Vector2(c.X, c.Z));
+            }
+        }
+
+        for (int i = 0; i < solid.Length; i++)
+        {
+            if (solid[i])
+            {
+                cells++;
+                sum += CellCentre(i % size, i / size);
+            }
+        }
+
+        IsEmpty = cells == 0;
+        Centre = cells > 0 ? sum / cells : Vector2.Zero;
+    }
+
+    /// <summary>Whether the point (x, z) shows floor under it.</summary>
+    public bool IsFloor(Vector2 p)
+    {
+        int x = (int)MathF.Floor((p.X + half) / Cell), z = (int)MathF.Floor((p.Y + half) / Cell);
+        return x >= 0 && z >= 0 && x < size && z < size && solid[(z * size) + x];
+    }
+
+    private Vector2 CellCentre(int x, int z) => new((-half) + ((x + 0.5f) * Cell), (-half) + ((z + 0.5f) * Cell));
+
+    private void Fill(Vector2 a, Vector2 b, Vector2 c)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.X, MathF.Min(b.X, c.X)) + half) / Cell));
+        int x1 = Math.Min(size - 1, (int)MathF.Floor((MathF.Max(a.X, MathF.Max(b.X, c.X)) + half) / Cell));
+        int z0 = Math.Max(0, (int)MathF.Floor((MathF.Min(a.Y, MathF.Min(b.Y, c.Y)) + half) / Cell));
+        int z1 = Math.Min(size - 1, (int)MathF.Floor((MathF.Max(a.Y, MathF.Max(b.Y, c.Y)) + half) / Cell));
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                if (Inside(CellCentre(x, z), a, b, c))
+                {
+                    solid[(z * size) + x] = true;
+                }
+            }
+        }
+    }
+
+    private static bool Inside(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        float d1 = Side(p, a, b), d2 = Side(p, b, c), d3 = Side(p, c, a);
+        bool neg = d1 < 0f || d2 < 0f || d3 < 0f, pos = d1 > 0f || d2 > 0f || d3 > 0f;
+        return !(neg && pos);
+    }
+
+    private static float Side(Vector2 p, Vector2 a, Vector2 b) => ((p.X - b.X) * (a.Y - b.Y)) - ((a.X - b.X) * (p.Y - b.Y));
+}

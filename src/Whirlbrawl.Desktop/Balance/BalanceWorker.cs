@@ -1,0 +1,71 @@
+using Whirlbrawl.Content;
+using Whirlbrawl.Desktop.Autoplay;
+using Whirlbrawl.Desktop.Cli;
+using Whirlbrawl.Desktop.Hosting;
+using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Storage;
+
+namespace Whirlbrawl.Desktop.Balance;
+
+/// <summary>
+/// Plays battles headless, one fresh world each, with the fair player, and writes one line per
+/// battle to its output. A battle is played in the arena it names from a store that has it due
+/// (the tutorial from an empty store), and ends at the level's end or at the time limit.
+/// </summary>
+internal static class BalanceWorker
+{
+    /// <summary>Game seconds a battle may last before it counts as a stalemate and is stopped.</summary>
+    public const double BattleLimit = 300.0;
+
+    /// <summary>The player's own random source is seeded apart from the game's, as in a normal run.</summary>
+    private const ulong InputSeedMix = 0xB07_5EED_B07_5EEDUL;
+
+    /// <summary>Game seconds to load the arena and draw before the battle must have begun.</summary>
+    private const double StartLimit = 30.0;
+
+    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair)
+    {
+        var store = new MemoryStore();
+        if (scene != GameContent.TutorialIndex)
+        {
+            store.SetInt("TUTORIAL_PASSED", 1);
+            store.SetInt("LEVEL_INDEX", scene);
+        }
+
+        var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
+        GameContent.Register(world);
+        var hand = new RandomSource(seed ^ InputSeedMix);
+        InputService.For(world).Source = kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand) : new FairPlayer(world, hand, steers: kind != AutoplayKind.Idle);
+        var tally = world.AddService(new BattleTally(world));
+        var host = new HeadlessHost(world, HeadlessRun.FrameTime);
+        host.Start(0);
+        while (tally.Result == null && !world.QuitRequested)
+        {
+            host.Step();
+            if (tally.Started ? tally.SecondsSinceStart > BattleLimit : world.Time.Time > StartLimit)
+            {
+                break;
+            }
+        }
+
+        return tally.Result is { } r
+            ? r with { Scene = scene, Seed = seed }
+            : new BattleResult(scene, seed, false, false, tally.SecondsSinceStart, 0, 0, 0, 0, 0);
+    }
+
+    /// <summary>Worker <paramref name="index"/> of <paramref name="workers"/> plays every workers-th battle of the plan.</summary>
+    public static int Run(int perArena, ulong seed, int index, int workers, AutoplayKind kind, TextWriter output)
+    {
+        var plan = BalanceReport.Plan(perArena, seed);
+        for (int j = index; j < plan.Count; j += workers)
+        {
+            var (scene, battleSeed) = plan[j];
+            output.WriteLine(Play(scene, battleSeed, kind).ToLine());
+            output.Flush();
+        }
+
+        return HostExit.Ok;
+    }
+}
