@@ -68,6 +68,12 @@ public class SceneDataTests
         Assert.Equal(AudioChannel.Music, track.Channel);
         Assert.DoesNotContain(track, sfx.Sources);
 
+        // The header and the result panels keep to the safe area (the copy's own rectangles).
+        var fit = Assert.Single(GlobalManager.Instance!.Node.GetComponentsInChildren<Whirlbrawl.Game.Presentation.SafeAreaManager>(true));
+        Assert.Equal(3, fit.safeAreaTransforms.Count);
+        Assert.All(fit.safeAreaTransforms, r => Assert.False(r.Node.IsTemplate));
+        Assert.Contains(fit.safeAreaTransforms, r => r.Node.Find("Header") != null);
+
         // A fresh store starts in the tutorial.
         run.WaitForScene(SceneList.TutorialIndex);
 

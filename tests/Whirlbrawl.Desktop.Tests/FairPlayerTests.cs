@@ -1,6 +1,7 @@
 using System.Numerics;
 using Whirlbrawl.Content;
 using Whirlbrawl.Desktop.Autoplay;
+using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
@@ -60,6 +61,40 @@ public class FairPlayerTests
 
         Assert.True(floor > samples / 10, $"scene {scene}: only {floor} of {samples} points on floor");
         Assert.True(agree >= samples * 0.97, $"scene {scene}: the drawn floor and the colliders disagree at {samples - agree} of {samples} points");
+    }
+
+    /// <summary>Counts what the player it wraps allocates on this thread while it fills the frames.</summary>
+    private sealed class Metered(IInputSource inner) : IInputSource
+    {
+        public long Bytes { get; set; }
+
+        public void Fill(InputFrame frame)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            inner.Fill(frame);
+            Bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
+    [Fact]
+    public void While_it_fights_the_fair_player_allocates_nothing_from_frame_to_frame()
+    {
+        var store = new MemoryStore();
+        store.SetInt("TUTORIAL_PASSED", 1);
+        store.SetInt("LEVEL_INDEX", GameContent.LastLevelIndex);
+        var world = new World(new WorldOptions { Seed = 5, Store = store });
+        GameContent.Register(world);
+        var metered = new Metered(new FairPlayer(world, new RandomSource(9)));
+        InputService.For(world).Source = metered;
+        var host = new HeadlessHost(world, 1f / 60f);
+        host.Start(0);
+        Assert.True(host.RunUntil(() => world.FindObjectOfType<Joystick>() is { Node.ActiveInHierarchy: true }, 1200), "the battle never started");
+
+        // Once it has read the arena and found its thumb's place, every frame costs nothing.
+        host.RunFrames(30);
+        metered.Bytes = 0;
+        host.RunFrames(200);
+        Assert.Equal(0, metered.Bytes);
     }
 
     [Fact]

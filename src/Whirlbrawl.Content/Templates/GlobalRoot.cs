@@ -24,6 +24,7 @@ internal static class GlobalRoot
     public const string CanvasName = "Screens";
     public const string NextButtonName = "NextButton";
     public const string RetryButtonName = "RetryButton";
+    public const string SafeAreaName = "SafeArea";
     public const string MusicButtonName = "MusicButton";
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
@@ -56,6 +57,11 @@ internal static class GlobalRoot
         var header = BuildHeader(world, canvasObject, assets, music, out var cashBar, out var levelText);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
         var loading = BuildLoadingScreen(world, canvasObject, out var bar);
+
+        // The result screens' shade covers the whole screen; their panels keep to the safe area, as the header does.
+        var fit = header.Parent!.GetComponent<SafeAreaManager>()!;
+        fit.safeAreaTransforms.Add(win.Node.Find(SafeAreaName)!.GetComponent<UIRect>()!);
+        fit.safeAreaTransforms.Add(lose.Node.Find(SafeAreaName)!.GetComponent<UIRect>()!);
 
         levels.loadOnStart = true;
         levels.tutorialIndex = SceneList.TutorialIndex;
@@ -139,10 +145,13 @@ internal static class GlobalRoot
         return manager;
     }
 
+    /// <summary>A stretched holder that the safe-area fit narrows to the part of the screen clear of notches.</summary>
+    private static SceneObject SafeArea(World world, SceneObject parent) => Stretched(world, parent, SafeAreaName);
+
     private static SceneObject BuildHeader(World world, SceneObject canvas, GameAssets assets, MusicManager musicManager, out CurrencyBar cashBar, out UIText levelText)
     {
         // The header hangs in a holder fitted to the safe area, clear of notches and rounded corners.
-        var safe = Stretched(world, canvas, "SafeArea");
+        var safe = SafeArea(world, canvas);
         var fit = safe.AddComponent<SafeAreaManager>();
         fit.canvas = canvas.GetComponent<Canvas>();
         fit.safeAreaTransforms.Add(safe.GetComponent<UIRect>()!);
@@ -189,7 +198,7 @@ internal static class GlobalRoot
         var group = screen.AddComponent<ElementGroup>();
         group.ShowEasing = new EasingType { MotionType = MotionType.EaseOutBounce };
 
-        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, 20f), new Vector2(560f, 430f));
+        var panel = Node(world, SafeArea(world, screen), "Panel", Centre, new Vector2(0f, 20f), new Vector2(560f, 430f));
         Image(panel, Palette.Hex("#FFFFFF"));
         var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
         Image(ribbon, Palette.WinGreen);
@@ -215,7 +224,7 @@ internal static class GlobalRoot
         Image(screen, Palette.PanelShade, hit: true);
         var group = screen.AddComponent<ElementGroup>();
 
-        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, 20f), new Vector2(560f, 360f));
+        var panel = Node(world, SafeArea(world, screen), "Panel", Centre, new Vector2(0f, 20f), new Vector2(560f, 360f));
         Image(panel, Palette.Hex("#FFFFFF"));
         var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
         Image(ribbon, Palette.LoseRed);

@@ -76,40 +76,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         string line = $"{level.ToString().ToUpperInvariant()} {message}\n";
         lock (gate)
         {
-            if (stream == null && !TryReopen())
-            {
-                Keep(line);
-                return;
-            }
-
-            try
-            {
-                while (backlog.Count > 0)
-                {
-                    Append(backlog.Peek());
-                    backlog.Dequeue();
-                }
-
-                if (lost > 0)
-                {
-                    Append(string.Create(CultureInfo.InvariantCulture, $"WARNING {lost} log line(s) were lost while the log file could not be written.\n"));
-                    lost = 0;
-                }
-
-                Append(line);
-            }
-            catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
-            {
-                Keep(line);
-                Fail(e);
-                return;
-            }
-
-            if (failing)
-            {
-                failing = false;
-                faults?.Write(LogLevel.Info, $"The log file {Path} is written again.");
-            }
+            WriteLine(line);
         }
     }
 
@@ -121,10 +88,48 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (backlog.Count > 0)
             {
                 retryAt = 0;
-                Write(LogLevel.Info, "log closed");
+                WriteLine("INFO log closed\n");
             }
 
             Close();
+        }
+    }
+
+    private void WriteLine(string line)
+    {
+        if (stream == null && !TryReopen())
+        {
+            Keep(line);
+            return;
+        }
+
+        try
+        {
+            while (backlog.Count > 0)
+            {
+                Append(backlog.Peek());
+                backlog.Dequeue();
+            }
+
+            if (lost > 0)
+            {
+                Append(string.Create(CultureInfo.InvariantCulture, $"WARNING {lost} log line(s) were lost while the log file could not be written.\n"));
+                lost = 0;
+            }
+
+            Append(line);
+        }
+        catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
+        {
+            Keep(line);
+            Fail(e);
+            return;
+        }
+
+        if (failing)
+        {
+            failing = false;
+            faults?.Write(LogLevel.Info, $"The log file {Path} is written again.");
         }
     }
 

@@ -106,6 +106,20 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
+    public void Lines_still_waiting_when_the_game_ends_get_one_last_try()
+    {
+        var disk = new FlakyStream();
+        var sink = new FileLogSink(dir.File("whirlbrawl.log"), console, FileLogSink.DefaultMaxBytes, () => 0, _ => disk);
+        disk.Full = true;
+        sink.Write(LogLevel.Error, "the last battle's end");
+        disk.Full = false;
+
+        sink.Dispose();
+
+        Assert.Equal("ERROR the last battle's end\nINFO log closed\n", disk.Text);
+    }
+
+    [Fact]
     public void A_full_device_never_stops_the_writer()
     {
         if (!File.Exists("/dev/full"))
