@@ -30,6 +30,7 @@ internal sealed class GameAssets
         CashUnit = Icons.Coin();
         CashIcon = Icons.Coin();
         Sounds = GameSounds.Shared;
+        Hazards = new HazardAssets(MeteorMarkerRadius);
         MusicOn = Icons.MusicOn();
         MusicOff = Icons.MusicOff();
     }
@@ -41,6 +42,9 @@ internal sealed class GameAssets
 
     /// <summary>The music button's icon while the music is off.</summary>
     public Sprite MusicOff { get; }
+
+    /// <summary>The blast radius the meteor marker mesh is drawn for; an arena with another radius scales it.</summary>
+    public const float MeteorMarkerRadius = 2f;
 
     public AIData AIData { get; }
 
@@ -61,4 +65,6 @@ internal sealed class GameAssets
     public Sprite CashUnit { get; }
 
     public Sprite CashIcon { get; }
+
+    public HazardAssets Hazards { get; }
 }

@@ -75,7 +75,8 @@ internal sealed class BattleScene
         }
 
         var camera = BuildCamera(player);
-        BuildBattleManager(player);
+        var manager = BuildBattleManager(player);
+        HazardRig.Build(world, assets, settings, manager);
         BuildDrawing(camera, player, joystick.Node);
     }
 
@@ -425,13 +426,12 @@ internal sealed class BattleScene
         return camera;
     }
 
-    private void BuildBattleManager(Character player)
+    private BattleManager BuildBattleManager(Character player)
     {
         var managerObject = world.CreateObject("BattleManager");
         var manager = managerObject.AddComponent<BattleManager>();
         manager.player = player;
         manager.aiData = assets.AIData;
-        manager.spawnMeteors = false;
 
         var crown = world.CreateObject("Crown");
         crown.Position = new Vector3(0f, -20f, 0f);
@@ -442,6 +442,7 @@ internal sealed class BattleScene
         var win = world.CreateObject("WinVFX", player.Node);
         win.LocalPosition = new Vector3(0f, 0.6f, 0f);
         manager.winVFX = Effects.WinConfetti(win);
+        return manager;
     }
 
     // ----- drawing ---------------------------------------------------------------------

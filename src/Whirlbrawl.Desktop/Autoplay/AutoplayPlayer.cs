@@ -8,6 +8,7 @@ using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Drawing;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Hazards;
 
 namespace Whirlbrawl.Desktop.Autoplay;
 
@@ -57,6 +58,10 @@ internal sealed class AutoplayPlayer : IInputSource
     private bool hasWish;
     private int fighterLayerMask;
     private float wanderUntil;
+
+    // A landed power-up crate close by that the hand goes for, looked for at every other look ahead.
+    private Powerup? crate;
+    private int crateLookFrame;
 
     // Pressing a result button: where to go, and how far along the press is.
     private Vector2 buttonPoint;
@@ -413,7 +418,11 @@ internal sealed class AutoplayPlayer : IInputSource
         }
 
         Vector2 toward;
-        if (target != null)
+        if (NearbyCrate(here) is { } box)
+        {
+            toward = box - here;
+        }
+        else if (target != null)
         {
             // Hits push the victim straight away from the hitter: come at it from the middle
             // of the arena so it flies toward the edge, then walk into it.
@@ -439,6 +448,56 @@ internal sealed class AutoplayPlayer : IInputSource
         fighterLayerMask = 1 << me.Node.Layer;
         return SafestHeading(here, toward);
     }
+
+    /// <summary>How far away a landed crate is worth the detour.</summary>
+    public const float CrateReach = 4.5f;
+
+    /// <summary>
+    /// A crate that has landed within <see cref="CrateReach"/> and is still there to take: the
+    /// hand goes for it now and then, when one comes down near the fight.
+    /// </summary>
+    private Vector2? NearbyCrate(Vector2 here)
+    {
+        if (crate != null && !Takeable(crate))
+        {
+            crate = null;
+        }
+
+        if (crate == null && ++crateLookFrame >= 2)
+        {
+            crateLookFrame = 0;
+            float best = CrateReach * CrateReach;
+            foreach (var p in world.FindObjectsOfType<Powerup>())
+            {
+                var at = p.Node.Position;
+                float d = Vector2.DistanceSquared(here, new Vector2(at.X, at.Z));
+                if (Takeable(p) && d < best)
+                {
+                    best = d;
+                    crate = p;
+                }
+            }
+        }
+
+        if (crate == null)
+        {
+            return null;
+        }
+
+        var spot = crate.Node.Position;
+        var there = new Vector2(spot.X, spot.Z);
+        if (Vector2.Distance(here, there) > CrateReach * 1.5f)
+        {
+            crate = null;
+            return null;
+        }
+
+        return there;
+    }
+
+    /// <summary>Landed (its body handed to physics), still shown, and on the floor.</summary>
+    private static bool Takeable(Powerup p) =>
+        p.IsAlive && p.visuals is { ActiveSelf: true } && p.GetComponent<RigidBody>() is { IsKinematic: false } && p.Node.Position.Y > -0.2f;
 
     private Vector2 Wander(Vector2 here)
     {

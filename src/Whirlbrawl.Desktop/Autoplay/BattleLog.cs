@@ -24,10 +24,19 @@ internal sealed class BattleLog : IWorldService
     private BattleManager? roster;
     private readonly List<Character> standing = new();
 
+    // Fighters the current battle's meteor has knocked about: a fall without a hitter after it is the meteor's.
+    private readonly HashSet<Character> blasted = new();
+    private readonly Action<Character> blastListener;
+
     public BattleLog(World world, RunLimits limits)
     {
         this.world = world;
         this.limits = limits;
+        blastListener = c =>
+        {
+            blasted.Add(c);
+            world.Log.Info($"  {Describe(c)} blasted by the meteor at {world.Time.FrameCount - startFrame} frames");
+        };
     }
 
     void IWorldService.FrameStarted()
@@ -56,11 +65,14 @@ internal sealed class BattleLog : IWorldService
         var manager = BattleManager.Instance;
         if (manager != roster)
         {
+            roster?.meteor?.OnBlast.RemoveListener(blastListener);
             roster = manager;
             standing.Clear();
+            blasted.Clear();
             if (manager != null)
             {
                 standing.AddRange(manager.GetAllCharacters());
+                manager.meteor?.OnBlast.AddListener(blastListener);
             }
 
             return;
@@ -77,12 +89,16 @@ internal sealed class BattleLog : IWorldService
             if (!manager.GetAllCharacters().Contains(c))
             {
                 standing.RemoveAt(i);
-                world.Log.Info($"  {Describe(c)} fell at {world.Time.FrameCount - startFrame} frames");
+                world.Log.Info($"  {Describe(c)} fell at {world.Time.FrameCount - startFrame} frames, {Cause(c)}");
             }
         }
     }
 
-    private static string Describe(Character c) => c.IsPlayer() ? "the player" : c.nameTXT?.Text ?? c.Node.Name;
+    private static string Describe(Character c) => c.DisplayName;
+
+    private string Cause(Character c) => c.GetLastHitter() is { } hitter
+        ? $"knocked off by {hitter.DisplayName}"
+        : blasted.Contains(c) ? "knocked off by the meteor" : "nobody's hit";
 
     private void Started(int level)
     {

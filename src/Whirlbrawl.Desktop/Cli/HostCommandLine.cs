@@ -40,6 +40,18 @@ public static class HostCommandLine
         };
         var screenshotFrame = new Option<int?>("--screenshot-frame") { Description = "The frame (counted from 1) that --screenshot saves", HelpName = "N" };
         var maxFrames = new Option<long?>("--max-frames") { Description = "Quit after N frames", HelpName = "N" };
+        var frameTime = new Option<float?>("--frame-time")
+        {
+            Description = "Step the game by this many seconds per window frame instead of the real clock, so a seeded run repeats frame for frame",
+            HelpName = "SECONDS",
+        };
+        frameTime.Validators.Add(r =>
+        {
+            if (ValueOrNull(r, frameTime) is float t && !(t > 0f && t <= 0.25f))
+            {
+                r.AddError("--frame-time needs a number of seconds above 0 and at most 0.25.");
+            }
+        });
         var record = new Option<string>("--record")
         {
             Description = "Write the build id, seed, options and every frame's input to FILE, to replay the run exactly",
@@ -90,7 +102,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, soundCheck, balance, balanceWorker, menu, dev,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, balanceWorker, menu, dev,
         };
         foreach (var file in new[] { record, replay })
         {
@@ -177,6 +189,7 @@ public static class HostCommandLine
                 ScreenshotFile = result.GetValue(screenshot),
                 ScreenshotFrame = result.GetValue(screenshotFrame),
                 MaxFrames = result.GetValue(maxFrames),
+                FrameTime = result.GetValue(frameTime),
                 RecordFile = result.GetValue(record),
                 ReplayFile = result.GetValue(replay),
                 ReplaySpeed = result.GetValue(replaySpeed) ?? 1f,

@@ -32,6 +32,9 @@ public sealed record HostOptions
 
     public long? MaxFrames { get; init; }
 
+    /// <summary>Game seconds per window frame instead of the real clock: a seeded run then repeats frame for frame, so a picture can be taken of a known moment.</summary>
+    public float? FrameTime { get; init; }
+
     /// <summary>Write the run's seed, options and every frame's input to this file.</summary>
     public string? RecordFile { get; init; }
 

@@ -227,9 +227,11 @@ internal sealed class DesktopHost
                     screen.SetSize(width, height);
                 }
 
-                context.NextFrame(dt, screen.Width, screen.Height);
+                // A fixed frame time (--frame-time) replaces the clock's, so a seeded run repeats frame for frame.
+                float step = Options.FrameTime ?? dt;
+                context.NextFrame(step, screen.Width, screen.Height);
                 long stepStart = Stopwatch.GetTimestamp();
-                World.Step(dt);
+                World.Step(step);
                 stepMs = Stopwatch.GetElapsedTime(stepStart).TotalMilliseconds;
             }
 

@@ -142,13 +142,13 @@ public sealed partial class Character
         curUpForce = upForce;
     }
 
+    /// <summary>Who hit this fighter last (null: nobody, or a meteor): the one credited if it falls now.</summary>
+    public Character? GetLastHitter() => lastHitter;
+
     /// <summary>
     /// Falls out of the battle. The battle manager hears of it before this fighter's own
     /// listeners, so outcome, crown and finish are settled before anyone picks a new target.
     /// </summary>
-    /// <summary>Who hit this fighter last (null: nobody, or a meteor): the one credited if it falls now.</summary>
-    public Character? GetLastHitter() => lastHitter;
-
     public void Die()
     {
         if (isDead)

@@ -139,6 +139,9 @@ public sealed partial class Character : Component, ICollisionListener
 
     public float GetUpForce() => curUpForce;
 
+    /// <summary>How the log and the screens name the fighter: an opponent by its tag, the player as such.</summary>
+    public string DisplayName => IsPlayer() ? "the player" : nameTXT is { Text.Length: > 0 } tag ? tag.Text : Node.Name;
+
     /// <summary>Where the fighter stands: its body, or its own object when it has none.</summary>
     internal Vector3 BodyPosition => body != null ? body.Position : Node.Position;
 

@@ -9,6 +9,8 @@ public sealed class FreezePowerup : Powerup
 {
     internal PowerupsManager? powerupsManager;
 
+    public override powerupTypes Kind => powerupTypes.Freeze;
+
     protected override void StartUp()
     {
         base.StartUp();
@@ -18,19 +20,10 @@ public sealed class FreezePowerup : Powerup
     /// <summary>Replaces a running Freeze: the new one freezes everybody but its own taker again.</summary>
     protected override void FirePowerup(Character character)
     {
-        var manager = powerupsManager;
-        if (manager == null)
+        if (powerupsManager is { } manager)
         {
-            return;
+            manager.freezeEnumerator = ReplaceEffect(manager, manager.freezeEnumerator, character, WindUp, C_FreezePlayers(character));
         }
-
-        if (manager.freezeEnumerator is { IsRunning: true } running)
-        {
-            manager.GetMono().StopRoutine(running);
-            WindUp(manager, character);
-        }
-
-        manager.freezeEnumerator = manager.GetMono().StartRoutine(C_FreezePlayers(character));
     }
 
     public IEnumerator C_FreezePlayers(Character character)

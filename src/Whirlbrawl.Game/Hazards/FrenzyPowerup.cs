@@ -13,6 +13,8 @@ public sealed class FrenzyPowerup : Powerup
 
     internal PowerupsManager? powerupsManager;
 
+    public override powerupTypes Kind => powerupTypes.Frenzy;
+
     protected override void StartUp()
     {
         base.StartUp();
@@ -22,26 +24,10 @@ public sealed class FrenzyPowerup : Powerup
     /// <summary>Replaces a running Frenzy: the new one raises the forces again from where they are.</summary>
     protected override void FirePowerup(Character character)
     {
-        var manager = powerupsManager;
-        if (manager == null)
+        if (powerupsManager is { } manager)
         {
-            return;
+            manager.speedupEnumerator = ReplaceEffect(manager, manager.speedupEnumerator, character, WindUp, C_SpeedupArms(character));
         }
-
-        if (manager.speedupEnumerator is { IsRunning: true } running)
-        {
-            manager.GetMono().StopRoutine(running);
-
-            // The replaced Frenzy never reaches its end: another fighter's arms go back to their own speed now.
-            var earlier = manager.frenzyArms;
-            if (earlier != null && earlier != character.GetArms())
-            {
-                earlier.ResetToDefaultSpeed();
-                earlier.SetFrenzyVFX(false);
-            }
-        }
-
-        manager.speedupEnumerator = manager.GetMono().StartRoutine(C_SpeedupArms(character));
     }
 
     public IEnumerator C_SpeedupArms(Character character)
@@ -56,5 +42,16 @@ public sealed class FrenzyPowerup : Powerup
 
         arms?.ResetToDefaultSpeed();
         arms?.SetFrenzyVFX(false);
+    }
+
+    /// <summary>The replaced Frenzy never reaches its end: another fighter's arms go back to their own speed now.</summary>
+    private static void WindUp(PowerupsManager manager, Character newTaker)
+    {
+        var earlier = manager.frenzyArms;
+        if (earlier != null && earlier != newTaker.GetArms())
+        {
+            earlier.ResetToDefaultSpeed();
+            earlier.SetFrenzyVFX(false);
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whirlbrawl.Engine.Events;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
@@ -41,6 +42,9 @@ public sealed class Meteor : Component
 
     /// <summary>Layers of the colliders the blast looks for, one bit per layer.</summary>
     public int hitMask;
+
+    /// <summary>A fighter the blast knocked back (it was in control); raised once per fighter per impact.</summary>
+    public GameEvent<Character> OnBlast = new();
 
     internal RigidBody? rb;
 
@@ -104,6 +108,7 @@ public sealed class Meteor : Component
 
         rb?.AddImpulse(Node.Forward * speed);
         SFXManager.Play(flightSFX);
+        World.Log.Info($"meteor launched at frame {World.Time.FrameCount}: aim ({aim.X:0.0}, {aim.Z:0.0})");
     }
 
     /// <summary>Back to rest at the spawn point, hidden, without an impact.</summary>
@@ -140,10 +145,7 @@ public sealed class Meteor : Component
         }
 
         // Without a live sound-effect player the impact is silent; the blast still happens.
-        if (SFXManager.Instance.IsLive())
-        {
-            SFXManager.Instance!.PlayClip(onHitSFX);
-        }
+        SFXManager.Play(onHitSFX);
 
         hitIndicator?.SetActive(false);
 
@@ -164,8 +166,15 @@ public sealed class Meteor : Component
             }
 
             bool player = fighter.IsPlayer();
+            bool couldBeHit = fighter.canMove && fighter.canGetHit && !fighter.stoppedAtFinish;
             fighter.Hit(at, player ? playerHitForce : enemyHitForce, player ? playerUpForce : enemyUpForce, null);
+            if (couldBeHit)
+            {
+                OnBlast.Invoke(fighter);
+            }
         }
+
+        World.Log.Info($"meteor struck at frame {World.Time.FrameCount}: ({at.X:0.0}, {at.Z:0.0})");
     }
 
     private void Rest()

@@ -105,6 +105,7 @@ public sealed class Parachute : Component
 
     private void DetachBox()
     {
+        World.Log.Info($"power-up landed at frame {World.Time.FrameCount}: {Node.Name}");
         OnGroundReach.Invoke();
         reachedGround = true;
         if (box != null)

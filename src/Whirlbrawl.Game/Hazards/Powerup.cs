@@ -1,5 +1,7 @@
+using System.Collections;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Sound;
@@ -26,6 +28,9 @@ public abstract class Powerup : Component
 
     // Powerup Settings
     public float duration;
+
+    /// <summary>Which kind this box carries; for the log, no behaviour depends on it.</summary>
+    public abstract powerupTypes Kind { get; }
 
     internal RigidBody? rb;
     internal Collider? collider;
@@ -58,6 +63,22 @@ public abstract class Powerup : Component
     {
     }
 
+    /// <summary>
+    /// Starts <paramref name="effect"/> on the manager in place of the kind's effect that is
+    /// <paramref name="running"/>: that one stops before its closing steps, and
+    /// <paramref name="windUp"/> puts right what it leaves behind.
+    /// </summary>
+    protected static RoutineHandle ReplaceEffect(PowerupsManager manager, RoutineHandle? running, Character taker, Action<PowerupsManager, Character> windUp, IEnumerator effect)
+    {
+        if (running is { IsRunning: true })
+        {
+            manager.GetMono().StopRoutine(running);
+            windUp(manager, taker);
+        }
+
+        return manager.GetMono().StartRoutine(effect);
+    }
+
     private void OnEnter(Collider coll)
     {
         var taker = coll.GetComponent<Character>();
@@ -67,10 +88,7 @@ public abstract class Powerup : Component
         }
 
         activated = true;
-        if (SFXManager.Instance.IsLive())
-        {
-            SFXManager.Instance!.PlayClip(powerupTakenSFX);
-        }
+        SFXManager.Play(powerupTakenSFX);
 
         if (powerupTakenVFX != null)
         {
@@ -78,6 +96,7 @@ public abstract class Powerup : Component
             powerupTakenVFX.Play();
         }
 
+        World.Log.Info($"power-up taken at frame {World.Time.FrameCount}: {Kind} by {taker.DisplayName}");
         FirePowerup(taker);
 
         visuals?.SetActive(false);

@@ -150,6 +150,7 @@ public sealed class PowerupsManager : Component
         var target = point.Position;
         var copy = World.Instantiate(powerups[index]);
         copy.Node.Position = new Vector3(target.X, Node.Position.Y, target.Z);
+        World.Log.Info($"power-up drop at frame {World.Time.FrameCount}: {copy.Node.Name} to ({target.X:0.0}, {target.Z:0.0}), landing in {copy.dropDuration:0.0} s");
         copy.DropPowerup(target);
     }
 
