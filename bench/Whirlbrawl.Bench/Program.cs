@@ -8,12 +8,29 @@ if (args.Length > 0 && args[0] == "battle-frames")
 {
     ulong seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7;
     int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : BattleFrameBench.Frames;
+
+    // Side by side in one process: drops copying their template each time, then drops reusing the manager's copies.
+    foreach (bool reuse in new[] { false, true })
+    {
+        Console.WriteLine(reuse ? "== drops reuse the manager's copies" : "== each drop copies its template");
+        PlayBattleFrames(seed, frames, reuse);
+    }
+
+    return;
+}
+
+static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops)
+{
     var (world, host) = BattleFrameBench.StartGame(seed);
+    var hazards = new HazardCount();
+    world.Log.AddSink(hazards);
     var input = Whirlbrawl.Engine.Input.InputService.For(world);
     var player = new TimedInput(input.Source!);
     input.Source = player;
     using var types = new AllocTypes();
     var bytes = new List<long>(frames);
+    var frameOf = new List<long>(frames);
+    var dropFrameBytes = new List<long>();
     long battleTicks = 0, playerTicks = 0, allTicks = 0;
     var cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
     for (int i = 0; i < frames; i++)
@@ -22,6 +39,7 @@ if (args.Length > 0 && args[0] == "battle-frames")
         types.On = fighting;
         long playerBefore = player.Ticks;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int dropsBefore = hazards.Drops;
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step();
         long b = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -30,21 +48,35 @@ if (args.Length > 0 && args[0] == "battle-frames")
         if (fighting)
         {
             bytes.Add(b);
+            frameOf.Add(world.Time.FrameCount);
+            if (hazards.Drops != dropsBefore)
+            {
+                dropFrameBytes.Add(b);
+            }
+
             battleTicks += ticks;
             playerTicks += player.Ticks - playerBefore;
+        }
+
+        // Each arena's manager is new with its scene, long before its first drop.
+        if (Whirlbrawl.Game.Hazards.PowerupsManager.Instance is { } drops)
+        {
+            drops.reuseDrops = reuseDrops;
         }
     }
 
     double f = System.Diagnostics.Stopwatch.Frequency;
     double cpu = (System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime - cpuAtStart).TotalSeconds;
-    Console.WriteLine(BattleFrameBench.Describe(bytes));
+    Console.WriteLine($"{BattleFrameBench.Describe(bytes)}; drops {hazards.Drops}, meteor strikes {hazards.Strikes}");
     Console.WriteLine($"battle frame: {battleTicks / f / bytes.Count * 1e6:F1} us ({bytes.Count / 60.0 / (battleTicks / f):F0} x real time), the built-in player's share {100.0 * playerTicks / battleTicks:F1} %; all {frames} frames, loads included: {frames / 60.0 / (allTicks / f):F0} x real time ({frames / 60.0 / cpu:F0} x per CPU second)");
+    var costliest = Enumerable.Range(0, bytes.Count).OrderByDescending(i => bytes[i]).Take(8).Select(i => $"{bytes[i]} B at frame {frameOf[i]}");
+    Console.WriteLine($"frames with a drop in battle: {string.Join(", ", dropFrameBytes.Select(x => $"{x} B"))}");
+    Console.WriteLine($"costliest battle frames: {string.Join(", ", costliest)}");
     Console.WriteLine("allocation samples in battle frames, by type:");
-    foreach (var (type, count) in types.Counts.OrderByDescending(k => k.Value).Take(20))
+    foreach (var (type, count) in types.Counts.OrderByDescending(k => k.Value).Take(12))
     {
         Console.WriteLine($"{count,6} {type}");
     }
-    return;
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(CoreBench).Assembly).Run(args);
@@ -59,5 +91,25 @@ internal sealed class TimedInput(Whirlbrawl.Engine.Input.IInputSource inner) : W
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         inner.Fill(frame);
         Ticks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+}
+
+/// <summary>Counts the drops and meteor strikes the battle log names.</summary>
+internal sealed class HazardCount : Whirlbrawl.Engine.Diagnostics.ILogSink
+{
+    public int Drops { get; private set; }
+
+    public int Strikes { get; private set; }
+
+    public void Write(Whirlbrawl.Engine.Diagnostics.LogLevel level, string message)
+    {
+        if (message.StartsWith("power-up drop", StringComparison.Ordinal))
+        {
+            Drops++;
+        }
+        else if (message.StartsWith("meteor struck", StringComparison.Ordinal))
+        {
+            Strikes++;
+        }
     }
 }

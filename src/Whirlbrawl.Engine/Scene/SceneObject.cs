@@ -80,6 +80,19 @@ public sealed partial class SceneObject
 
     public int SiblingIndex => parent?.children.IndexOf(this) ?? (Scene?.Roots.IndexOf(this) ?? 0);
 
+    /// <summary>Moves this object to the end of its siblings (or its scene's roots), where a new copy would go: hierarchy walks meet it last.</summary>
+    public void SetAsLastSibling()
+    {
+        var list = parent != null ? parent.children : Scene?.Roots;
+        if (list == null || list.Count == 0 || list[^1] == this)
+        {
+            return;
+        }
+
+        list.Remove(this);
+        list.Add(this);
+    }
+
     public override string ToString() => Name;
 
     public bool CompareTag(string tag) => Tag == tag;

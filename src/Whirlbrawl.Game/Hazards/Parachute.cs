@@ -39,6 +39,63 @@ public sealed class Parachute : Component
     internal int curTarget;
     internal bool reachedGround;
 
+    /// <summary>The manager this copy goes back to once spent; null for a copy that is destroyed instead.</summary>
+    internal PowerupsManager? pool;
+
+    /// <summary>Which of the manager's templates this copy was made from.</summary>
+    internal int kindIndex;
+
+    // The copy's pose as made, so that a reused copy comes down as a fresh one would.
+    private Quaternion pivotRest = Quaternion.Identity;
+    private Quaternion cablesRestRotation = Quaternion.Identity;
+    private Vector3 cablesRestScale = Vector3.One;
+
+    protected override void OnCreated()
+    {
+        if (parachutePivot != null)
+        {
+            pivotRest = parachutePivot.LocalRotation;
+        }
+
+        if (cablesPivot != null)
+        {
+            cablesRestRotation = cablesPivot.LocalRotation;
+            cablesRestScale = cablesPivot.LocalScale;
+        }
+    }
+
+    /// <summary>
+    /// The spent copy, two seconds after its effect ran out: it leaves the scene for its
+    /// manager's spares, a descent still under way stopping as a destroyed copy's would.
+    /// </summary>
+    internal void Release()
+    {
+        StopAllRoutines();
+        Node.SetActive(false);
+        ResetForDrop();
+        pool?.ReturnSpare(this);
+    }
+
+    /// <summary>Back to the state of a copy just made, while it is out of the scene.</summary>
+    internal void ResetForDrop()
+    {
+        curTarget = 0;
+        reachedGround = false;
+        if (parachutePivot != null)
+        {
+            parachutePivot.LocalRotation = pivotRest;
+        }
+
+        if (cablesPivot != null)
+        {
+            cablesPivot.LocalRotation = cablesRestRotation;
+            cablesPivot.LocalScale = cablesRestScale;
+        }
+
+        landVFX?.Stop(clear: true);
+        box?.GetComponent<Powerup>()?.ResetForDrop();
+    }
+
     /// <summary>Starts the swinging and the descent to <paramref name="targetPoint"/>; the first swing step runs first.</summary>
     public void DropPowerup(Vector3 targetPoint)
     {

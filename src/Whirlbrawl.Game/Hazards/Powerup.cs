@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
@@ -38,14 +39,43 @@ public abstract class Powerup : Component
 
     private Action<Collider>? enterListener;
 
-    protected sealed override void OnFirstRun() => StartUp();
+    // Where the box and its burst sit in the copy as made; a reused copy puts them back.
+    private Vector3 boxRestPosition;
+    private Quaternion boxRestRotation = Quaternion.Identity;
+    private SceneObject? burstHome;
+    private Vector3 burstRestPosition;
+    private Quaternion burstRestRotation = Quaternion.Identity;
+    private Vector3 burstRestScale = Vector3.One;
 
-    /// <summary>Listens to the sensor and finds the box's body and collider; the kinds extend it.</summary>
-    protected virtual void StartUp()
+    protected override void OnCopied(Component original) => enterListener = null;
+
+    protected override void OnCreated()
+    {
+        boxRestPosition = Node.LocalPosition;
+        boxRestRotation = Node.LocalRotation;
+        if (powerupTakenVFX != null)
+        {
+            var burst = powerupTakenVFX.Node;
+            burstHome = burst.Parent;
+            burstRestPosition = burst.LocalPosition;
+            burstRestRotation = burst.LocalRotation;
+            burstRestScale = burst.LocalScale;
+        }
+    }
+
+    /// <summary>The sensor is listened to while the box is in the scene: a reused box listens again.</summary>
+    protected override void OnEnabled()
     {
         // Made afresh: a copied box must not share its template's listener.
-        enterListener = OnEnter;
+        enterListener ??= OnEnter;
         trigger?.OnEnter.AddListener(enterListener);
+    }
+
+    protected sealed override void OnFirstRun() => StartUp();
+
+    /// <summary>Finds the box's body and collider; the kinds extend it.</summary>
+    protected virtual void StartUp()
+    {
         rb = GetComponent<RigidBody>();
         collider = GetComponent<Collider>();
     }
@@ -55,6 +85,43 @@ public abstract class Powerup : Component
         if (enterListener != null)
         {
             trigger?.OnEnter.RemoveListener(enterListener);
+        }
+    }
+
+    /// <summary>Untaken, shown, kinematic and still, in its place under the parachute, its burst back on it.</summary>
+    internal void ResetForDrop()
+    {
+        activated = false;
+        Node.LocalPosition = boxRestPosition;
+        Node.LocalRotation = boxRestRotation;
+        visuals?.SetActive(true);
+        var body = rb ?? GetComponent<RigidBody>();
+        if (body != null)
+        {
+            body.IsKinematic = true;
+            body.Velocity = Vector3.Zero;
+            body.AngularVelocity = Vector3.Zero;
+        }
+
+        var solid = collider ?? GetComponent<Collider>();
+        if (solid != null)
+        {
+            solid.Enabled = true;
+        }
+
+        trigger?.ResetTrigger();
+        if (powerupTakenVFX != null)
+        {
+            powerupTakenVFX.Stop(clear: true);
+            var burst = powerupTakenVFX.Node;
+            if (burstHome != null && burst.Parent != burstHome)
+            {
+                burst.SetParent(burstHome, worldPositionStays: false);
+            }
+
+            burst.LocalPosition = burstRestPosition;
+            burst.LocalRotation = burstRestRotation;
+            burst.LocalScale = burstRestScale;
         }
     }
 
@@ -110,9 +177,18 @@ public abstract class Powerup : Component
             collider.Enabled = false;
         }
 
-        // Two seconds after the effect has run out, the parachute (with the box) and the burst go.
+        // Two seconds after the effect has run out, the parachute (with the box) and the burst go:
+        // back to the manager's spares when the copy is one of them, destroyed otherwise. The
+        // effect runs on the manager and reads nothing of the box that changes, and no box is
+        // reused before this moment, so a running effect never meets its box coming down again.
         float after = duration + 2f;
         var parachute = GetComponentInParent<Parachute>();
+        if (parachute is { pool: not null })
+        {
+            parachute.Invoke(nameof(Parachute.Release), after);
+            return;
+        }
+
         World.Destroy(parachute != null ? parachute.Node : Node, after);
         if (powerupTakenVFX != null)
         {

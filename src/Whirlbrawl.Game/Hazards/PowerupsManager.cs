@@ -30,6 +30,17 @@ public sealed class PowerupsManager : Component
     /// <summary>The interval between drops is drawn once per battle from [x, y].</summary>
     public Vector2 dropFrequency = new(8f, 8f);
 
+    /// <summary>
+    /// Copies of each template made at the first run and kept out of the scene until a drop
+    /// needs one, so that a drop copies nothing. A drop that finds none spare (every copy of its
+    /// kind in the air, lying untaken, or within two seconds of its effect's end) makes a fresh
+    /// copy, which then joins the spares.
+    /// </summary>
+    public int sparesPerKind = 2;
+
+    /// <summary>Off, each drop copies its template and the copy is destroyed once spent (the bench weighs one against the other).</summary>
+    public bool reuseDrops = true;
+
     /// <summary>The Freeze effect started last; not cleared when it ends.</summary>
     public RoutineHandle? freezeEnumerator;
 
@@ -41,6 +52,9 @@ public sealed class PowerupsManager : Component
     internal Character? freezeTaker;
     internal List<Character>? frozenFighters;
 
+    // Per template: the copies out of the scene, ready to come down.
+    private readonly List<List<Parachute>> spares = new();
+
     private BattleManager? battleManager;
     private Action? battleStartListener;
     private Action<bool>? battleFinishListener;
@@ -49,6 +63,7 @@ public sealed class PowerupsManager : Component
 
     protected override void OnFirstRun()
     {
+        MakeSpares();
         battleManager = BattleManager.Instance;
         if (battleManager == null)
         {
@@ -148,10 +163,71 @@ public sealed class PowerupsManager : Component
 
         var point = waypoints[World.Random.Range(0, waypoints.Count)];
         var target = point.Position;
-        var copy = World.Instantiate(powerups[index]);
+        var copy = TakeCopy(index);
         copy.Node.Position = new Vector3(target.X, Node.Position.Y, target.Z);
         World.Log.Info($"power-up drop at frame {World.Time.FrameCount}: {copy.Node.Name} to ({target.X:0.0}, {target.Z:0.0}), landing in {copy.dropDuration:0.0} s");
         copy.DropPowerup(target);
+    }
+
+    /// <summary>A spent copy back among the spares of its kind.</summary>
+    internal void ReturnSpare(Parachute copy)
+    {
+        if (copy.kindIndex < spares.Count && !spares[copy.kindIndex].Contains(copy))
+        {
+            spares[copy.kindIndex].Add(copy);
+        }
+    }
+
+    private void MakeSpares()
+    {
+        for (int i = 0; i < powerups.Count; i++)
+        {
+            var rest = new List<Parachute>(Math.Max(sparesPerKind, 0) + 2);
+            spares.Add(rest);
+            if (powerups[i] == null)
+            {
+                continue;
+            }
+
+            for (int n = 0; n < sparesPerKind; n++)
+            {
+                var copy = MakeCopy(i);
+                copy.Node.SetActive(false);
+                rest.Add(copy);
+            }
+        }
+    }
+
+    private Parachute MakeCopy(int index)
+    {
+        var copy = World.Instantiate(powerups[index]);
+        copy.kindIndex = index;
+        copy.pool = reuseDrops ? this : null;
+        return copy;
+    }
+
+    /// <summary>A spare of the kind brought back into the scene, last among its objects as a new copy would be; else a new copy.</summary>
+    private Parachute TakeCopy(int index)
+    {
+        if (!reuseDrops || index >= spares.Count)
+        {
+            return MakeCopy(index);
+        }
+
+        var rest = spares[index];
+        for (int i = rest.Count - 1; i >= 0; i--)
+        {
+            var spare = rest[i];
+            rest.RemoveAt(i);
+            if (spare.IsAlive)
+            {
+                spare.Node.SetAsLastSibling();
+                spare.Node.SetActive(true);
+                return spare;
+            }
+        }
+
+        return MakeCopy(index);
     }
 
     private bool IsTutorialPassed() =>

@@ -111,9 +111,11 @@ internal sealed class HazardKit
         Speaker = holder.AddComponent<AudioSource>();
         player.Sources.Add(Speaker);
         Meteor.onHitSFX = Sound("boom");
-        foreach (var chute in Manager.powerups)
+        // The templates and the copies the manager made of them ahead, out of the scene.
+        var take = Sound("take");
+        foreach (var box in w.FindObjectsOfType<Powerup>(includeInactive: true).Concat(Manager.powerups.Select(c => c.GetComponentInChildren<Powerup>(includeInactive: true)!)))
         {
-            chute.GetComponentInChildren<Powerup>(includeInactive: true)!.powerupTakenSFX = Sound("take");
+            box.powerupTakenSFX = take;
         }
     }
 

@@ -60,12 +60,96 @@ public class PowerupTests
         Assert.True(drop.landVFX!.IsPlaying);
         Assert.False(box.rb.IsKinematic);
 
-        // Two seconds after the effect, parachute and burst are gone.
+        // Two seconds after the effect, parachute and burst leave the scene for the manager's spares.
         s.RunSeconds(takenAt + HazardKit.EffectDuration + 1.9 - s.World.Time.Time);
-        Assert.True(drop.Node.IsAlive);
+        Assert.True(drop.Node.ActiveInHierarchy);
         s.RunSeconds(0.2);
-        Assert.False(drop.Node.IsAlive);
-        Assert.False(box.powerupTakenVFX.Node.IsAlive);
+        Assert.False(drop.Node.ActiveInHierarchy);
+        Assert.False(box.powerupTakenVFX.Node.ActiveInHierarchy);
+        Assert.Empty(HazardKit.Drops(s));
+    }
+
+    [Fact]
+    public void ASpentCopyComesDownAgainAsAFreshOneAndIsTakenAgain()
+    {
+        var point = new Vector3(-3f, 0f, -3f);
+        var (s, kit) = Battle(opponents: 1, dropPoints: [point]);
+        var p = s.Player;
+        kit.Manager.DropPowerup(Frenzy);
+        var drop = HazardKit.Drops(s)[^1];
+        var box = drop.GetComponentInChildren<Powerup>()!;
+        var pivotAtDrop = drop.parachutePivot!.LocalRotation;
+        var cablesAtDrop = (drop.cablesPivot!.LocalRotation, drop.cablesPivot.LocalScale);
+        var boxAtDrop = (box.Node.LocalPosition, box.Node.LocalRotation);
+        var burstAtDrop = (box.powerupTakenVFX!.Node.Parent, box.powerupTakenVFX.Node.LocalPosition);
+
+        // Landed, pushed about as a dynamic body, taken, then spent.
+        Assert.True(s.Host.RunUntil(() => drop.reachedGround, 300));
+        s.RunSeconds(1);
+        BattleScene.Place(p, box.Node.Position + Vector3.UnitY);
+        Assert.True(s.Host.RunUntil(() => box.activated, 100), "never taken");
+        s.RunSeconds(HazardKit.EffectDuration + 2.1);
+        Assert.False(drop.Node.ActiveInHierarchy);
+
+        // Dropped again, the spent copy itself comes back, last in the scene, as it was made.
+        BattleScene.Place(p, new Vector3(6f, 1f, 6f));
+        var spareCount = s.World.FindObjectsOfType<Parachute>(includeInactive: true).Count;
+        kit.Manager.DropPowerup(Frenzy);
+        Assert.Equal(spareCount, s.World.FindObjectsOfType<Parachute>(includeInactive: true).Count);
+        Assert.Same(drop, HazardKit.Drops(s).Single());
+        Assert.Same(drop.Node, s.World.Scenes.ActiveScene.RootObjects[^1]);
+        Assert.False(drop.reachedGround);
+        Assert.False(box.activated);
+        Assert.True(box.visuals!.ActiveSelf);
+        Assert.True(box.collider!.Enabled);
+        Assert.True(box.rb!.IsKinematic);
+        Assert.Equal(Vector3.Zero, box.rb.Velocity);
+        Assert.Equal(cablesAtDrop, (drop.cablesPivot.LocalRotation, drop.cablesPivot.LocalScale));
+        Assert.Equal(boxAtDrop, (box.Node.LocalPosition, box.Node.LocalRotation));
+        Assert.Equal(burstAtDrop, (box.powerupTakenVFX.Node.Parent, box.powerupTakenVFX.Node.LocalPosition));
+        Assert.False(box.powerupTakenVFX.IsPlaying);
+        Assert.Equal(new Vector3(point.X, HazardKit.ManagerHeight, point.Z), drop.Node.Position);
+        Assert.Equal(pivotAtDrop, drop.parachutePivot.LocalRotation);
+
+        // It lands on its point again and the player under it takes it again.
+        BattleScene.Place(p, point + Vector3.UnitY);
+        Assert.True(s.Host.RunUntil(() => box.activated, 300), "the reused box was never taken");
+        Assert.Equal(p.hitForce + 5f, p.GetHitForce());
+        Assert.True(s.Host.RunUntil(() => drop.reachedGround, 300));
+        Assert.Equal(point, drop.Node.Position);
+    }
+
+    [Fact]
+    public void WithEveryCopyOfAKindInUseADropMakesAFreshOneAndTheEffectsKeepRunning()
+    {
+        var (s, kit) = Battle(opponents: 2);
+        var p = s.Player;
+        int copies = s.World.FindObjectsOfType<Parachute>(includeInactive: true).Count;
+
+        // More Frenzy drops in a row than there are spares: each is its own box, every take counts.
+        int drops = kit.Manager.sparesPerKind + 2;
+        var boxes = new List<Powerup>();
+        for (int i = 0; i < drops; i++)
+        {
+            var box = Drop(s, kit, Frenzy);
+            Assert.DoesNotContain(box, boxes);
+            boxes.Add(box);
+            Touch(box, p);
+        }
+
+        Assert.Equal(copies + 2, s.World.FindObjectsOfType<Parachute>(includeInactive: true).Count);
+        Assert.Equal(p.hitForce + (5f * drops), p.GetHitForce());
+
+        // All spent, the next drops reuse them and make nothing new.
+        s.RunSeconds(HazardKit.EffectDuration + 2.5);
+        Assert.Empty(HazardKit.Drops(s));
+        Assert.Equal(p.hitForce, p.GetHitForce());
+        for (int i = 0; i < drops; i++)
+        {
+            Assert.Contains(Drop(s, kit, Frenzy), boxes);
+        }
+
+        Assert.Equal(copies + 2, s.World.FindObjectsOfType<Parachute>(includeInactive: true).Count);
     }
 
     [Fact]
