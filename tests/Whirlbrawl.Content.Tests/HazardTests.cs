@@ -102,19 +102,19 @@ public partial class HazardTests
     [Fact]
     public void Autoplay_past_both_thresholds_meets_drops_takes_of_both_kinds_and_meteor_falls()
     {
-        // A meteor decides a fall only now and then: play seeded runs of eight battles, from
-        // the third level on, until one has thrown a fighter off.
+        // A meteor decides a fall only now and then: play seeded runs of eight battles, from the
+        // first arena at a level number past both thresholds, until one has thrown a fighter off.
         var log = new System.Text.StringBuilder();
         for (ulong seed = 1; seed <= 8 && !log.ToString().Contains(", knocked off by the meteor", StringComparison.Ordinal); seed++)
         {
             using var dir = new TempDir();
-            File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), """{"TUTORIAL_PASSED":1,"CURRENT_LEVEL":3,"LEVEL_INDEX":2}""");
+            File.WriteAllText(Path.Combine(dir.Path, "prefs.json"), """{"TUTORIAL_PASSED":1,"CURRENT_LEVEL":6,"LEVEL_INDEX":2}""");
             int exit = Program.Main(["--headless", "--autoplay", "--levels", "8", "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", dir.Path, "--max-frames", "80000"]);
             Assert.Equal(0, exit);
             Assert.Equal(8, BattleRecord.ReadLog(dir.Path).Count);
             var one = File.ReadAllText(Path.Combine(dir.Path, "whirlbrawl.log"));
 
-            // Every battle from the third level on has drops and meteors.
+            // Every battle past the thresholds has drops and meteors, whatever the arena.
             Assert.True(Regex.Count(one, "power-up drop at frame") >= 8, "fewer drops than battles");
             Assert.True(Regex.Count(one, "meteor struck at frame") >= 8, "fewer meteor strikes than battles");
             Assert.True(Regex.Count(one, "meteor launched at frame") >= Regex.Count(one, "meteor struck at frame"));

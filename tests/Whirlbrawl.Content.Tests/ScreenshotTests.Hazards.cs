@@ -9,7 +9,7 @@ namespace Whirlbrawl.Content.Tests;
 public partial class ScreenshotTests
 {
     private const string FixedFrame = "0.0166667";
-    private const string HazardPrefs = """{"TUTORIAL_PASSED":1,"CURRENT_LEVEL":3,"LEVEL_INDEX":2}""";
+    private const string HazardPrefs = """{"TUTORIAL_PASSED":1,"CURRENT_LEVEL":6,"LEVEL_INDEX":2}""";
 
     [WindowFact]
     public void A_parachute_in_the_air_and_a_meteor_marker_are_pictures_of_the_game()

@@ -66,11 +66,13 @@ internal sealed record ArenaSettings
     public int OpponentCount => OpponentStarts.Length;
 
     // ----- hazards: the first arenas teach the basics, later levels add drops, then meteors -----
+    // The thresholds are level numbers (the first arena is level 1 on the first climb). Past the
+    // last arena the levels come round at random and every arena has both, as the player knows them by then.
 
     public bool Powerups { get; init; } = true;
 
     /// <summary>Power-ups drop only in battles whose level number is above this.</summary>
-    public int PowerupsAfterLevel { get; init; } = 1;
+    public int PowerupsAfterLevel { get; init; } = SceneList.PowerupsFromLevel - 1;
 
     /// <summary>Seconds between drops, drawn once per battle between x and y.</summary>
     public Vector2 DropInterval { get; init; } = new(8f, 11f);
@@ -90,7 +92,7 @@ internal sealed record ArenaSettings
     public bool Meteors { get; init; } = true;
 
     /// <summary>Meteors fall only in battles whose level number is above this.</summary>
-    public int MeteorsAfterLevel { get; init; } = 2;
+    public int MeteorsAfterLevel { get; init; } = SceneList.MeteorsFromLevel - 1;
 
     public float FirstMeteorAfter { get; init; } = 6f;
 

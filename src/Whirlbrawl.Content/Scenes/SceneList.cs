@@ -23,6 +23,12 @@ internal static class SceneList
     public const int TutorialIndex = 1;
     public const int FirstLevelIndex = 2;
 
+    /// <summary>The first level with drops: Pitfall Plaza, the fourth arena, once the basics are learnt on three.</summary>
+    public const int PowerupsFromLevel = 4;
+
+    /// <summary>The first level with meteors: Sunken Halo, two arenas after the first drops.</summary>
+    public const int MeteorsFromLevel = 6;
+
     public static ArenaSettings Tutorial() => new()
     {
         Name = "Tutorial",
@@ -44,11 +50,11 @@ internal static class SceneList
         new()
         {
             Name = "Meadow Ring",
-            Layout = Arenas.Round(7.5f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
+            Layout = Arenas.Round(8f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
             Sky = Hex("#8CCBF0"),
             PropColor = Hex("#FFD93D"),
-            OpponentStarts = [new(-3.5f, 4f), new(3.5f, 4f)],
-            Waypoints = Ring(6, 3.5f, 0f),
+            OpponentStarts = [new(-4f, 4.5f), new(4f, 4.5f)],
+            Waypoints = Ring(6, 4f, 0f),
             ArmPairsPerOpponent = 2,
             OpponentArmReach = 0.8f,
             OpponentSpeed = 1.4f,
@@ -89,7 +95,7 @@ internal static class SceneList
             OpponentStarts = [new(5.5f, 2f), new(5.5f, -2f), new(-5.5f, 2.5f)],
             Waypoints = [new(-5.5f, 2f), new(-5.5f, -2f), new(5.5f, 2f), new(5.5f, -2f), new(0f, 0f), new(-7f, 0f), new(7f, 0f)],
             OpponentArmReach = 0.9f,
-            OpponentSpeed = 1.7f,
+            OpponentSpeed = 1.6f,
             OpponentHitForce = 2.6f,
             OpponentUpForce = 2.0f,
             OpponentArmSpeed = 110.0f,
@@ -105,7 +111,7 @@ internal static class SceneList
             OpponentStarts = [new(-6f, -3f), new(6f, -3f), new(1f, 6.5f)],
             Waypoints = [new(-3f, -1f), new(3f, 1f), new(0f, -6f), new(-6.5f, 0f), new(6.5f, 0f), new(1f, 3f)],
             OpponentArmReach = 0.95f,
-            OpponentSpeed = 1.8f,
+            OpponentSpeed = 1.6f,
             OpponentHitForce = 3.0f,
             OpponentUpForce = 2.3f,
             OpponentArmSpeed = 120.0f,
@@ -120,7 +126,7 @@ internal static class SceneList
             OpponentStarts = [new(0f, 6f), new(6f, 0f), new(-6f, 0f)],
             Waypoints = [new(0f, 6f), new(6f, 0f), new(-6f, 0f), new(0f, -6f), new(0f, 0f), new(1.5f, 1.5f)],
             OpponentArmReach = 1.0f,
-            OpponentSpeed = 1.9f,
+            OpponentSpeed = 1.6f,
             OpponentHitForce = 3.8f,
             OpponentUpForce = 2.7f,
             OpponentArmSpeed = 130.0f,
@@ -129,18 +135,18 @@ internal static class SceneList
         new()
         {
             Name = "Sunken Halo",
-            Layout = Arenas.TileRing(15, 1.1f, 3.2f, 7.9f, Hex("#A5D8FF"), Hex("#74C0FC"), Hex("#1C4E80"), Hex("#E7F5FF")),
+            Layout = Arenas.TileRing(15, 1.1f, 2.6f, 7.9f, Hex("#A5D8FF"), Hex("#74C0FC"), Hex("#1C4E80"), Hex("#E7F5FF")),
             Sky = Hex("#1B2A4A"),
             PropColor = Hex("#A5D8FF"),
             PlayerStart = new(0f, -5.5f),
             OpponentStarts = Ring(4, 5.5f, 45f),
             Waypoints = Ring(8, 5.5f, 22.5f),
             OpponentArmReach = 1.2f,
-            OpponentSpeed = 2.0f,
+            OpponentSpeed = 1.6f,
             OpponentHitForce = 4.5f,
             OpponentUpForce = 3.0f,
             OpponentArmSpeed = 160.0f,
-            OpponentStartAfter = new(2.0f, 4.0f),
+            OpponentStartAfter = new(3.0f, 5.0f),
         },
         new()
         {
@@ -161,28 +167,28 @@ internal static class SceneList
             PropColor = Hex("#FFB703"),
             PlayerStart = new(0f, -1.5f),
             OpponentStarts = [new(7.2f, 0f), new(-7.2f, 0f), new(0f, 7.2f), new(0f, -7.2f)],
-            Waypoints = [new(0f, 0f), new(7.2f, 0f), new(-7.2f, 0f), new(0f, 7.2f), new(0f, -7.2f), new(1.5f, 1.5f), new(-1.5f, -1.5f)],
+            Waypoints = [new(0f, 0f), new(7.2f, 0f), new(-7.2f, 0f), new(1.5f, 1.5f), new(-1.5f, -1.5f)],
             OpponentArmReach = 1.2f,
-            OpponentSpeed = 2.1f,
+            OpponentSpeed = 1.6f,
             OpponentHitForce = 4.6f,
             OpponentUpForce = 3.1f,
             OpponentArmSpeed = 165.0f,
-            OpponentStartAfter = new(1.5f, 3.5f),
+            OpponentStartAfter = new(3.0f, 5.0f),
         },
         new()
         {
             Name = "Ember Court",
-            Layout = Arenas.Holes(12f, 6, [(1, 1), (4, 1), (1, 4), (4, 4)], Hex("#FF9E7A"), Hex("#E8704F"), Hex("#5A1E12"), Hex("#FFD166")),
+            Layout = Arenas.Holes(14f, 6, [(1, 1), (4, 1), (1, 4), (4, 4)], Hex("#FF9E7A"), Hex("#E8704F"), Hex("#5A1E12"), Hex("#FFD166")),
             Sky = Hex("#3B1C32"),
             PropColor = Hex("#FF7B00"),
-            OpponentStarts = [new(-5f, 0f), new(5f, 0f), new(0f, 5f), new(-5f, 5f)],
-            Waypoints = [new(-1f, -1f), new(1f, 1f), new(-5f, -5f), new(5f, 5f), new(5f, -5f), new(-5f, 5f)],
+            OpponentStarts = [new(-5.5f, 0f), new(5.5f, 0f), new(0f, 5.5f), new(-5.5f, 5.5f)],
+            Waypoints = [new(-1f, -1f), new(1f, 1f), new(-5.5f, -5.5f), new(5.5f, 5.5f), new(5.5f, -5.5f), new(-5.5f, 5.5f)],
             OpponentArmReach = 1.25f,
-            OpponentSpeed = 2.2f,
+            OpponentSpeed = 1.8f,
             OpponentHitForce = 4.8f,
             OpponentUpForce = 3.2f,
             OpponentArmSpeed = 170.0f,
-            OpponentStartAfter = new(1.0f, 3.0f),
+            OpponentStartAfter = new(3.0f, 5.0f),
         },
         new()
         {
@@ -193,11 +199,11 @@ internal static class SceneList
             OpponentStarts = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(3.5f, 0f)],
             Waypoints = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(0f, 0f), new(0f, 3f), new(-3f, 0f)],
             OpponentArmReach = 1.3f,
-            OpponentSpeed = 2.3f,
+            OpponentSpeed = 1.8f,
             OpponentHitForce = 5.1f,
             OpponentUpForce = 3.3f,
             OpponentArmSpeed = 180.0f,
-            OpponentStartAfter = new(0.8f, 2.5f),
+            OpponentStartAfter = new(3.0f, 5.0f),
         },
         new()
         {
@@ -209,11 +215,11 @@ internal static class SceneList
             OpponentStarts = Ring(5, 5.2f, 90f),
             Waypoints = Ring(6, 4.5f, 30f),
             OpponentArmReach = 1.6f,
-            OpponentSpeed = 2.4f,
+            OpponentSpeed = 1.9f,
             OpponentHitForce = 5.8f,
             OpponentUpForce = 3.7f,
             OpponentArmSpeed = 200.0f,
-            OpponentStartAfter = new(0.5f, 2.0f),
+            OpponentStartAfter = new(3.0f, 5.0f),
         },
     ];
 

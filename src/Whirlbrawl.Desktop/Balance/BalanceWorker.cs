@@ -32,6 +32,9 @@ internal static class BalanceWorker
         {
             store.SetInt("TUTORIAL_PASSED", 1);
             store.SetInt("LEVEL_INDEX", scene);
+
+            // The level number it has on the first climb, so its hazards are on or off as then.
+            store.SetInt("CURRENT_LEVEL", scene - GameContent.TutorialIndex);
         }
 
         var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
