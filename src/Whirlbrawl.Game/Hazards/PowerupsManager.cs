@@ -202,7 +202,8 @@ public sealed class PowerupsManager : Component
     {
         var copy = World.Instantiate(powerups[index]);
         copy.kindIndex = index;
-        copy.pool = reuseDrops ? this : null;
+        // A drop before the first run has no spares to join: that copy is destroyed once spent.
+        copy.pool = reuseDrops && index < spares.Count ? this : null;
         return copy;
     }
 
