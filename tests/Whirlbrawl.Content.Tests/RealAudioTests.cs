@@ -35,10 +35,11 @@ public class RealAudioTests
         Assert.True(musicLevel > 0.008f, $"the music is too quiet: median {musicLevel} over 20 ms windows");
         Assert.True(burst > 1.3f * musicPeak && burst > 3f * musicLevel, $"no hit above the music: loudest {burst} after, music median {musicLevel} and peak {musicPeak} before");
 
-        // Music switched off and no effects: the first screen sounds nothing.
+        // Music switched off and no effects: the first screen sounds nothing. Four seconds of it,
+        // so the recorder starting late on a busy machine still hears more than one.
         using var quiet = new TempDir();
         File.WriteAllText(quiet.File("prefs.json"), "{\"MUSIC_STATE\": 0}");
-        var silence = pulse.Record(() => log = Play(pulse, quiet, "--max-frames", "90"));
+        var silence = pulse.Record(() => log = Play(pulse, quiet, "--max-frames", "240"));
         Keep("sound-music-off.wav", silence);
         Assert.Contains("audio device open", log, StringComparison.Ordinal);
         Assert.True(silence.Length > PulseSink.RecordRate, $"only {silence.Length} samples recorded");
