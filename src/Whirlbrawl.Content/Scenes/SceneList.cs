@@ -135,7 +135,7 @@ internal static class SceneList
         new()
         {
             Name = "Sunken Halo",
-            Layout = Arenas.TileRing(15, 1.1f, 2.6f, 7.9f, Hex("#A5D8FF"), Hex("#74C0FC"), Hex("#1C4E80"), Hex("#E7F5FF")),
+            Layout = Arenas.TileRing(15, 1.1f, 2.4f, 7.9f, Hex("#A5D8FF"), Hex("#74C0FC"), Hex("#1C4E80"), Hex("#E7F5FF")),
             Sky = Hex("#1B2A4A"),
             PropColor = Hex("#A5D8FF"),
             PlayerStart = new(0f, -5.5f),
@@ -184,7 +184,7 @@ internal static class SceneList
             OpponentStarts = [new(-5.5f, 0f), new(5.5f, 0f), new(0f, 5.5f), new(-5.5f, 5.5f)],
             Waypoints = [new(-1f, -1f), new(1f, 1f), new(-5.5f, -5.5f), new(5.5f, 5.5f), new(5.5f, -5.5f), new(-5.5f, 5.5f)],
             OpponentArmReach = 1.25f,
-            OpponentSpeed = 1.8f,
+            OpponentSpeed = 1.6f,
             OpponentHitForce = 4.8f,
             OpponentUpForce = 3.2f,
             OpponentArmSpeed = 170.0f,
@@ -193,13 +193,13 @@ internal static class SceneList
         new()
         {
             Name = "Needle Cross",
-            Layout = Arenas.Cross(15, 1.1f, 3, Hex("#D0BFFF"), Hex("#B197FC"), Hex("#3B2A73"), Hex("#F3F0FF")),
+            Layout = Arenas.Cross(15, 1.25f, 3, Hex("#D0BFFF"), Hex("#B197FC"), Hex("#3B2A73"), Hex("#F3F0FF")),
             Sky = Hex("#140F2E"),
             PropColor = Hex("#E599F7"),
             OpponentStarts = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(3.5f, 0f)],
             Waypoints = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(0f, 0f), new(0f, 3f), new(-3f, 0f)],
             OpponentArmReach = 1.3f,
-            OpponentSpeed = 1.8f,
+            OpponentSpeed = 1.6f,
             OpponentHitForce = 5.1f,
             OpponentUpForce = 3.3f,
             OpponentArmSpeed = 180.0f,
@@ -208,14 +208,14 @@ internal static class SceneList
         new()
         {
             Name = "Crown Ring",
-            Layout = Arenas.TileRing(15, 1.1f, 2.2f, 7.9f, Hex("#FFE066"), Hex("#FCC419"), Hex("#5F3DC4"), Hex("#7048E8")),
+            Layout = Arenas.TileRing(15, 1.1f, 1.8f, 7.9f, Hex("#FFE066"), Hex("#FCC419"), Hex("#5F3DC4"), Hex("#7048E8")),
             Sky = Hex("#4C2A85"),
             PropColor = Hex("#FFD43B"),
             PlayerStart = new(0f, -4.5f),
             OpponentStarts = Ring(5, 5.2f, 90f),
             Waypoints = Ring(6, 4.5f, 30f),
             OpponentArmReach = 1.6f,
-            OpponentSpeed = 1.9f,
+            OpponentSpeed = 1.7f,
             OpponentHitForce = 5.8f,
             OpponentUpForce = 3.7f,
             OpponentArmSpeed = 200.0f,
