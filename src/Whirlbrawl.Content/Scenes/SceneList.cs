@@ -50,7 +50,7 @@ internal static class SceneList
         new()
         {
             Name = "Meadow Ring",
-            Layout = Arenas.Round(8f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
+            Layout = Arenas.Round(7.6f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
             Sky = Hex("#8CCBF0"),
             PropColor = Hex("#FFD93D"),
             OpponentStarts = [new(-4f, 4.5f), new(4f, 4.5f)],
