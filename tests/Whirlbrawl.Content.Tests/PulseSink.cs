@@ -107,15 +107,33 @@ internal sealed class PulseSink : IDisposable
         Point(psi.Environment);
         using var parec = Process.Start(psi)!;
         var bytes = new MemoryStream();
-        var copy = parec.StandardOutput.BaseStream.CopyToAsync(bytes);
+        using var flowing = new ManualResetEventSlim();
+        var copy = Task.Run(() =>
+        {
+            var stream = parec.StandardOutput.BaseStream;
+            var buffer = new byte[4096];
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                lock (bytes)
+                {
+                    bytes.Write(buffer, 0, n);
+                }
+
+                flowing.Set();
+            }
+        });
         var errors = parec.StandardError.ReadToEndAsync();
         try
         {
-            // The recorder is connected before the game starts, so nothing of the start is lost.
-            Thread.Sleep(300);
-            if (parec.HasExited)
+            // The recorder hears the sink (the null sink's monitor streams silence from the moment
+            // it is connected) before the game starts, so nothing of the start is lost, however
+            // slowly a busy machine connects it.
+            if (!flowing.Wait(TimeSpan.FromSeconds(20)))
             {
-                throw new InvalidOperationException($"parec ended at once (exit {parec.ExitCode}): {errors.Result}");
+                throw new InvalidOperationException(parec.HasExited
+                    ? $"parec ended at once (exit {parec.ExitCode}): {errors.Result}"
+                    : "parec delivered nothing from the sink's monitor within 20 s");
             }
 
             during();
@@ -132,7 +150,12 @@ internal sealed class PulseSink : IDisposable
         }
 
         copy.Wait(TimeSpan.FromSeconds(10));
-        var raw = bytes.ToArray();
+        byte[] raw;
+        lock (bytes)
+        {
+            raw = bytes.ToArray();
+        }
+
         return Wav.FromS16(raw.AsSpan(0, raw.Length & ~1));
     }
 

@@ -27,13 +27,16 @@ public class RealAudioTests
         int start = Array.FindIndex(rms, r => r > 0.005f);
         Assert.True(start >= 0, $"the recording is silent (loudest 20 ms: {Max(rms)}); game log: {log}");
 
-        // Music alone from its start until just before the hit; the hit lands about 2 s in.
-        int hitFrom = start + Windows(1.6), hitTo = Math.Min(rms.Length, start + Windows(2.8));
-        var music = rms[(start + Windows(0.3))..hitFrom];
+        // The hit is the loudest moment, about 2 s of game time in; on a busy machine the music can
+        // start late against the game clock, so the hit is found in the recording rather than
+        // expected at a fixed offset. Before it, from just after the music's start, music alone.
+        int hitAt = Array.IndexOf(rms, Max(rms));
+        Assert.True(hitAt >= start + Windows(0.8), $"the loudest moment is {(hitAt - start) / 50.0:0.00} s after the sound starts: no stretch of music alone before the hit");
+        var music = rms[(start + Windows(0.3))..(hitAt - Windows(0.2))];
         float musicLevel = Median(music), musicPeak = Max(music);
-        float burst = Max(rms[hitFrom..hitTo]);
+        float burst = rms[hitAt];
         Assert.True(musicLevel > 0.008f, $"the music is too quiet: median {musicLevel} over 20 ms windows");
-        Assert.True(burst > 1.3f * musicPeak && burst > 3f * musicLevel, $"no hit above the music: loudest {burst} after, music median {musicLevel} and peak {musicPeak} before");
+        Assert.True(burst > 1.3f * musicPeak && burst > 3f * musicLevel, $"no hit above the music: loudest {burst} at {(hitAt - start) / 50.0:0.00} s, music median {musicLevel} and peak {musicPeak} before");
 
         // Music switched off and no effects: the first screen sounds nothing. Four seconds of it,
         // so the recorder starting late on a busy machine still hears more than one.
