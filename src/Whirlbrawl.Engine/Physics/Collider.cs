@@ -27,6 +27,10 @@ public abstract class Collider : Component
     internal bool still;
     internal Vector3 measuredScale;
 
+    // The arm run this trigger is placed with, and its place in it (null: placed on its own).
+    internal ArmBlocks? arm;
+    internal int armIndex;
+
     /// <summary>Centre of the volume in the object's local space.</summary>
     public Vector3 Center
     {
@@ -89,5 +93,6 @@ public abstract class Collider : Component
         poseVersion = -1;
         hasPrevious = false;
         still = false;
+        arm = null;
     }
 }

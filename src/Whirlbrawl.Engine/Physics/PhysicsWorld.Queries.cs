@@ -82,6 +82,12 @@ public sealed partial class PhysicsWorld
     /// <summary>The collider's volume at its object's pose right now (the game may have moved it since the step).</summary>
     private ref ColliderShape CurrentShape(Collider c)
     {
+        if (c.arm is { Live: true } arm)
+        {
+            // Read between steps: the arm's blocks go the general way until the next step takes them up again.
+            Flush(arm);
+        }
+
         if (c.Node.PoseVersion != c.poseVersion)
         {
             var keep = c.current;

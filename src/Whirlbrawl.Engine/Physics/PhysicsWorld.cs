@@ -64,6 +64,9 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private Vector3 extents;
     private SweptBounds[] bodyBounds = new SweptBounds[16];
     private readonly List<int> reach = new();
+    private readonly List<ArmBlocks> arms = new();
+    private int armCount;
+    private bool armsDirty = true;
 
     public PhysicsWorld(World world)
     {
@@ -297,6 +300,9 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
 
         structureDirty = false;
+
+        // Colliders are about to be read and rebuilt: the arms hand their poses back first.
+        FlushArms();
         Compact(colliders);
         Compact(bodies);
 
@@ -678,70 +684,94 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         // An arm's blocks sit side by side in the list (they were switched on together): the
         // box around the whole arm's sweep finds the few fighters it can reach, and only
         // those are tried block by block, in the same order as block by fighter.
-        var cache = default(ParentPose);
-        int count = freeTriggers.Count;
-        for (int i = 0; i < count;)
+        if (armsDirty || !ArmsIntact())
         {
-            var parent = freeTriggers[i].Node.Parent;
-            int end = i + 1;
-            while (end < count && parent != null && ReferenceEquals(freeTriggers[end].Node.Parent, parent))
-            {
-                end++;
-            }
+            FlushArms();
+            FormArms();
+        }
 
-            if (end - i < ArmBoundMinimum)
+        for (int a = 0; a < armCount; a++)
+        {
+            var arm = arms[a];
+            if (arm.Live)
             {
-                for (; i < end; i++)
+                var scale = arm.Parent!.LossyScale;
+                if (scale == arm.Scale)
                 {
-                    var t = freeTriggers[i];
-                    PlaceTrigger(t, ref cache);
-                    TestAgainstBodies(t, bb, bodyCount);
+                    PlaceArm(arm, scale, bb, bodyCount);
+                    continue;
                 }
 
-                continue;
+                Flush(arm);
             }
 
-            var min = new Vector3(float.PositiveInfinity);
-            var max = new Vector3(float.NegativeInfinity);
-            for (int k = i; k < end; k++)
-            {
-                var t = freeTriggers[k];
-                PlaceTrigger(t, ref cache);
-                min = Vector3.Min(min, Vector3.Min(t.previous.Min, t.current.Min));
-                max = Vector3.Max(max, Vector3.Max(t.previous.Max, t.current.Max));
-            }
-
-            reach.Clear();
-            for (int k = 0; k < bodyCount; k++)
-            {
-                if (ColliderShape.BoundsOverlap(min, max, bb[k].Min, bb[k].Max))
-                {
-                    reach.Add(k);
-                }
-            }
-
-            if (reach.Count > 0)
-            {
-                for (int k = i; k < end; k++)
-                {
-                    var t = freeTriggers[k];
-                    var tMin = Vector3.Min(t.previous.Min, t.current.Min);
-                    var tMax = Vector3.Max(t.previous.Max, t.current.Max);
-                    foreach (int body in reach)
-                    {
-                        ref readonly var other = ref bb[body];
-                        if (ColliderShape.BoundsOverlap(tMin, tMax, other.Min, other.Max))
-                        {
-                            TestShapes(t, bodyColliders[body]);
-                        }
-                    }
-                }
-            }
-
-            i = end;
+            PlaceRun(arm.Start, arm.Start + arm.Count, bb, bodyCount);
+            GoLive(arm);
         }
 
         FindBodyPairs();
+    }
+
+    /// <summary>Places one run of free triggers under one parent the general way and tries them against the bodies.</summary>
+    private void PlaceRun(int i, int end, SweptBounds[] bb, int bodyCount)
+    {
+        var cache = default(ParentPose);
+        if (end - i < ArmBoundMinimum)
+        {
+            for (; i < end; i++)
+            {
+                var t = freeTriggers[i];
+                PlaceTrigger(t, ref cache);
+                TestAgainstBodies(t, bb, bodyCount);
+            }
+
+            return;
+        }
+
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int k = i; k < end; k++)
+        {
+            var t = freeTriggers[k];
+            PlaceTrigger(t, ref cache);
+            min = Vector3.Min(min, Vector3.Min(t.previous.Min, t.current.Min));
+            max = Vector3.Max(max, Vector3.Max(t.previous.Max, t.current.Max));
+        }
+
+        if (!FindReach(min, max, bb, bodyCount))
+        {
+            return;
+        }
+
+        for (int k = i; k < end; k++)
+        {
+            var t = freeTriggers[k];
+            var tMin = Vector3.Min(t.previous.Min, t.current.Min);
+            var tMax = Vector3.Max(t.previous.Max, t.current.Max);
+            foreach (int body in reach)
+            {
+                ref readonly var other = ref bb[body];
+                if (ColliderShape.BoundsOverlap(tMin, tMax, other.Min, other.Max))
+                {
+                    TestShapes(t, bodyColliders[body]);
+                }
+            }
+        }
+    }
+
+    /// <summary>The bodies' volumes whose swept boxes meet the box around a whole arm's sweep, into <see cref="reach"/>.</summary>
+    private bool FindReach(Vector3 min, Vector3 max, SweptBounds[] bb, int bodyCount)
+    {
+        reach.Clear();
+        for (int k = 0; k < bodyCount; k++)
+        {
+            if (ColliderShape.BoundsOverlap(min, max, bb[k].Min, bb[k].Max))
+            {
+                reach.Add(k);
+            }
+        }
+
+        return reach.Count > 0;
     }
 
     /// <summary>Fewest blocks in a row under one parent for which the arm's own box is tried first.</summary>

@@ -14,13 +14,19 @@ public sealed partial class SceneObject
     /// <summary>Bumped whenever this object's world pose may have changed (renderers and physics watch it).</summary>
     public int PoseVersion { get; private set; }
 
+    /// <summary>
+    /// Bumped whenever a child's local pose changes or a child comes or goes: physics places an
+    /// arm's blocks from the arm's pose alone while this holds still.
+    /// </summary>
+    internal int ChildPoseVersion;
+
     public Vector3 LocalPosition
     {
         get => localPosition;
         set
         {
             localPosition = value;
-            MarkDirty();
+            LocalPoseChanged();
         }
     }
 
@@ -30,7 +36,7 @@ public sealed partial class SceneObject
         set
         {
             localRotation = Quaternion.Normalize(value);
-            MarkDirty();
+            LocalPoseChanged();
         }
     }
 
@@ -40,7 +46,7 @@ public sealed partial class SceneObject
         set
         {
             localScale = value;
-            MarkDirty();
+            LocalPoseChanged();
         }
     }
 
@@ -161,6 +167,16 @@ public sealed partial class SceneObject
         }
     }
 
+    private void LocalPoseChanged()
+    {
+        if (parent != null)
+        {
+            parent.ChildPoseVersion++;
+        }
+
+        MarkDirty();
+    }
+
     internal void MarkDirty()
     {
         if (worldDirty)
@@ -207,5 +223,9 @@ public sealed partial class SceneObject
         localRotation = other.localRotation;
         localScale = other.localScale;
         worldDirty = true;
+        if (parent != null)
+        {
+            parent.ChildPoseVersion++;
+        }
     }
 }

@@ -212,6 +212,7 @@ public sealed partial class SceneObject
         if (parent != null)
         {
             parent.children.Remove(this);
+            parent.ChildPoseVersion++;
         }
         else
         {
@@ -222,6 +223,7 @@ public sealed partial class SceneObject
         if (newParent != null)
         {
             newParent.children.Add(this);
+            newParent.ChildPoseVersion++;
             SetSceneRecursive(newParent.Scene);
         }
         else if (Scene != null)
@@ -263,6 +265,7 @@ public sealed partial class SceneObject
         if (parent != null)
         {
             parent.children.Remove(this);
+            parent.ChildPoseVersion++;
             parent = null;
         }
         else
@@ -275,6 +278,7 @@ public sealed partial class SceneObject
     {
         child.parent = this;
         children.Add(child);
+        ChildPoseVersion++;
     }
 
     /// <summary>Finds a direct child by name; a path "a/b" walks down several levels.</summary>

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Scene;
+
+namespace Whirlbrawl.Engine.Tests.Physics;
+
+/// <summary>
+/// An arm's blocks are placed from the arm's pose while its children keep still: whatever moves
+/// a block on its own, takes it away or rescales the arm must be seen in the very next step.
+/// </summary>
+public class ArmBlockTests
+{
+    public enum Change
+    {
+        BlockMovedUnderTheArm,
+        BlockMovedToAnotherParent,
+        ArmScaled,
+    }
+
+    [Theory]
+    [InlineData(Change.BlockMovedUnderTheArm)]
+    [InlineData(Change.BlockMovedToAnotherParent)]
+    [InlineData(Change.ArmScaled)]
+    public void ABlockChangedAfterTheArmSettledIsTestedWhereItNowIs(Change change)
+    {
+        var f = new PhysicsFixture();
+        // Beside the arm's line when it scales: only blocks grown with it reach the fighter.
+        var fighter = f.Capsule("Fighter", new Vector3(10f, 0f, change == Change.ArmScaled ? 0.75f : 0f), gravity: false);
+        var log = fighter.Node.AddComponent<ContactLog>();
+        var arm = f.World.CreateObject("Arm");
+        var blocks = new List<BoxCollider>();
+        for (int i = 1; i <= 6; i++)
+        {
+            blocks.Add(f.TriggerBox($"Block{i}", new Vector3(i, 0f, 0f), new Vector3(0.2f), arm));
+        }
+
+        // Long enough for the arm's blocks to be placed from its arrays; they sweep a quarter
+        // turn about the arm's up axis and back, far from the fighter.
+        for (int i = 0; i < 6; i++)
+        {
+            arm.Rotate(new Vector3(0f, i < 3 ? 30f : -30f, 0f));
+            f.Step();
+        }
+
+        Assert.Empty(log.Events);
+        var third = blocks[2].Node;
+        switch (change)
+        {
+            case Change.BlockMovedUnderTheArm:
+                third.LocalPosition = new Vector3(10f, 0f, 0f);
+                break;
+            case Change.BlockMovedToAnotherParent:
+                var holder = f.World.CreateObject("Holder");
+                holder.Position = new Vector3(10f, 0f, 0f);
+                third.SetParent(holder, worldPositionStays: false);
+                third.LocalPosition = Vector3.Zero;
+                break;
+            case Change.ArmScaled:
+                // Block 3 lands on the fighter; the one beyond it passes it.
+                arm.LocalScale = new Vector3(10f / 3f);
+                break;
+        }
+
+        f.Step();
+
+        // Scaled, the blocks beyond the third sweep through the fighter from where they were.
+        var entered = change == Change.ArmScaled ? new[] { "enter Block3", "enter Block4", "enter Block5", "enter Block6" } : new[] { "enter Block3" };
+        Assert.Equal(entered, log.At(f.Physics.StepCount));
+
+        // The blocks left on the arm are still placed with it.
+        if (change != Change.ArmScaled)
+        {
+            arm.Position = new Vector3(4f, 0f, 0f);
+            f.Step();
+            Assert.Contains("enter Block6", log.At(f.Physics.StepCount));
+            Assert.DoesNotContain(log.Events, e => e.Contains("Block5", StringComparison.Ordinal));
+        }
+    }
+}
