@@ -21,6 +21,8 @@ namespace Whirlbrawl.RenderBench;
 /// and the sky is weighed: the battle over a one-colour sky and with the gradient drawn the
 /// earlier way, and the sky alone as whole frames.
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Whirlbrawl.RenderBench [-- SECONDS] [--msaa] [--battle]
+/// On a software GL, LP_NUM_THREADS=1 in front weighs the rasteriser's work on one thread: a
+/// steadier figure for the sky on a busy machine than the wall time spread over many threads.
 /// </summary>
 public static unsafe class RenderBench
 {
