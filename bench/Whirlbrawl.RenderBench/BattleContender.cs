@@ -56,10 +56,11 @@ internal static unsafe class BattleContender
         private readonly PresentationDrawer drawer = new(new Log());
         private long frame;
 
-        public Ours(World world, bool plainSky = false)
+        /// <param name="sky">Paints the sky in place of the drawer's own (to weigh the sky).</param>
+        public Ours(World world, Action<EngineColor, FrameInfo>? sky = null)
         {
             this.world = world;
-            drawer.PlainSky = plainSky;
+            drawer.PaintSky = sky;
         }
 
         public void Frame(float dt)
@@ -81,7 +82,8 @@ internal static unsafe class BattleContender
         private readonly Vector4[] blobs;
         private readonly int locViewProj, locBlobs, locBlobCount;
         private readonly Matrix4x4 view, projection;
-        private readonly Raylib_cs.Color top, horizon;
+        private readonly SkyPainter sky = new();
+        private readonly EngineColor skyColor;
 
         public Bare(World world)
         {
@@ -95,12 +97,10 @@ internal static unsafe class BattleContender
             locBlobCount = Raylib.GetShaderLocation(shader, "blobCount");
 
             var camera = EngineCamera.Main(world)!;
-            var sky = camera.BackgroundColor with { A = 1f };
-            var setup = PresentationDrawer.View(camera, new FrameInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0), sky);
+            skyColor = camera.BackgroundColor with { A = 1f };
+            var setup = PresentationDrawer.View(camera, new FrameInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0), skyColor);
             view = setup.View;
             projection = setup.Projection;
-            top = UiRenderer.ToRaylib(sky * new EngineColor(0.82f, 0.86f, 0.94f));
-            horizon = UiRenderer.ToRaylib(EngineColor.Lerp(sky, EngineColor.White, 0.25f));
 
             var renderer = new SceneRenderer();
             Set("lightDir", Vector3.Normalize(renderer.LightDirection));
@@ -163,12 +163,7 @@ internal static unsafe class BattleContender
         public void Frame(float dt)
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(horizon);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawRectangleGradientV(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight() / 2, top, horizon);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            sky.Draw(skyColor, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             Rlgl.MatrixMode(MatrixMode.Projection);
             Rlgl.PushMatrix();
             Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -216,7 +211,35 @@ internal static unsafe class BattleContender
                 mesh.Dispose();
             }
 
+            sky.Dispose();
             Raylib.UnloadShader(shader);
         }
+    }
+
+    /// <summary>Ways of painting the sky to weigh the drawer's against, and the sky alone as a whole frame.</summary>
+    public static class Skies
+    {
+        /// <summary>One colour, no gradient: what the sky costs at least.</summary>
+        public static void OneColour(EngineColor sky, FrameInfo frame) => Raylib.ClearBackground(UiRenderer.ToRaylib(sky with { A = 1f }));
+
+        /// <summary>The gradient as it was drawn before: the same quad through raylib's default (textured) shader.</summary>
+        public static void TexturedQuad(EngineColor sky, FrameInfo frame)
+        {
+            var (top, horizon) = SkyPainter.Colors(sky);
+            Raylib.ClearBackground(horizon);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2, top, horizon);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+
+        /// <summary>A frame of nothing but the sky, painted by <paramref name="paint"/>.</summary>
+        public static Action<float> Alone(EngineColor sky, Action<EngineColor, FrameInfo> paint) => _ =>
+        {
+            Raylib.BeginDrawing();
+            paint(sky, new FrameInfo(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), 0));
+            Raylib.EndDrawing();
+        };
     }
 }

@@ -17,8 +17,12 @@ namespace Whirlbrawl.RenderBench;
 /// loop that draws the same meshes with the same shader straight from formula poses (one
 /// instanced draw per mesh), a bare loop of one draw per object with raylib's default shader,
 /// and the host's own frame (world step, scene graph, presentation models, renderer).
-/// With <c>--battle</c> the contender is the real game's battle instead (see <see cref="BattleContender"/>).
+/// With <c>--battle</c> the contender is the real game's battle instead (see <see cref="BattleContender"/>),
+/// and the sky is weighed: the battle over a one-colour sky and with the gradient drawn the
+/// earlier way, and the sky alone as whole frames.
 /// Run: xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release --project bench/Whirlbrawl.RenderBench [-- SECONDS] [--msaa] [--battle]
+/// On a software GL, LP_NUM_THREADS=1 in front weighs the rasteriser's work on one thread: a
+/// steadier figure for the sky on a busy machine than the wall time spread over many threads.
 /// </summary>
 public static unsafe class RenderBench
 {
@@ -81,14 +85,23 @@ public static unsafe class RenderBench
     private static int RunBattle(double seconds, bool msaa)
     {
         var world = BattleContender.HeldBattle(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var skyColor = Whirlbrawl.Engine.Presentation.Camera.Main(world)!.BackgroundColor;
         double[] fps;
         int instances;
         using (var bare = new BattleContender.Bare(world))
         using (var ours = new BattleContender.Ours(world))
-        using (var plain = new BattleContender.Ours(world, plainSky: true))
+        using (var texturedSky = new BattleContender.Ours(world, BattleContender.Skies.TexturedQuad))
+        using (var plain = new BattleContender.Ours(world, BattleContender.Skies.OneColour))
+        using (var painter = new SkyPainter())
         {
             instances = bare.Instances;
-            Action<float>[] programs = [bare.Frame, ours.Frame, plain.Frame];
+            Action<float>[] programs =
+            [
+                bare.Frame, ours.Frame, texturedSky.Frame, plain.Frame,
+                BattleContender.Skies.Alone(skyColor, (c, f) => painter.Draw(c, f.Width, f.Height)),
+                BattleContender.Skies.Alone(skyColor, BattleContender.Skies.TexturedQuad),
+                BattleContender.Skies.Alone(skyColor, BattleContender.Skies.OneColour),
+            ];
             foreach (var p in programs)
             {
                 Warm(p);
@@ -98,11 +111,13 @@ public static unsafe class RenderBench
         }
 
         Raylib.CloseWindow();
+        static double Ms(double fps) => 1000.0 / fps;
         Console.WriteLine($"real battle: {instances} mesh instances; {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(msaa ? ", 4x MSAA" : string.Empty)}, {seconds:0.#} s each");
         Console.WriteLine($"bare raylib, instanced, same meshes, poses, shader and sky: {fps[0]:0.0} fps");
         Console.WriteLine($"whirlbrawl presentation drawer (meshes, shadows, particles, trails, screens): {fps[1]:0.0} fps");
         Console.WriteLine($"ours / bare = {fps[1] / fps[0]:0.000} (goal >= 0.9)");
-        Console.WriteLine($"the sky's gradient: {(1000.0 / fps[1]) - (1000.0 / fps[2]):0.00} ms a frame (ours with a one-colour sky: {fps[2]:0.0} fps)");
+        Console.WriteLine($"the sky in the battle, over a one-colour sky ({fps[3]:0.0} fps): ours {Ms(fps[1]) - Ms(fps[3]):0.00} ms a frame ({fps[1]:0.0} fps), through the textured quad {Ms(fps[2]) - Ms(fps[3]):0.00} ms ({fps[2]:0.0} fps)");
+        Console.WriteLine($"the sky alone, over a frame of one clear ({Ms(fps[6]):0.000} ms): ours {Ms(fps[4]) - Ms(fps[6]):0.000} ms, through the textured quad {Ms(fps[5]) - Ms(fps[6]):0.000} ms");
         return 0;
     }
 

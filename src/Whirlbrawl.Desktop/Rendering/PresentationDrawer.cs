@@ -22,6 +22,7 @@ internal sealed class PresentationDrawer : IWorldDrawer
     private readonly MeshCache meshes;
     private readonly UiFont font;
     private readonly UiRenderer ui;
+    private readonly SkyPainter skyPainter = new();
     private readonly List<(Vector3 Position, float Radius, float Distance)> casters = new();
     private readonly List<Collider> colliders = new();
     private RibbonPoint[] ribbon = new RibbonPoint[64];
@@ -38,8 +39,8 @@ internal sealed class PresentationDrawer : IWorldDrawer
 
     public bool ShowColliders { get; set; }
 
-    /// <summary>Paints the sky in one colour, without its gradient (the render bench weighs the gradient with it).</summary>
-    internal bool PlainSky { get; set; }
+    /// <summary>Paints the sky in place of the gradient (the render bench weighs the sky against other ways of painting it).</summary>
+    internal Action<EngineColor, FrameInfo>? PaintSky { get; set; }
 
     /// <summary>Mesh uploads since the start (a mesh's first draw, or a new version of it).</summary>
     public long MeshUploads => meshes.Uploads;
@@ -51,13 +52,13 @@ internal sealed class PresentationDrawer : IWorldDrawer
         var presentation = PresentationService.Of(world);
         var camera = EngineCamera.Main(world);
         var sky = camera?.BackgroundColor ?? new EngineColor(0.19f, 0.3f, 0.47f);
-        if (PlainSky)
+        if (PaintSky is { } paint)
         {
-            Raylib.ClearBackground(UiRenderer.ToRaylib(sky with { A = 1f }));
+            paint(sky, frame);
         }
         else
         {
-            DrawSky(sky, frame);
+            skyPainter.Draw(sky, frame.Width, frame.Height);
         }
 
         int objects = 0;
@@ -82,22 +83,6 @@ internal sealed class PresentationDrawer : IWorldDrawer
         }
 
         Stats = new DrawStats(scene.DrawCalls + (ui.ElementsDrawn > 0 ? 1 : 0), objects, scene.InstancesDrawn);
-    }
-
-    /// <summary>The camera's background colour, a little deeper at the top of the picture and paler towards the horizon.</summary>
-    private static void DrawSky(EngineColor sky, FrameInfo frame)
-    {
-        var solid = sky with { A = 1f };
-        var top = UiRenderer.ToRaylib(solid * new EngineColor(0.82f, 0.86f, 0.94f));
-        var horizon = UiRenderer.ToRaylib(EngineColor.Lerp(solid, EngineColor.White, 0.25f));
-
-        // The clear paints the horizon colour; only the upper part gets the (opaque, unblended) gradient.
-        Raylib.ClearBackground(horizon);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawRectangleGradientV(0, 0, frame.Width, frame.Height / 2, top, horizon);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The camera's left-handed view with a GL depth range (−1..1) projection of the same frustum.</summary>
@@ -273,6 +258,7 @@ internal sealed class PresentationDrawer : IWorldDrawer
     public void Dispose()
     {
         ui.Dispose();
+        skyPainter.Dispose();
         font.Dispose();
         meshes.Dispose();
         scene.Dispose();
