@@ -323,7 +323,7 @@ public sealed class UIService : IWorldService
         var focused = FocusedButton;
         if (side != 0 && focused.Adjustable)
         {
-            World.Call(focused, c => ((UIButton)c).Adjust(side));
+            AdjustFocused(focused, side);
         }
         else if (side != 0)
         {
@@ -347,6 +347,9 @@ public sealed class UIService : IWorldService
             World.Call(chosen, static b => ((UIButton)b).OnClick.Invoke());
         }
     }
+
+    // Apart from Navigate: a lambda there capturing the step would cost a closure every frame, not only on a key press.
+    private void AdjustFocused(UIButton focused, int side) => World.Call(focused, c => ((UIButton)c).Adjust(side));
 
     private void CollectFocusable()
     {
