@@ -470,18 +470,30 @@ public sealed class World
         where T : class
     {
         var list = new List<T>();
-        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, into <paramref name="results"/> (cleared first): a look every few frames costs no garbage.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        results.Clear();
+        AddComponentsOf(Scenes.Persistent, results, includeInactive);
+        AddComponentsOf(Scenes.ActiveScene, results, includeInactive);
+    }
+
+    private static void AddComponentsOf<T>(GameScene scene, List<T> results, bool includeInactive)
+        where T : class
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.Roots)
+            if (roots[i].IsAlive)
             {
-                if (root.IsAlive)
-                {
-                    root.GetComponentsInChildren(list, includeInactive);
-                }
+                roots[i].GetComponentsInChildren(results, includeInactive);
             }
         }
-
-        return list;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false)
