@@ -364,14 +364,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnCopied(Component original)
     {
-        // The copy was made field by field: buffers of its own, made now rather than when it is first enabled in the battle.
-        simPositions = new Vector3[simPositions.Length];
-        velocities = new Vector3[velocities.Length];
-        ages = new float[ages.Length];
-        lifetimes = new float[lifetimes.Length];
-        worldPositions = new Vector3[worldPositions.Length];
-        sizes = new float[sizes.Length];
-        colors = new Color[colors.Length];
+        // The copier cloned the buffers, already sized: enabling the copy in a battle costs no garbage.
         count = 0;
         playing = false;
         emitting = false;
