@@ -354,6 +354,18 @@ public sealed class UIService : IWorldService
     private void CollectFocusable()
     {
         focusable.Clear();
+        if (!AnyScreenShown())
+        {
+            // No screen is up (a battle): nothing to focus, and no walk of every element for it.
+            if (focusScreen != null)
+            {
+                focusScreen = null;
+                FocusedButton = null;
+            }
+
+            return;
+        }
+
         CollectDrawList(drawBuffer);
         ElementGroup? top = null;
         for (int i = 0; i < drawBuffer.Count; i++)
@@ -385,6 +397,28 @@ public sealed class UIService : IWorldService
             {
                 focusable.Add(button);
             }
+        }
+    }
+
+    /// <summary>Whether some element group could be the top-most screen: enabled, visible and on an active object.</summary>
+    private bool AnyScreenShown()
+    {
+        int n = ElementGroups.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (ElementGroups.At(i) is { Enabled: true, IsVisible: true } g && g.Node.ActiveInHierarchy)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            ElementGroups.EndWalk();
         }
     }
 
