@@ -29,11 +29,15 @@ public class BattleFrameBench
     private World world = null!;
     private HeadlessHost host = null!;
 
+    /// <summary>The built-in player at the controls: the expert one, or the fair one that --autoplay plays with.</summary>
+    [Params(false, true)]
+    public bool Fair { get; set; }
+
     [IterationSetup]
-    public void Setup() => (world, host) = StartGame(7);
+    public void Setup() => (world, host) = StartGame(7, Fair);
 
     /// <summary>A run that starts past the tutorial, at a level with meteors and drops.</summary>
-    public static (World World, HeadlessHost Host) StartGame(ulong seed)
+    public static (World World, HeadlessHost Host) StartGame(ulong seed, bool fair = false)
     {
         var store = new MemoryStore();
         store.SetInt(PlayerPrefKeys.TutorialPassed, 1);
@@ -41,7 +45,7 @@ public class BattleFrameBench
         store.SetInt(PlayerPrefKeys.LevelIndex, GameContent.FirstLevelIndex);
         var world = new World(new WorldOptions { Seed = seed, Log = new Log(), Store = store });
         GameContent.Register(world);
-        InputService.For(world).Source = new AutoplayPlayer(world, new RandomSource(seed + 1));
+        InputService.For(world).Source = fair ? new FairPlayer(world, new RandomSource(seed + 1)) : new AutoplayPlayer(world, new RandomSource(seed + 1));
         var host = new HeadlessHost(world, 1f / 60f);
         host.Start(0);
         return (world, host);

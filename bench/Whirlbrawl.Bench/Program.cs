@@ -9,19 +9,20 @@ if (args.Length > 0 && args[0] == "battle-frames")
     ulong seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7;
     int frames = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : BattleFrameBench.Frames;
 
-    // Side by side in one process: drops copying their template each time, then drops reusing the manager's copies.
-    foreach (bool reuse in new[] { false, true })
+    // Side by side in one process: drops copying their template each time, then drops reusing the
+    // manager's copies, the expert player at the controls; then the fair player (--autoplay's).
+    foreach (var (reuse, fair) in new[] { (false, false), (true, false), (true, true) })
     {
-        Console.WriteLine(reuse ? "== drops reuse the manager's copies" : "== each drop copies its template");
-        PlayBattleFrames(seed, frames, reuse);
+        Console.WriteLine((reuse ? "== drops reuse the manager's copies" : "== each drop copies its template") + (fair ? ", the fair player" : ", the expert player"));
+        PlayBattleFrames(seed, frames, reuse, fair);
     }
 
     return;
 }
 
-static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops)
+static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
 {
-    var (world, host) = BattleFrameBench.StartGame(seed);
+    var (world, host) = BattleFrameBench.StartGame(seed, fair);
     var hazards = new HazardCount();
     world.Log.AddSink(hazards);
     var input = Whirlbrawl.Engine.Input.InputService.For(world);

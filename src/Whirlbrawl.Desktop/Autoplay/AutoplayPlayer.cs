@@ -39,6 +39,7 @@ internal sealed class AutoplayPlayer : IInputSource
     private readonly List<Character> characters = new();
     private readonly List<Joystick> joysticks = new();
     private readonly List<DrawManager> drawings = new();
+    private readonly List<Powerup> crates = new();
     private GameScene? lookedAt;
     private int persistentRoots = -1;
     private readonly long? photoFrame;
@@ -467,7 +468,8 @@ internal sealed class AutoplayPlayer : IInputSource
         {
             crateLookFrame = 0;
             float best = CrateReach * CrateReach;
-            foreach (var p in world.FindObjectsOfType<Powerup>())
+            world.FindObjectsOfType(crates);
+            foreach (var p in crates)
             {
                 var at = p.Node.Position;
                 float d = Vector2.DistanceSquared(here, new Vector2(at.X, at.Z));

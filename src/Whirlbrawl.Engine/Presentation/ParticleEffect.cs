@@ -59,6 +59,9 @@ public sealed class ParticleEffect : Component
     private float emitCarry;
     private int nextBurst;
     private ParticleBurst[] bursts = [];
+    private int maxParticles = 100;
+
+    public ParticleEffect() => EnsureCapacity();
 
     public float Duration { get; set; } = 1f;
 
@@ -106,7 +109,16 @@ public sealed class ParticleEffect : Component
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
 
-    public int MaxParticles { get; set; } = 100;
+    /// <summary>Live particles at most; the buffers are sized when this is set, so enabling or playing later costs no garbage.</summary>
+    public int MaxParticles
+    {
+        get => maxParticles;
+        set
+        {
+            maxParticles = value;
+            EnsureCapacity();
+        }
+    }
 
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.Local;
 
@@ -352,6 +364,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnCopied(Component original)
     {
+        // The copier cloned the buffers, already sized: enabling the copy in a battle costs no garbage.
         count = 0;
         playing = false;
         emitting = false;
@@ -360,7 +373,7 @@ public sealed class ParticleEffect : Component
 
     protected internal override void OnEnabled()
     {
-        // Sized now, not at the first Play: a hit's spark costs no garbage in the battle.
+        // Sized already unless the limit changed since.
         EnsureCapacity();
         PresentationService.Of(World).ParticleEffects.Add(this);
         if (PlayOnEnable)

@@ -58,6 +58,10 @@ public sealed class World
     private readonly List<IWorldService> services = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
+
+    // The destroys being carried out; kept, so a death or a spent crate costs no garbage here.
+    private readonly List<SceneObject> objectBatch = new();
+    private readonly List<Component> componentBatch = new();
     private readonly List<(SceneObject Obj, double At)> delayedDestroys = new();
     private double accumulator;
 
@@ -416,22 +420,37 @@ public sealed class World
 
         if (componentDestroyQueue.Count > 0)
         {
-            var batch = componentDestroyQueue.ToArray();
+            // The batch is taken out first: a destroy may queue more for the next frame.
+            componentBatch.AddRange(componentDestroyQueue);
             componentDestroyQueue.Clear();
-            foreach (var c in batch)
+            try
             {
-                Lifecycle.Destroy(c);
-                c.Node.RemoveComponent(c);
+                foreach (var c in componentBatch)
+                {
+                    Lifecycle.Destroy(c);
+                    c.Node.RemoveComponent(c);
+                }
+            }
+            finally
+            {
+                componentBatch.Clear();
             }
         }
 
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
+            objectBatch.AddRange(destroyQueue);
             destroyQueue.Clear();
-            foreach (var obj in batch)
+            try
             {
-                DestroyImmediate(obj);
+                foreach (var obj in objectBatch)
+                {
+                    DestroyImmediate(obj);
+                }
+            }
+            finally
+            {
+                objectBatch.Clear();
             }
         }
     }
@@ -470,18 +489,30 @@ public sealed class World
         where T : class
     {
         var list = new List<T>();
-        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
+        FindObjectsOfType(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>As <see cref="FindObjectsOfType{T}(bool)"/>, into <paramref name="results"/> (cleared first): a look every few frames costs no garbage.</summary>
+    public void FindObjectsOfType<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        results.Clear();
+        AddComponentsOf(Scenes.Persistent, results, includeInactive);
+        AddComponentsOf(Scenes.ActiveScene, results, includeInactive);
+    }
+
+    private static void AddComponentsOf<T>(GameScene scene, List<T> results, bool includeInactive)
+        where T : class
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            foreach (var root in scene.Roots)
+            if (roots[i].IsAlive)
             {
-                if (root.IsAlive)
-                {
-                    root.GetComponentsInChildren(list, includeInactive);
-                }
+                roots[i].GetComponentsInChildren(results, includeInactive);
             }
         }
-
-        return list;
     }
 
     public T? FindObjectOfType<T>(bool includeInactive = false)

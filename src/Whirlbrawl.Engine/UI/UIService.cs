@@ -323,7 +323,7 @@ public sealed class UIService : IWorldService
         var focused = FocusedButton;
         if (side != 0 && focused.Adjustable)
         {
-            World.Call(focused, c => ((UIButton)c).Adjust(side));
+            AdjustFocused(focused, side);
         }
         else if (side != 0)
         {
@@ -348,9 +348,24 @@ public sealed class UIService : IWorldService
         }
     }
 
+    // Apart from Navigate: a lambda there capturing the step would cost a closure every frame, not only on a key press.
+    private void AdjustFocused(UIButton focused, int side) => World.Call(focused, c => ((UIButton)c).Adjust(side));
+
     private void CollectFocusable()
     {
         focusable.Clear();
+        if (!AnyScreenShown())
+        {
+            // No screen is up (a battle): nothing to focus, and no walk of every element for it.
+            if (focusScreen != null)
+            {
+                focusScreen = null;
+                FocusedButton = null;
+            }
+
+            return;
+        }
+
         CollectDrawList(drawBuffer);
         ElementGroup? top = null;
         for (int i = 0; i < drawBuffer.Count; i++)
@@ -382,6 +397,28 @@ public sealed class UIService : IWorldService
             {
                 focusable.Add(button);
             }
+        }
+    }
+
+    /// <summary>Whether some element group could be the top-most screen: enabled, visible and on an active object.</summary>
+    private bool AnyScreenShown()
+    {
+        int n = ElementGroups.BeginWalk();
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                if (ElementGroups.At(i) is { Enabled: true, IsVisible: true } g && g.Node.ActiveInHierarchy)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        finally
+        {
+            ElementGroups.EndWalk();
         }
     }
 

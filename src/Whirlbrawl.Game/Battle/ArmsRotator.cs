@@ -28,10 +28,37 @@ public sealed class ArmsRotator : Component
 
     private bool frenzyBuilt;
 
+    // The frenzy copies, made when the pair first runs and kept switched off at the scene's root
+    // until the first Frenzy places them: taking one costs the battle no garbage.
+    private List<SceneObject> spareFrenzyVFX = new();
+
     protected override void OnFirstRun()
     {
         curSpeed = speed;
         InitializeForceAppliers();
+        MakeSpareFrenzyVFX();
+    }
+
+    protected override void OnCopied(Component original)
+    {
+        base.OnCopied(original);
+        spareFrenzyVFX = new();
+    }
+
+    private void MakeSpareFrenzyVFX()
+    {
+        if (frenzyBuilt || frenzyVFX == null || spareFrenzyVFX.Count > 0)
+        {
+            return;
+        }
+
+        // Two an arm: its middle and its last block.
+        for (int i = 0; i < 4; i++)
+        {
+            var copy = World.Instantiate(frenzyVFX.Node);
+            copy.SetActive(false);
+            spareFrenzyVFX.Add(copy);
+        }
     }
 
     protected override void OnFrame()
@@ -116,9 +143,24 @@ public sealed class ArmsRotator : Component
 
     private void AttachFrenzyVFX(SceneObject segment)
     {
-        var copy = World.Instantiate(frenzyVFX!.Node);
-        copy.SetParent(segment, worldPositionStays: true);
-        copy.LocalPosition = Vector3.Zero;
+        // A spare sits where a fresh copy would appear and is switched on in its turn, so the
+        // effects are placed, listed and drawn from the random source just as a fresh copy's.
+        SceneObject copy;
+        if (spareFrenzyVFX.Count > 0 && spareFrenzyVFX[0].IsAlive)
+        {
+            copy = spareFrenzyVFX[0];
+            spareFrenzyVFX.RemoveAt(0);
+            copy.SetParent(segment, worldPositionStays: true);
+            copy.LocalPosition = Vector3.Zero;
+            copy.SetActive(true);
+        }
+        else
+        {
+            copy = World.Instantiate(frenzyVFX!.Node);
+            copy.SetParent(segment, worldPositionStays: true);
+            copy.LocalPosition = Vector3.Zero;
+        }
+
         var effect = copy.GetComponent<ParticleEffect>();
         if (effect != null)
         {

@@ -41,12 +41,25 @@ public sealed class DotsAnimation : Component
         if (curDots < dotsCount)
         {
             curDots++;
-            dotsText.Text += ".";
+            dotsText.Text = Dots(curDots);
         }
         else
         {
             curDots = 0;
             dotsText.Text = string.Empty;
         }
+    }
+
+    // The loading screen counts on through every battle behind the scene: its texts are made once.
+    private string[] dots = [];
+
+    private string Dots(int n)
+    {
+        if (n >= dots.Length)
+        {
+            Array.Resize(ref dots, Math.Max(n + 1, dotsCount + 1));
+        }
+
+        return dots[n] ??= new string('.', n);
     }
 }

@@ -40,30 +40,31 @@ public sealed class FloatingAnimation : Component
         StartRoutine(C_MovingToPosition());
     }
 
+    // One routine for every leg: the next leg's first step runs in the frame the last one ended, as a fresh routine would, without a new one each leg.
     private IEnumerator C_MovingToPosition()
     {
-        double legStart = World.Time.Time;
-        float duration = durationToTargetPos;
-        var from = Node.LocalPosition;
-        var to = isAtStart ? targetPos : startPos;
-
-        while (World.Time.Time < legStart + duration)
+        while (true)
         {
-            float t = (float)((World.Time.Time - legStart) / duration);
-            Node.LocalPosition = Vector3.Lerp(from, to, Math.Clamp(t, 0f, 1f));
-            yield return null;
+            double legStart = World.Time.Time;
+            float duration = durationToTargetPos;
+            var from = Node.LocalPosition;
+            var to = isAtStart ? targetPos : startPos;
+
+            while (World.Time.Time < legStart + duration)
+            {
+                float t = (float)((World.Time.Time - legStart) / duration);
+                Node.LocalPosition = Vector3.Lerp(from, to, Math.Clamp(t, 0f, 1f));
+                yield return null;
+            }
+
+            Node.LocalPosition = to;
+            isAtStart = !isAtStart;
+
+            // A non-positive duration would turn this into an endless loop within one frame, so such a leg waits a frame first.
+            if (duration <= 0f)
+            {
+                yield return null;
+            }
         }
-
-        Node.LocalPosition = to;
-        isAtStart = !isAtStart;
-
-        // The next leg's first step runs now, in this frame. A non-positive duration would
-        // turn this into an endless chain within one frame, so such a leg waits a frame first.
-        if (duration <= 0f)
-        {
-            yield return null;
-        }
-
-        StartRoutine(C_MovingToPosition());
     }
 }

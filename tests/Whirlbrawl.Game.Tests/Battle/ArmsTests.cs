@@ -116,5 +116,40 @@ public class ArmsTests
         Assert.All(arms.frenzyVFXList, e => Assert.True(e.IsPlaying));
     }
 
+    [Fact]
+    public void FrenzyFlamesMadeAheadSitAsFreshCopiesWouldAndACopiedPairGetsItsOwn()
+    {
+        var scene = new BattleScene();
+        var w = scene.World;
+        var template = w.CreateTemplate("Frenzy");
+        template.Rotation = MathUtil.Euler(0f, 30f, 0f);
+        template.AddComponent<ParticleEffect>();
+        var arms = BattleScene.Arms(w, "Frenzied", scene.Player, null, leftBlocks: 3, rightBlocks: 2);
+        arms.frenzyVFX = template.GetComponent<ParticleEffect>();
+        arms.EulerAngles = new Vector3(0f, 90f, 0f);
+        scene.Run(1);
+        var twin = w.Instantiate(arms.Node).GetComponent<ArmsRotator>()!;
+
+        // The arms turn a while before the first Frenzy: the flames must not keep the turn they were made at.
+        scene.Run(40);
+        arms.SetFrenzyVFX(true);
+        twin.SetFrenzyVFX(true);
+
+        foreach (var pair in new[] { arms, twin })
+        {
+            Assert.Equal(4, pair.frenzyVFXList.Count);
+            Assert.All(pair.frenzyVFXList, e =>
+            {
+                Assert.True(e.IsPlaying);
+                Assert.True(e.Node.ActiveInHierarchy);
+                Assert.True(e.Node.IsChildOf(pair.Node), $"{e.Node.Name} is not on its own pair");
+                Assert.Equal(Vector3.Zero, e.Node.LocalPosition);
+                Assert.True(MathF.Abs(Quaternion.Dot(e.Node.Rotation, template.Rotation)) > 0.9999f, $"turned: {e.Node.Rotation}");
+            });
+        }
+
+        Assert.Empty(arms.frenzyVFXList.Intersect(twin.frenzyVFXList));
+    }
+
     private static float Wrap(float degrees) => ((degrees % 360f) + 360f) % 360f;
 }
