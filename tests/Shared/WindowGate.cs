@@ -28,7 +28,9 @@ internal static class WindowGate
 
     /// <summary>
     /// True when a run died before its window existed because the display refused the window
-    /// library's connection (it then crashes instead of returning): worth one more try.
+    /// library's connection (it then crashes instead of returning, sometimes before it logs
+    /// why): worth one more try. A run killed by a signal keeps its log among the artefacts,
+    /// so a crash after the window opened can be read after the test's folder is gone.
     /// </summary>
     public static bool RefusedBeforeWindow(int exitCode, IEnumerable<string> args)
     {
@@ -45,6 +47,17 @@ internal static class WindowGate
         }
 
         string log = Path.Combine(list[i + 1], "whirlbrawl.log");
-        return File.Exists(log) && File.ReadAllText(log).Contains("Failed to initialize GLFW", StringComparison.Ordinal);
+        if (!File.Exists(log))
+        {
+            return false;
+        }
+
+        string text = File.ReadAllText(log);
+        File.WriteAllText(Path.Combine(Artifacts.Directory, $"crash-exit{exitCode}-{Guid.NewGuid():N}.log"), text);
+        return text.Contains("Failed to initialize GLFW", StringComparison.Ordinal)
+            || !text.Contains(WindowOpenLine, StringComparison.Ordinal);
     }
+
+    /// <summary>The window library's line once its display connection and window are up.</summary>
+    private const string WindowOpenLine = "Initialized successfully";
 }
