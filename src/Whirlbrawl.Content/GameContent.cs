@@ -28,10 +28,11 @@ public static class GameContent
     public static int GroundLayer => Layers.Ground;
 
     /// <summary>
-    /// Starts synthesising the music and effects on a worker thread, so that a host can open
-    /// its window meanwhile; <see cref="Register"/> waits for them. Pure work: no game state.
+    /// Starts synthesising the music and effects on a worker thread, so that a host with a
+    /// speaker can open its window meanwhile; a first play waits for its clip. Pure work: no
+    /// game state. A run without a speaker skips it: it only ever needs the clips' lengths.
     /// </summary>
-    public static void PrepareSounds() => _ = Task.Run(() => GameSounds.Shared);
+    public static void PrepareSounds() => _ = Task.Run(() => GameSounds.Shared.MakeSamples());
 
     /// <summary>The speaker check of <see cref="SoundCheck"/>: one arm hit 2 s in, the run over 3.5 s in.</summary>
     public static void AddSoundCheck(World world) => world.AddService(new SoundCheck(world));

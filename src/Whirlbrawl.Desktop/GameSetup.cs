@@ -9,8 +9,15 @@ namespace Whirlbrawl.Desktop;
 /// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay=expert or idle).</summary>
 internal sealed class GameSetup : IGameSetup
 {
-    // The music and effects are synthesised while the window opens, not after.
-    public GameSetup() => GameContent.PrepareSounds();
+    // The music and effects are synthesised while the window opens, not after; a headless
+    // run has no speaker to hear them and never makes their samples.
+    public GameSetup(bool speaker)
+    {
+        if (speaker)
+        {
+            GameContent.PrepareSounds();
+        }
+    }
 
     public string Name => "Whirlbrawl";
 

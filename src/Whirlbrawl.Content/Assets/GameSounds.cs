@@ -5,7 +5,8 @@ namespace Whirlbrawl.Content.Assets;
 /// <summary>
 /// The music and the sound effects. They take a moment to synthesise and never change, so
 /// they are made once per process and shared by every run (a cache: no game state, no
-/// random draws, the same bytes every time).
+/// random draws, the same bytes every time). Their lengths are fixed at once; the samples
+/// are made when a speaker first needs them, or ahead with <see cref="MakeSamples"/>.
 /// </summary>
 internal sealed class GameSounds
 {
@@ -23,4 +24,19 @@ internal sealed class GameSounds
     public AudioClip Music { get; }
 
     public SoundEffects Effects { get; }
+
+    /// <summary>Every clip, the music first.</summary>
+    public IEnumerable<AudioClip> Clips =>
+        Effects.All.SelectMany(e => e.Effect.clips).Prepend(Music).Append(Effects.ScreenShow).Append(Effects.ScreenHide);
+
+    /// <summary>Synthesises every clip's samples now, so that no first play waits on them.</summary>
+    public GameSounds MakeSamples()
+    {
+        foreach (var clip in Clips)
+        {
+            _ = clip.Samples;
+        }
+
+        return this;
+    }
 }

@@ -60,9 +60,15 @@ internal static class Music
 
     public static float Length => Bars * StepsPerBar * SecondsPerStep;
 
+    /// <summary>The theme, rendered when a speaker first needs it.</summary>
     public static AudioClip SpinCycle()
     {
         int frames = (int)MathF.Round(Length * Rate);
+        return AudioClip.Deferred("Spin Cycle", frames, Rate, () => Render(frames));
+    }
+
+    private static float[] Render(int frames)
+    {
         var song = new Synth(frames, wrap: true);
         for (int bar = 0; bar < Bars; bar++)
         {
@@ -73,7 +79,7 @@ internal static class Music
             DrumBar(song, bar, section);
         }
 
-        return new AudioClip("Spin Cycle", song.Normalize(0.72f).Buffer, Rate);
+        return song.Normalize(0.72f).Buffer;
     }
 
     private enum Section

@@ -11,7 +11,7 @@ internal sealed class Synth
     public const int Rate = 44100;
 
     public Synth(float seconds, bool wrap = false)
-        : this(Math.Max(1, (int)MathF.Round(seconds * Rate)), wrap)
+        : this(FramesOf(seconds), wrap)
     {
     }
 
@@ -196,6 +196,9 @@ internal sealed class Synth
 
         return this;
     }
+
+    /// <summary>The length of a buffer of <paramref name="seconds"/>: a clip's length is known before it is rendered.</summary>
+    public static int FramesOf(float seconds) => Math.Max(1, (int)MathF.Round(seconds * Rate));
 
     public static int Seconds(float seconds) => Math.Max(0, (int)MathF.Round(seconds * Rate));
 

@@ -4,39 +4,67 @@ namespace Whirlbrawl.Engine.Audio;
 
 /// <summary>
 /// A sound as PCM: float samples in −1..1, interleaved by channel. An asset: shared by every
-/// source that plays it and never copied with a template.
+/// source that plays it and never copied with a template. A clip made in code may put off
+/// making its samples until something reads them (a speaker uploading it): its length is
+/// known up front, so a headless run waits on clip lengths without synthesising a sample.
 /// </summary>
 public sealed class AudioClip
 {
+    private Lock? gate;
+    private float[]? samples;
+    private Func<float[]>? make;
+
     public AudioClip(string name, float[] samples, int sampleRate, int channels = 1)
+        : this(name, samples.Length / Math.Max(1, channels), sampleRate, channels)
+    {
+        if (samples.Length % channels != 0)
+        {
+            throw new ArgumentException("The sample count must be a whole number of frames of the channel count.", nameof(channels));
+        }
+
+        this.samples = samples;
+    }
+
+    private AudioClip(string name, int frames, int sampleRate, int channels)
     {
         if (sampleRate <= 0)
         {
             throw new ArgumentOutOfRangeException(nameof(sampleRate), "A clip needs a positive sample rate.");
         }
 
-        if (channels <= 0 || samples.Length % channels != 0)
+        if (channels <= 0)
         {
-            throw new ArgumentException("The sample count must be a whole number of frames of the channel count.", nameof(channels));
+            throw new ArgumentException("A clip needs at least one channel.", nameof(channels));
         }
 
+        ArgumentOutOfRangeException.ThrowIfNegative(frames);
         Name = name;
-        Samples = samples;
+        Frames = frames;
         SampleRate = sampleRate;
         Channels = channels;
     }
 
+    /// <summary>
+    /// A clip of <paramref name="frames"/> sample frames whose samples <paramref name="make"/>
+    /// makes on the first read of <see cref="Samples"/> (once, whichever thread reads first).
+    /// </summary>
+    public static AudioClip Deferred(string name, int frames, int sampleRate, Func<float[]> make, int channels = 1)
+        => new(name, frames, sampleRate, channels) { make = make, gate = new Lock() };
+
     public string Name { get; }
 
     /// <summary>Interleaved samples, <see cref="Frames"/> × <see cref="Channels"/> of them.</summary>
-    public float[] Samples { get; }
+    public float[] Samples => Volatile.Read(ref samples) ?? MakeSamples();
+
+    /// <summary>Whether the samples exist yet (a deferred clip makes them on the first read).</summary>
+    public bool HasSamples => Volatile.Read(ref samples) != null;
 
     public int SampleRate { get; }
 
     public int Channels { get; }
 
     /// <summary>Sample frames (one sample per channel each).</summary>
-    public int Frames => Samples.Length / Channels;
+    public int Frames { get; }
 
     /// <summary>Duration in seconds at pitch 1.</summary>
     public float Length => (float)Frames / SampleRate;
@@ -185,6 +213,27 @@ public sealed class AudioClip
         }
 
         return new AudioClip(name, all.ToArray(), rate, channels);
+    }
+
+    private float[] MakeSamples()
+    {
+        lock (gate!)
+        {
+            if (samples != null)
+            {
+                return samples;
+            }
+
+            var made = make!();
+            if (made.Length != Frames * Channels)
+            {
+                throw new InvalidOperationException($"The clip {Name} was to be {Frames} frames long but came out {made.Length / Channels}.");
+            }
+
+            make = null;
+            Volatile.Write(ref samples, made);
+            return made;
+        }
     }
 
     private static int FrameCount(float seconds, int sampleRate) => Math.Max(0, (int)MathF.Round(seconds * sampleRate));

@@ -4,7 +4,9 @@ namespace Whirlbrawl.Engine.Events;
 /// Shared behaviour of the observer lists. A raise walks the listener array as it was when the
 /// raise began: while one is under way, add and remove work on a copy; otherwise they change
 /// the array in place, so neither raising nor a listener coming and going (an arm switched off
-/// and on by a power-up) makes garbage once the array has grown to its size.
+/// and on by a power-up) makes garbage once the array has grown to its size. The array a raise
+/// left behind is kept once every raise is over and taken for the next copy, so listeners that
+/// come and go from inside a raise (a fighter's death) stop making garbage too.
 /// </summary>
 public abstract class GameEventBase<TDelegate>
     where TDelegate : Delegate
@@ -13,6 +15,12 @@ public abstract class GameEventBase<TDelegate>
     private int count;
     private int raising;
 
+    // An array some raise under way may still walk, free once none is.
+    private TDelegate?[]? retired;
+
+    // An array no raise walks: the next copy made during a raise goes into it.
+    private TDelegate?[]? spare;
+
     public int ListenerCount => count;
 
     public void AddListener(TDelegate listener)
@@ -20,9 +28,7 @@ public abstract class GameEventBase<TDelegate>
         ArgumentNullException.ThrowIfNull(listener);
         if (raising > 0 || count == listeners.Length)
         {
-            var next = new TDelegate?[Math.Max(4, count == listeners.Length ? count * 2 : listeners.Length)];
-            Array.Copy(listeners, next, count);
-            listeners = next;
+            CopyListeners(Math.Max(4, count == listeners.Length ? count * 2 : listeners.Length));
         }
 
         listeners[count++] = listener;
@@ -39,9 +45,7 @@ public abstract class GameEventBase<TDelegate>
 
         if (raising > 0)
         {
-            var next = new TDelegate?[listeners.Length];
-            Array.Copy(listeners, next, count);
-            listeners = next;
+            CopyListeners(listeners.Length);
         }
 
         Array.Copy(listeners, index + 1, listeners, index, count - index - 1);
@@ -52,6 +56,7 @@ public abstract class GameEventBase<TDelegate>
     {
         if (raising > 0)
         {
+            Retire(listeners);
             listeners = [];
         }
         else
@@ -69,7 +74,50 @@ public abstract class GameEventBase<TDelegate>
         return new ReadOnlySpan<TDelegate?>(listeners, 0, count);
     }
 
-    protected void EndRaise() => raising--;
+    protected void EndRaise()
+    {
+        if (--raising == 0 && retired != null)
+        {
+            if (spare == null || retired.Length > spare.Length)
+            {
+                Array.Clear(retired);
+                spare = retired;
+            }
+
+            retired = null;
+        }
+    }
+
+    /// <summary>Moves the listeners into an array of at least <paramref name="length"/>, leaving the old one to any raise walking it.</summary>
+    private void CopyListeners(int length)
+    {
+        TDelegate?[] next;
+        if (spare != null && spare.Length >= length)
+        {
+            next = spare;
+            spare = null;
+        }
+        else
+        {
+            next = new TDelegate?[length];
+        }
+
+        Array.Copy(listeners, next, count);
+        if (raising > 0)
+        {
+            Retire(listeners);
+        }
+
+        listeners = next;
+    }
+
+    private void Retire(TDelegate?[] array)
+    {
+        if (array.Length > 0 && (retired == null || array.Length > retired.Length))
+        {
+            retired = array;
+        }
+    }
 }
 
 public class GameEvent : GameEventBase<Action>

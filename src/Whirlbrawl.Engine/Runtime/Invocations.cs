@@ -28,6 +28,9 @@ public sealed class InvocationScheduler
         pending.Add(inv);
     }
 
+    /// <summary>Binds the call ahead of its first schedule; it schedules nothing.</summary>
+    internal void Prepare(Component target, string methodName) => _ = Bound(target, methodName);
+
     private Action Bound(Component target, string methodName)
     {
         if (calls.TryGetValue((target, methodName), out var call))

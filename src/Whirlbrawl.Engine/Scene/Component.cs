@@ -148,6 +148,9 @@ public abstract class Component
         World.Invocations.Schedule(this, methodName, delay, interval);
     }
 
+    /// <summary>Binds <paramref name="methodName"/> for a later <see cref="Invoke"/> now, so the first one costs no garbage mid-battle.</summary>
+    public void PrepareInvoke(string methodName) => World.Invocations.Prepare(this, methodName);
+
     public void CancelInvoke(string methodName) => World.Invocations.Cancel(this, methodName);
 
     public void CancelInvoke() => World.Invocations.Cancel(this, null);

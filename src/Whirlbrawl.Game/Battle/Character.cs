@@ -152,6 +152,7 @@ public sealed partial class Character : Component, ICollisionListener
         // Made before the battle, so the first hit costs no garbage either.
         _ = C_HitCoolDown();
         hitCoolDownHandle ??= IdleRoutineHandle();
+        PrepareInvoke(nameof(DisableCharacter));
         battleManager = BattleManager.Instance;
         if (battleManager != null)
         {

@@ -18,12 +18,42 @@ public sealed class CameraShake : Component
 
     public float cameraShakeDuration = 0.15f;
 
+    // Shakes started by hazards, each wound back for a later one once it is over: a strike makes no garbage.
+    private List<(RoutineHandle Handle, ShakeRoutine Routine)>? shakes;
+
     protected override void OnCreated() => instance = this;
 
     /// <summary>The live one of the scene, published at creation.</summary>
     public static CameraShake? Instance => instance;
 
-    public void ShakeCamera(float duration, float strength) => StartRoutine(Shake(duration, strength));
+    /// <summary>As a routine of <see cref="Shake"/>; shakes may overlap, each on its own routine object.</summary>
+    public void ShakeCamera(float duration, float strength)
+    {
+        if (duration == 0f || strength == 0f)
+        {
+            duration = cameraShakeDuration;
+            strength = cameraShakeStrength;
+        }
+
+        // A copy of the component gets its own list (a copied field would still point at the original's).
+        if (shakes == null || (shakes.Count > 0 && shakes[0].Routine.Owner != this))
+        {
+            shakes = new List<(RoutineHandle, ShakeRoutine)>();
+        }
+
+        for (int i = 0; i < shakes.Count; i++)
+        {
+            var (handle, routine) = shakes[i];
+            if (!handle.IsRunning)
+            {
+                shakes[i] = (RestartRoutine(handle, routine.Wind(cam, duration, strength)), routine);
+                return;
+            }
+        }
+
+        var fresh = new ShakeRoutine(this);
+        shakes.Add((StartRoutine(fresh.Wind(cam, duration, strength)), fresh));
+    }
 
     /// <summary>Zero falls back to the defaults; negative values are used as they are.</summary>
     public IEnumerator Shake(float duration, float strength)
@@ -65,5 +95,58 @@ public sealed class CameraShake : Component
         }
 
         cam.LocalPosition = rest;
+    }
+
+    /// <summary><see cref="Shaking"/> as one object that can be wound back for the next shake.</summary>
+    private sealed class ShakeRoutine(Component owner) : IEnumerator
+    {
+        private SceneObject? cam;
+        private Vector3 rest;
+        private float duration, strength, elapsed;
+        private int step;
+
+        public Component Owner => owner;
+
+        public object? Current => null;
+
+        public ShakeRoutine Wind(SceneObject? camera, float seconds, float power)
+        {
+            cam = camera;
+            duration = seconds;
+            strength = power;
+            step = 0;
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            if (cam == null || step == 2)
+            {
+                return false;
+            }
+
+            if (step == 0)
+            {
+                rest = cam.LocalPosition;
+                elapsed = 0f;
+                step = 1;
+            }
+
+            if (elapsed < duration)
+            {
+                float rx = owner.World.Random.Range(-1f, 1f);
+                float ry = owner.World.Random.Range(-1f, 1f);
+                cam.LocalPosition = new Vector3(rest.X + (rx * strength), rest.Y + (ry * strength), rest.Z);
+                elapsed += owner.World.Time.FrameDeltaTime;
+                return true;
+            }
+
+            cam.LocalPosition = rest;
+            step = 2;
+            cam = null;
+            return false;
+        }
+
+        public void Reset() => step = 0;
     }
 }

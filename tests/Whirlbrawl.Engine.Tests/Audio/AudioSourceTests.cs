@@ -158,4 +158,34 @@ public class AudioSourceTests
         Assert.Equal(0f, tone.Samples[^1]);
         Assert.Contains(tone.Samples, s => MathF.Abs(s) > 0.9f);
     }
+
+    [Fact]
+    public void ADeferredClipPlaysToItsEndOnASilentDeviceWithoutMakingItsSamplesAndMakesThemOnceWhenRead()
+    {
+        int made = 0;
+        var (t, source, _) = Fixture();
+        source.Clip = AudioClip.Deferred("later", 100, 100, () =>
+        {
+            made++;
+            return new float[100];
+        });
+        source.Play();
+        t.Host.RunFrames(49);
+        Assert.True(source.IsPlaying);
+        t.Host.Step();
+        Assert.False(source.IsPlaying);
+        Assert.False(source.Clip.HasSamples);
+        Assert.Equal(0, made);
+
+        Assert.Same(source.Clip.Samples, source.Clip.Samples);
+        Assert.Equal(1, made);
+    }
+
+    [Fact]
+    public void ADeferredClipWhoseSamplesComeOutAnotherLengthThanPromisedFailsOnRead()
+    {
+        var stereo = AudioClip.Deferred("short", 50, 100, () => new float[98], channels: 2);
+        Assert.Equal(0.5f, stereo.Length);
+        Assert.Throws<InvalidOperationException>(() => stereo.Samples);
+    }
 }

@@ -81,6 +81,49 @@ public class EventsAndRandomTests
     }
 
     [Fact]
+    public void ListenersLeavingFromInsideARaiseReuseTheArrayAnEarlierRaiseLeftAndNestedRaisesStillSeeTheirOwn()
+    {
+        // A death: the fallen fighter's listener leaves from inside the raise, and comes back next battle.
+        var ev = new GameEvent<int>();
+        var calls = new List<int>();
+        Action<int> fighter = v => calls.Add(v);
+        Action<int> judge = null!;
+        judge = v =>
+        {
+            ev.RemoveListener(fighter);
+            if (v == 1)
+            {
+                ev.Invoke(2);      // nested: fighter already gone
+                ev.AddListener(v2 => calls.Add(v2 * 100));
+            }
+        };
+        ev.AddListener(judge);
+        ev.AddListener(fighter);
+        ev.Invoke(1);
+        Assert.Equal(new[] { 1 }, calls); // the outer raise still calls fighter; the nested one and the late listener are not called
+        ev.Invoke(3);
+        Assert.Equal(new[] { 1, 300 }, calls);
+
+        long Deaths()
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                ev.AddListener(fighter);
+                ev.Invoke(0);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Deaths();
+        calls.Clear();
+        Assert.Equal(0, Deaths());
+        Assert.Equal(200, calls.Count); // each raise: the fighter once and the late listener once
+        Assert.Equal(2, ev.ListenerCount);
+    }
+
+    [Fact]
     public void RemoveTakesOneRegistrationOfADuplicate()
     {
         var ev = new GameEvent();
