@@ -62,8 +62,8 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private Quaternion extentsRotation;
     private Vector3 extentsHalf = new(float.NaN);
     private Vector3 extents;
-    private SweptBounds[] bodyBounds = new SweptBounds[16];
-    private readonly List<int> reach = new();
+    private SweptBounds[] bodyBounds = new SweptBounds[64];
+    private readonly List<int> reach = new(64);
     private readonly List<ArmBlocks> arms = new();
     private int armCount;
     private bool armsDirty = true;
@@ -87,6 +87,11 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
             Gravity = PhysicsMath.ToJ(gravity),
         };
+
+        // The simulation's deep-contact solver makes its buffers on a thread's first deep
+        // contact: made here, while the arena loads, instead of in a battle frame.
+        var unitSphere = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
+        Jitter2.Collision.NarrowPhase.Collision(unitSphere, unitSphere, JQuaternion.Identity, JVector.Zero, out _, out _, out _, out _);
 
         // Pick up whatever was enabled before physics arrived.
         foreach (var rb in world.FindObjectsOfType<RigidBody>())
