@@ -36,7 +36,8 @@ internal sealed class ArmBlocks
     public Vector3[] PreviousMin = [];
     public Vector3[] PreviousMax = [];
 
-    public void Reset(SceneObject? parent, int start, int count)
+    /// <summary>Takes the run at <paramref name="start"/>; arrays that must grow are made <paramref name="capacity"/> long.</summary>
+    public void Reset(SceneObject? parent, int start, int count, int capacity)
     {
         Parent = parent;
         Start = start;
@@ -45,7 +46,7 @@ internal sealed class ArmBlocks
         ChildVersion = parent?.ChildPoseVersion ?? 0;
         if (Local.Length < count)
         {
-            int n = Math.Max(count, 8);
+            int n = Math.Max(Math.Max(count, capacity), 8);
             Local = new Vector3[n];
             Position = new Vector3[n];
             Min = new Vector3[n];

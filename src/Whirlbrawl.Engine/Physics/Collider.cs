@@ -27,6 +27,15 @@ public abstract class Collider : Component
     internal bool still;
     internal Vector3 measuredScale;
 
+    // The simulation shapes made when last switched on and the measures they were made for:
+    // switched on again unchanged, the collider hands the same ones back.
+    internal Jitter2.Collision.Shapes.RigidBodyShape? madeShape;
+    internal Jitter2.Collision.Shapes.TransformedShape? madePlaced;
+    internal ShapeKind madeKind;
+    internal Vector3 madeHalf;
+    internal float madeRadius;
+    internal float madeHalfSegment;
+
     // The arm run this trigger is placed with, and its place in it (null: placed on its own).
     internal ArmBlocks? arm;
     internal int armIndex;
@@ -90,6 +99,8 @@ public abstract class Collider : Component
         attachDirty = false;
         solidShape = null;
         ownBody = null;
+        madeShape = null;
+        madePlaced = null;
         poseVersion = -1;
         hasPrevious = false;
         still = false;

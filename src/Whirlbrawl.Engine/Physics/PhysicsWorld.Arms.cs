@@ -13,22 +13,28 @@ public sealed partial class PhysicsWorld
         armsDirty = false;
         armCount = 0;
         int count = freeTriggers.Count;
+
+        // Runs change places as triggers come and go: every run's arrays are made as long as
+        // the longest, so a reshuffle finds room wherever a run lands.
+        int longest = 0;
+        for (int i = 0; i < count;)
+        {
+            int end = RunEnd(i, count);
+            longest = Math.Max(longest, end - i);
+            i = end;
+        }
+
         for (int i = 0; i < count;)
         {
             var parent = freeTriggers[i].Node.Parent;
-            int end = i + 1;
-            while (end < count && parent != null && ReferenceEquals(freeTriggers[end].Node.Parent, parent))
-            {
-                end++;
-            }
-
+            int end = RunEnd(i, count);
             if (armCount == arms.Count)
             {
                 arms.Add(new ArmBlocks());
             }
 
             var arm = arms[armCount++];
-            arm.Reset(parent, i, end - i);
+            arm.Reset(parent, i, end - i, longest);
             for (int k = i; k < end; k++)
             {
                 freeTriggers[k].arm = arm;
@@ -37,6 +43,19 @@ public sealed partial class PhysicsWorld
 
             i = end;
         }
+    }
+
+    /// <summary>Where the run of free triggers under one parent that starts at <paramref name="i"/> ends.</summary>
+    private int RunEnd(int i, int count)
+    {
+        var parent = freeTriggers[i].Node.Parent;
+        int end = i + 1;
+        while (end < count && parent != null && ReferenceEquals(freeTriggers[end].Node.Parent, parent))
+        {
+            end++;
+        }
+
+        return end;
     }
 
     /// <summary>

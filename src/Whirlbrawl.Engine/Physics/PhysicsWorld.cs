@@ -62,11 +62,18 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private Quaternion extentsRotation;
     private Vector3 extentsHalf = new(float.NaN);
     private Vector3 extents;
-    private SweptBounds[] bodyBounds = new SweptBounds[16];
-    private readonly List<int> reach = new();
+    private SweptBounds[] bodyBounds = new SweptBounds[64];
+    private readonly List<int> reach = new(64);
     private readonly List<ArmBlocks> arms = new();
     private int armCount;
     private bool armsDirty = true;
+
+    // Simulation bodies of switched-off components, parked static and shapeless until the next
+    // one is switched on: a drop's crate or a meteor coming back costs the simulation nothing new.
+    // Bodies of rigid bodies and the fixed bodies of free solids are kept apart, as each kind
+    // leaves its own settings (mass, locked turns) behind.
+    private readonly Stack<JBody> parkedBodies = new();
+    private readonly Stack<JBody> parkedStatics = new();
 
     public PhysicsWorld(World world)
     {
@@ -80,6 +87,11 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             SolveMode = Jitter2.SolveMode.Deterministic,
             Gravity = PhysicsMath.ToJ(gravity),
         };
+
+        // The simulation's deep-contact solver makes its buffers on a thread's first deep
+        // contact: made here, while the arena loads, instead of in a battle frame.
+        var unitSphere = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
+        Jitter2.Collision.NarrowPhase.Collision(unitSphere, unitSphere, JQuaternion.Identity, JVector.Zero, out _, out _, out _, out _);
 
         // Pick up whatever was enabled before physics arrived.
         foreach (var rb in world.FindObjectsOfType<RigidBody>())
@@ -188,7 +200,10 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         rb.stepped = false;
         rb.id = ++nextId;
         var node = rb.Node;
-        var jb = sim.CreateRigidBody();
+        var jb = TakeBody(parkedBodies);
+
+        // Dynamic, as a new one starts; its own motion type is set below.
+        jb.MotionType = MotionType.Dynamic;
         jb.Position = PhysicsMath.ToJ(node.Position);
         jb.Orientation = PhysicsMath.ToJ(node.Rotation);
         jb.Velocity = PhysicsMath.ToJ(rb.Velocity);
@@ -233,7 +248,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             }
         }
 
-        sim.Remove(jb);
+        Park(jb, parkedBodies);
         rb.body = null;
         rb.physics = null;
         rb.Velocity = v;
@@ -273,7 +288,8 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             shapeOwners.Remove(c.solidShape.ShapeId);
             if (c.ownBody != null)
             {
-                sim.Remove(c.ownBody);
+                c.ownBody.RemoveShape(c.solidShape, MassInertiaUpdateMode.Preserve);
+                Park(c.ownBody, parkedStatics);
                 c.ownBody = null;
             }
             else if (c.solidShape.RigidBody is { } holder)
@@ -390,7 +406,6 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             return;
         }
 
-        var shape = MakeShape(c);
         if (c.attachedBody is { } rb)
         {
             var jb = rb.body!;
@@ -398,11 +413,13 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             var invRot = Quaternion.Conjugate(bodyNode.Rotation);
             var offset = Vector3.Transform(c.current.Position - bodyNode.Position, invRot);
             var rot = invRot * c.current.Rotation;
+            bool offCentre = offset.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 0.999999f;
+            var shape = MakeShape(c, inSimulation: !offCentre);
             RigidBodyShape placed = shape;
-            if (offset.LengthSquared() > 1e-12f || MathF.Abs(rot.W) < 0.999999f)
+            if (offCentre)
             {
                 var m = JMatrix.CreateFromQuaternion(PhysicsMath.ToJ(rot));
-                placed = new TransformedShape(shape, PhysicsMath.ToJ(offset), m);
+                placed = PlaceShape(c, shape, PhysicsMath.ToJ(offset), m);
             }
 
             jb.AddShape(placed, MassInertiaUpdateMode.Preserve);
@@ -411,7 +428,8 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
         else
         {
-            var jb = sim.CreateRigidBody();
+            var shape = MakeShape(c, inSimulation: true);
+            var jb = TakeBody(parkedStatics);
             jb.MotionType = MotionType.Static;
             jb.Position = PhysicsMath.ToJ(c.current.Position);
             jb.Orientation = PhysicsMath.ToJ(c.current.Rotation);
@@ -422,6 +440,40 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
 
         shapeOwners[c.solidShape.ShapeId] = c;
+    }
+
+    /// <summary>
+    /// The solver takes an island's contacts in the order of their shapes' ids, so a new shape
+    /// sorts after every other. One made earlier is taken again only where it sorts the same,
+    /// after every shape now in the simulation; otherwise a new one is made, as before.
+    /// </summary>
+    private bool NewerThanEveryShape(RigidBodyShape shape)
+    {
+        foreach (ulong id in shapeOwners.Keys)
+        {
+            if (id > shape.ShapeId)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private JBody TakeBody(Stack<JBody> parked) => parked.TryPop(out var jb) ? jb : sim.CreateRigidBody();
+
+    /// <summary>Keeps a shapeless body for the next one switched on: static, it sleeps from the next step and touches nothing.</summary>
+    private void Park(JBody jb, Stack<JBody> parked)
+    {
+        if (jb.Shapes.Count > 0)
+        {
+            sim.Remove(jb);
+            return;
+        }
+
+        jb.Tag = null;
+        jb.MotionType = MotionType.Static;
+        parked.Push(jb);
     }
 
     private RigidBody? FindBody(SceneObject node)
@@ -442,15 +494,44 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         return null;
     }
 
-    private static RigidBodyShape MakeShape(Collider c)
+    /// <summary>
+    /// The collider's simulation shape: the one made when it was last switched on, while its
+    /// measures hold and, for a shape that goes into the simulation itself, while it sorts last.
+    /// </summary>
+    private RigidBodyShape MakeShape(Collider c, bool inSimulation)
     {
         ref var s = ref c.current;
-        return s.Kind switch
+        if (c.madeShape is { RigidBody: null } made && c.madeKind == s.Kind && c.madeHalf == s.Half && c.madeRadius == s.Radius
+            && c.madeHalfSegment == s.HalfSegment && (!inSimulation || NewerThanEveryShape(made)))
+        {
+            return made;
+        }
+
+        RigidBodyShape shape = s.Kind switch
         {
             ShapeKind.Sphere => new SphereShape(MathF.Max(s.Radius, 1e-4f)),
             ShapeKind.Capsule => new CapsuleShape(MathF.Max(s.Radius, 1e-4f), 2f * s.HalfSegment),
             _ => new BoxShape(PhysicsMath.ToJ(Vector3.Max(s.Half * 2f, new Vector3(1e-4f)))),
         };
+        c.madeShape = shape;
+        c.madeKind = s.Kind;
+        c.madeHalf = s.Half;
+        c.madeRadius = s.Radius;
+        c.madeHalfSegment = s.HalfSegment;
+        c.madePlaced = null;
+        return shape;
+    }
+
+    /// <summary>A shape set off its body's centre: the wrapper made last time, while the offset holds and it sorts last.</summary>
+    private TransformedShape PlaceShape(Collider c, RigidBodyShape shape, JVector offset, JMatrix turn)
+    {
+        if (c.madePlaced is { RigidBody: null } placed && ReferenceEquals(placed.OriginalShape, shape)
+            && placed.Translation == offset && placed.Transformation == turn && NewerThanEveryShape(placed))
+        {
+            return placed;
+        }
+
+        return c.madePlaced = new TransformedShape(shape, offset, turn);
     }
 
     private static void ApplyMass(RigidBody rb)
