@@ -12,14 +12,19 @@ internal static class HostProcess
     /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> false removes DISPLAY from its environment (or sets it to <paramref name="displayName"/>).</summary>
     public static Result Run(IEnumerable<string> args, bool display, string? displayName = null, int screenWidth = 1280, int screenHeight = 720)
     {
+        // A busy virtual display refuses the window library's connection now and then, right after
+        // the game's own check found it open; the library then crashes the run: up to three tries.
         var argList = args.ToList();
-        var result = RunOnce(argList, display, displayName, screenWidth, screenHeight);
-        if (display && WindowGate.RefusedBeforeWindow(result.ExitCode, argList))
+        for (int attempt = 1; ; attempt++)
         {
-            result = RunOnce(argList, display, displayName, screenWidth, screenHeight);
-        }
+            var result = RunOnce(argList, display, displayName, screenWidth, screenHeight);
+            if (!display || attempt == 3 || !WindowGate.RefusedBeforeWindow(result.ExitCode, argList))
+            {
+                return result;
+            }
 
-        return result;
+            Thread.Sleep(500 * attempt);
+        }
     }
 
     private static Result RunOnce(List<string> args, bool display, string? displayName, int screenWidth, int screenHeight)
