@@ -212,6 +212,7 @@ public sealed class PowerupsManager : Component
         {
             // Bound now, at the load: the first release of this copy mid-battle makes no garbage.
             copy.PrepareInvoke(nameof(Parachute.Release));
+            copy.PrepareDrops();
         }
 
         return copy;
