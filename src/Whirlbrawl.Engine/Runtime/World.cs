@@ -515,11 +515,24 @@ public sealed class World
         }
     }
 
+    /// <summary>The first of <see cref="FindObjectsOfType{T}(bool)"/>, found without making the list.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false)
         where T : class
+        => FirstComponentOf<T>(Scenes.Persistent, includeInactive) ?? FirstComponentOf<T>(Scenes.ActiveScene, includeInactive);
+
+    private static T? FirstComponentOf<T>(GameScene scene, bool includeInactive)
+        where T : class
     {
-        var all = FindObjectsOfType<T>(includeInactive);
-        return all.Count > 0 ? all[0] : null;
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+        {
+            if (roots[i].IsAlive && roots[i].GetComponentInChildren<T>(includeInactive) is { } found)
+            {
+                return found;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>The first active object with the tag, searched depth first.</summary>

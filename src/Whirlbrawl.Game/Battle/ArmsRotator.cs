@@ -32,17 +32,31 @@ public sealed class ArmsRotator : Component
     // until the first Frenzy places them: taking one costs the battle no garbage.
     private List<SceneObject> spareFrenzyVFX = new();
 
+    // Where the first Frenzy looks for an arm's blocks, sized when the pair first runs.
+    private List<CharacterForceApplier> armBlocks = new();
+
     protected override void OnFirstRun()
     {
         curSpeed = speed;
         InitializeForceAppliers();
         MakeSpareFrenzyVFX();
+        SizeArmBlocks();
+    }
+
+    /// <summary>Grows the list for the blocks of both arms as they are now, so the first Frenzy's look at them makes no garbage.</summary>
+    private void SizeArmBlocks()
+    {
+        armBlocks.Clear();
+        Node.Find(LeftArmName)?.GetComponentsInChildren(armBlocks, includeInactive: true);
+        Node.Find(RightArmName)?.GetComponentsInChildren(armBlocks, includeInactive: true);
+        armBlocks.Clear();
     }
 
     protected override void OnCopied(Component original)
     {
         base.OnCopied(original);
         spareFrenzyVFX = new();
+        armBlocks = new();
     }
 
     private void MakeSpareFrenzyVFX()
@@ -124,21 +138,27 @@ public sealed class ArmsRotator : Component
         }
 
         frenzyBuilt = true;
-        var right = rightArm?.GetComponentsInChildren<CharacterForceApplier>() ?? [];
-        var left = leftArm?.GetComponentsInChildren<CharacterForceApplier>() ?? [];
-        AttachFrenzyVFX(left);
-        AttachFrenzyVFX(right);
+        AttachFrenzyVFXToArm(leftArm);
+        AttachFrenzyVFXToArm(rightArm);
     }
 
-    private void AttachFrenzyVFX(List<CharacterForceApplier> segments)
+    private void AttachFrenzyVFXToArm(SceneObject? arm)
     {
-        if (frenzyVFX == null || segments.Count == 0)
+        if (arm == null)
         {
             return;
         }
 
-        AttachFrenzyVFX(segments[segments.Count / 2].Node);
-        AttachFrenzyVFX(segments[^1].Node);
+        var segments = armBlocks;
+        segments.Clear();
+        arm.GetComponentsInChildren(segments);
+        if (frenzyVFX != null && segments.Count > 0)
+        {
+            AttachFrenzyVFX(segments[segments.Count / 2].Node);
+            AttachFrenzyVFX(segments[^1].Node);
+        }
+
+        segments.Clear();
     }
 
     private void AttachFrenzyVFX(SceneObject segment)

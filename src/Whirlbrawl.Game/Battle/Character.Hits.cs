@@ -130,16 +130,66 @@ public sealed partial class Character
             StopRoutine(C_IncreasingHitForceEnumerator);
         }
 
-        C_IncreasingHitForceEnumerator = StartRoutine(C_IncreaseHitForce(force, upwardForce, duration));
+        C_IncreasingHitForceEnumerator = RestartRoutine(C_IncreasingHitForceEnumerator, C_IncreaseHitForce(force, upwardForce, duration));
     }
 
+    /// <summary>
+    /// The boost as a routine: one object per fighter, wound back for each boost (the running
+    /// one is stopped first), so a Frenzy makes no garbage here.
+    /// </summary>
     public IEnumerator C_IncreaseHitForce(float force, float upwardForce, float duration)
     {
-        curHitForce = force;
-        curUpForce = upwardForce;
-        yield return PelmorUtilities.GetCachedWait(duration);
-        curHitForce = hitForce;
-        curUpForce = upForce;
+        // A copy of a fighter gets its own (a copied field would still point at the original).
+        if (hitForceBoost?.Owner != this)
+        {
+            hitForceBoost = new HitForceBoost(this);
+        }
+
+        return hitForceBoost.Wind(force, upwardForce, duration);
+    }
+
+    private sealed class HitForceBoost(Character owner) : IEnumerator
+    {
+        private float force, upwardForce, duration;
+        private int step;
+
+        public Character Owner => owner;
+
+        public object? Current { get; private set; }
+
+        public HitForceBoost Wind(float hit, float up, float seconds)
+        {
+            force = hit;
+            upwardForce = up;
+            duration = seconds;
+            Reset();
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    owner.curHitForce = force;
+                    owner.curUpForce = upwardForce;
+                    Current = PelmorUtilities.GetCachedWait(duration);
+                    return true;
+                case 1:
+                    owner.curHitForce = owner.hitForce;
+                    owner.curUpForce = owner.upForce;
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            step = 0;
+            Current = null;
+        }
     }
 
     /// <summary>Who hit this fighter last (null: nobody, or a meteor): the one credited if it falls now.</summary>

@@ -95,6 +95,7 @@ public sealed partial class Character : Component, ICollisionListener
     internal float curHitForce;
     internal float curUpForce;
     internal RoutineHandle? C_IncreasingHitForceEnumerator;
+    private HitForceBoost? hitForceBoost;
     internal Character? player;
     internal Camera? myCam;
     internal bool isVisible;

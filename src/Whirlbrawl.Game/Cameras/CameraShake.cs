@@ -23,6 +23,15 @@ public sealed class CameraShake : Component
 
     protected override void OnCreated() => instance = this;
 
+    /// <summary>One shake made ready with the scene, so the battle's first strike makes no garbage either.</summary>
+    protected override void OnFirstRun()
+    {
+        if (shakes == null || (shakes.Count > 0 && shakes[0].Routine.Owner != this))
+        {
+            shakes = new List<(RoutineHandle, ShakeRoutine)>(2) { (IdleRoutineHandle(), new ShakeRoutine(this)) };
+        }
+    }
+
     /// <summary>The live one of the scene, published at creation.</summary>
     public static CameraShake? Instance => instance;
 

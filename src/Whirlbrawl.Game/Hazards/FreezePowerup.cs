@@ -26,28 +26,90 @@ public sealed class FreezePowerup : Powerup
         }
     }
 
+    /// <summary>
+    /// The effect as a routine of the manager: one object there, wound back for each Freeze
+    /// (a running one is stopped first), so taking a Freeze makes no garbage.
+    /// </summary>
     public IEnumerator C_FreezePlayers(Character character)
     {
-        var battle = BattleManager.Instance;
-        var fighters = battle != null ? new List<Character>(battle.GetAllCharacters()) : new List<Character>();
-        powerupsManager!.freezeTaker = character;
-        powerupsManager.frozenFighters = fighters;
-        foreach (var f in fighters)
+        var manager = powerupsManager!;
+
+        // A copy of the manager gets its own (a copied field would still point at the original's).
+        if (manager.freezeEffect?.Manager != manager)
         {
-            if (f != character)
+            manager.freezeEffect = new FreezeEffect(manager);
+        }
+
+        return manager.freezeEffect.Wind(this, character);
+    }
+
+    /// <summary>
+    /// Freezes everybody living but the taker, waits the box's duration, thaws them. The living
+    /// are read at the first step, after a replaced Freeze has been wound up: the list the
+    /// manager holds is that one's until then.
+    /// </summary>
+    internal sealed class FreezeEffect(PowerupsManager manager) : IEnumerator
+    {
+        private readonly List<Character> fighters = [];
+        private FreezePowerup? box;
+        private Character? taker;
+        private int step;
+
+        public PowerupsManager Manager => manager;
+
+        public object? Current { get; private set; }
+
+        public FreezeEffect Wind(FreezePowerup from, Character character)
+        {
+            box = from;
+            taker = character;
+            Reset();
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
             {
-                f.Freeze();
+                case 0:
+                    fighters.Clear();
+                    if (BattleManager.Instance is { } battle)
+                    {
+                        fighters.AddRange(battle.GetAllCharacters());
+                    }
+
+                    manager.freezeTaker = taker;
+                    manager.frozenFighters = fighters;
+                    foreach (var f in fighters)
+                    {
+                        if (f != taker)
+                        {
+                            f.Freeze();
+                        }
+                    }
+
+                    Current = PelmorUtilities.GetCachedWait(box!.duration);
+                    return true;
+                case 1:
+                    foreach (var f in fighters)
+                    {
+                        if (f != taker)
+                        {
+                            f.UnFreeze();
+                        }
+                    }
+
+                    Current = null;
+                    return false;
+                default:
+                    return false;
             }
         }
 
-        yield return PelmorUtilities.GetCachedWait(duration);
-
-        foreach (var f in fighters)
+        public void Reset()
         {
-            if (f != character)
-            {
-                f.UnFreeze();
-            }
+            step = 0;
+            Current = null;
         }
     }
 

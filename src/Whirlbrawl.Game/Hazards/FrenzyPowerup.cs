@@ -30,18 +30,72 @@ public sealed class FrenzyPowerup : Powerup
         }
     }
 
+    /// <summary>
+    /// The effect as a routine of the manager: one object there, wound back for each Frenzy
+    /// (a running one is stopped first), so taking a Frenzy makes no garbage.
+    /// </summary>
     public IEnumerator C_SpeedupArms(Character character)
     {
-        var arms = character.GetArms();
-        powerupsManager!.frenzyArms = arms;
-        character.IncreaseHitForce(character.GetHitForce() + hitIncrease, character.GetUpForce() + upIncrease, duration);
-        arms?.SetSpeed(speed);
-        arms?.SetFrenzyVFX(true);
+        var manager = powerupsManager!;
 
-        yield return PelmorUtilities.GetCachedWait(duration);
+        // A copy of the manager gets its own (a copied field would still point at the original's).
+        if (manager.frenzyEffect?.Manager != manager)
+        {
+            manager.frenzyEffect = new FrenzyEffect(manager);
+        }
 
-        arms?.ResetToDefaultSpeed();
-        arms?.SetFrenzyVFX(false);
+        return manager.frenzyEffect.Wind(this, character);
+    }
+
+    /// <summary>Speeds up and sets alight the taker's arms and raises its forces, for the box's duration.</summary>
+    internal sealed class FrenzyEffect(PowerupsManager manager) : IEnumerator
+    {
+        private FrenzyPowerup? box;
+        private Character? taker;
+        private ArmsRotator? arms;
+        private int step;
+
+        public PowerupsManager Manager => manager;
+
+        public object? Current { get; private set; }
+
+        public FrenzyEffect Wind(FrenzyPowerup from, Character character)
+        {
+            box = from;
+            taker = character;
+            Reset();
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step++)
+            {
+                case 0:
+                    var b = box!;
+                    var character = taker!;
+                    arms = character.GetArms();
+                    manager.frenzyArms = arms;
+                    character.IncreaseHitForce(character.GetHitForce() + b.hitIncrease, character.GetUpForce() + b.upIncrease, b.duration);
+                    arms?.SetSpeed(b.speed);
+                    arms?.SetFrenzyVFX(true);
+                    Current = PelmorUtilities.GetCachedWait(b.duration);
+                    return true;
+                case 1:
+                    arms?.ResetToDefaultSpeed();
+                    arms?.SetFrenzyVFX(false);
+                    Current = null;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            step = 0;
+            Current = null;
+        }
     }
 
     /// <summary>The replaced Frenzy never reaches its end: another fighter's arms go back to their own speed now.</summary>

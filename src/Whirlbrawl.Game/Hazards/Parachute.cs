@@ -3,6 +3,7 @@ using System.Numerics;
 using Whirlbrawl.Engine.Events;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Sound;
@@ -100,64 +101,51 @@ public sealed class Parachute : Component
     public void DropPowerup(Vector3 targetPoint)
     {
         curTarget = 0;
-        StartRoutine(C_AnimatingParachute());
-        StartRoutine(C_MovingToPoint(targetPoint));
+        swingHandle = RestartRoutine(swingHandle, C_AnimatingParachute());
+        descentHandle = RestartRoutine(descentHandle, C_MovingToPoint(targetPoint));
     }
 
+    // The copy's three routines, each one object wound back for the copy's next drop (the
+    // manager reuses copies), on the finished handle of the last one: a drop makes no garbage.
+    private Descent? descent;
+    private Swing? swing;
+    private Cables? cables;
+    private RoutineHandle? descentHandle;
+    private RoutineHandle? swingHandle;
+    private RoutineHandle? cablesHandle;
+
+    /// <summary>Makes the routine objects and their handles ahead, with the copy, so its first drop makes no garbage either.</summary>
+    internal void PrepareDrops()
+    {
+        _ = C_MovingToPoint(Node.Position);
+        _ = C_AnimatingParachute();
+        _ = C_AnimatingCables();
+        descentHandle ??= IdleRoutineHandle();
+        swingHandle ??= IdleRoutineHandle();
+        cablesHandle ??= IdleRoutineHandle();
+    }
+
+    /// <summary>Straight down to <paramref name="targetPoint"/> in <see cref="dropDuration"/>; there the box is let go.</summary>
     public IEnumerator C_MovingToPoint(Vector3 targetPoint)
     {
-        double start = World.Time.Time;
-        float duration = dropDuration;
-        var from = Node.Position;
-        while (Before(start, duration))
+        // A copy gets its own routine objects (a copied field would still point at the original's).
+        if (descent?.Owner != this)
         {
-            float r = (float)((World.Time.Time - start) / duration);
-            Node.Position = from + ((targetPoint - from) * r);
-            yield return null;
+            descent = new Descent(this);
         }
 
-        Node.Position = targetPoint;
-        landVFX?.Play();
-        SFXManager.Play(landSFX);
-        DetachBox();
+        return descent.Wind(targetPoint);
     }
 
     /// <summary>One swing toward the current end rotation, then the next one; the landing stops it where it is.</summary>
     public IEnumerator C_AnimatingParachute()
     {
-        // A swing needs time to take; without any the canopy simply hangs still.
-        if (reachedGround || parachutePivot == null || !(animationDuration > 0f))
+        if (swing?.Owner != this)
         {
-            yield break;
+            swing = new Swing(this);
         }
 
-        while (true)
-        {
-            double start = World.Time.Time;
-            float duration = animationDuration;
-            var from = parachutePivot.LocalRotation;
-            var to = MathUtil.Euler(curTarget == 0 ? targetRotation : targetRotation2);
-            while (Before(start, duration))
-            {
-                float e = motionType.Evaluate((float)((World.Time.Time - start) / duration));
-                parachutePivot.LocalRotation = NlerpUnclamped(from, to, e);
-                if (reachedGround)
-                {
-                    yield break;
-                }
-
-                yield return null;
-            }
-
-            parachutePivot.LocalRotation = to;
-            curTarget = 1 - curTarget;
-
-            // The next swing starts at once, in this same step.
-            if (reachedGround)
-            {
-                yield break;
-            }
-        }
+        return swing.Wind();
     }
 
     private void DetachBox()
@@ -170,32 +158,206 @@ public sealed class Parachute : Component
             box.IsKinematic = false;
         }
 
-        StartRoutine(C_AnimatingCables());
+        cablesHandle = RestartRoutine(cablesHandle, C_AnimatingCables());
     }
 
     /// <summary>The cables turn and shrink to nothing; an overshooting easing turns past the end but never inverts or grows them.</summary>
     public IEnumerator C_AnimatingCables()
     {
-        if (cablesPivot == null)
+        if (cables?.Owner != this)
         {
-            yield break;
+            cables = new Cables(this);
         }
 
-        double start = World.Time.Time;
-        float duration = cablesAnimationDuration;
-        var from = cablesPivot.LocalRotation;
-        var to = MathUtil.Euler(cablesTargetRotation);
-        var s0 = cablesPivot.LocalScale;
-        while (Before(start, duration))
+        return cables.Wind();
+    }
+
+    private sealed class Descent(Parachute owner) : IEnumerator
+    {
+        private Vector3 target, from;
+        private double start;
+        private float duration;
+        private int step;
+
+        public Parachute Owner => owner;
+
+        public object? Current => null;
+
+        public Descent Wind(Vector3 targetPoint)
         {
-            float e = cablesMotionType.Evaluate((float)((World.Time.Time - start) / duration));
-            cablesPivot.LocalRotation = NlerpUnclamped(from, to, e);
-            cablesPivot.LocalScale = s0 * (1f - Math.Clamp(e, 0f, 1f));
-            yield return null;
+            target = targetPoint;
+            Reset();
+            return this;
         }
 
-        cablesPivot.LocalScale = Vector3.Zero;
-        cablesPivot.LocalRotation = to;
+        public bool MoveNext()
+        {
+            var node = owner.Node;
+            switch (step)
+            {
+                case 0:
+                    start = owner.World.Time.Time;
+                    duration = owner.dropDuration;
+                    from = node.Position;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (owner.Before(start, duration))
+                    {
+                        float r = (float)((owner.World.Time.Time - start) / duration);
+                        node.Position = from + ((target - from) * r);
+                        return true;
+                    }
+
+                    step = 2;
+                    node.Position = target;
+                    owner.landVFX?.Play();
+                    SFXManager.Play(owner.landSFX);
+                    owner.DetachBox();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    private sealed class Swing(Parachute owner) : IEnumerator
+    {
+        private double start;
+        private float duration;
+        private Quaternion from, to;
+        private int step;
+
+        public Parachute Owner => owner;
+
+        public object? Current => null;
+
+        public Swing Wind()
+        {
+            Reset();
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var pivot = owner.parachutePivot;
+            switch (step)
+            {
+                case 0:
+                    // A swing needs time to take; without any the canopy simply hangs still.
+                    if (owner.reachedGround || pivot == null || !(owner.animationDuration > 0f))
+                    {
+                        step = 2;
+                        return false;
+                    }
+
+                    break;
+                case 1:
+                    break;
+                default:
+                    return false;
+            }
+
+            while (true)
+            {
+                if (step == 0)
+                {
+                    // A new swing: from where the canopy is toward the current end rotation.
+                    start = owner.World.Time.Time;
+                    duration = owner.animationDuration;
+                    from = pivot!.LocalRotation;
+                    to = MathUtil.Euler(owner.curTarget == 0 ? owner.targetRotation : owner.targetRotation2);
+                    step = 1;
+                }
+
+                if (owner.Before(start, duration))
+                {
+                    float e = owner.motionType.Evaluate((float)((owner.World.Time.Time - start) / duration));
+                    pivot!.LocalRotation = NlerpUnclamped(from, to, e);
+                    if (owner.reachedGround)
+                    {
+                        step = 2;
+                        return false;
+                    }
+
+                    return true;
+                }
+
+                pivot!.LocalRotation = to;
+                owner.curTarget = 1 - owner.curTarget;
+
+                // The next swing starts at once, in this same step.
+                if (owner.reachedGround)
+                {
+                    step = 2;
+                    return false;
+                }
+
+                step = 0;
+            }
+        }
+
+        public void Reset() => step = 0;
+    }
+
+    private sealed class Cables(Parachute owner) : IEnumerator
+    {
+        private double start;
+        private float duration;
+        private Quaternion from, to;
+        private Vector3 s0;
+        private int step;
+
+        public Parachute Owner => owner;
+
+        public object? Current => null;
+
+        public Cables Wind()
+        {
+            Reset();
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            var pivot = owner.cablesPivot;
+            switch (step)
+            {
+                case 0:
+                    if (pivot == null)
+                    {
+                        step = 2;
+                        return false;
+                    }
+
+                    start = owner.World.Time.Time;
+                    duration = owner.cablesAnimationDuration;
+                    from = pivot.LocalRotation;
+                    to = MathUtil.Euler(owner.cablesTargetRotation);
+                    s0 = pivot.LocalScale;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (owner.Before(start, duration))
+                    {
+                        float e = owner.cablesMotionType.Evaluate((float)((owner.World.Time.Time - start) / duration));
+                        pivot!.LocalRotation = NlerpUnclamped(from, to, e);
+                        pivot.LocalScale = s0 * (1f - Math.Clamp(e, 0f, 1f));
+                        return true;
+                    }
+
+                    step = 2;
+                    pivot!.LocalScale = Vector3.Zero;
+                    pivot.LocalRotation = to;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => step = 0;
     }
 
     // Clock readings that differ by rounding only count as the same moment, as the timed waits do.

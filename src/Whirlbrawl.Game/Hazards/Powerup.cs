@@ -133,7 +133,9 @@ public abstract class Powerup : Component
     /// <summary>
     /// Starts <paramref name="effect"/> on the manager in place of the kind's effect that is
     /// <paramref name="running"/>: that one stops before its closing steps, and
-    /// <paramref name="windUp"/> puts right what it leaves behind.
+    /// <paramref name="windUp"/> puts right what it leaves behind. The kinds reuse one routine
+    /// object for their effect: <paramref name="effect"/> is only stepped once the running one
+    /// is stopped and wound up.
     /// </summary>
     protected static RoutineHandle ReplaceEffect(PowerupsManager manager, RoutineHandle? running, Character taker, Action<PowerupsManager, Character> windUp, IEnumerator effect)
     {
@@ -143,7 +145,8 @@ public abstract class Powerup : Component
             windUp(manager, taker);
         }
 
-        return manager.GetMono().StartRoutine(effect);
+        // On the finished handle of an earlier one when it is free: a box taken makes no garbage.
+        return manager.GetMono().RestartRoutine(running, effect);
     }
 
     private void OnEnter(Collider coll)

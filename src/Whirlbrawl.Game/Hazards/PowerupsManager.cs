@@ -52,6 +52,10 @@ public sealed class PowerupsManager : Component
     internal Character? freezeTaker;
     internal List<Character>? frozenFighters;
 
+    // The effects' routine objects, wound back for each box taken.
+    internal FreezePowerup.FreezeEffect? freezeEffect;
+    internal FrenzyPowerup.FrenzyEffect? frenzyEffect;
+
     // Per template: the copies out of the scene, ready to come down.
     private readonly List<List<Parachute>> spares = new();
 
@@ -204,6 +208,13 @@ public sealed class PowerupsManager : Component
         copy.kindIndex = index;
         // A drop before the first run has no spares to join: that copy is destroyed once spent.
         copy.pool = reuseDrops && index < spares.Count ? this : null;
+        if (copy.pool != null)
+        {
+            // Bound now, at the load: the first release of this copy mid-battle makes no garbage.
+            copy.PrepareInvoke(nameof(Parachute.Release));
+            copy.PrepareDrops();
+        }
+
         return copy;
     }
 
