@@ -52,8 +52,21 @@ public class RealAudioTests
 
     private static string Play(PulseSink pulse, TempDir data, params string[] args)
     {
-        var result = HostRun.Start(["--data-dir", data.Path, "--seed", "3", .. args], window: true, TimeSpan.FromSeconds(120), environment: pulse.Point);
-        Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+        // A run the display refused dies before its window and its sound start, so trying it
+        // again inside the same recording only adds silence before the check.
+        string[] all = ["--data-dir", data.Path, "--seed", "3", .. args];
+        for (int attempt = 1; ; attempt++)
+        {
+            var result = HostRun.Start(all, window: true, TimeSpan.FromSeconds(120), environment: pulse.Point);
+            if (attempt < 3 && WindowGate.RefusedBeforeWindow(result.ExitCode, all))
+            {
+                Thread.Sleep(500 * attempt);
+                continue;
+            }
+
+            Assert.True(result.ExitCode == 0, $"exit {result.ExitCode}: {result.StdErr}");
+            break;
+        }
 
         // The console shows warnings only; the log file has every line.
         return File.ReadAllText(data.File("whirlbrawl.log"));
