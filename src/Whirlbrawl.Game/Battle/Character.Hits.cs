@@ -79,37 +79,21 @@ public sealed partial class Character
         return hitCoolDown;
     }
 
-    private sealed class HitCoolDown(Character owner) : IEnumerator
+    private sealed class HitCoolDown(Character owner) : TimedEffect
     {
-        private int step;
-
         public Character Owner => owner;
 
-        public object? Current { get; private set; }
-
-        public bool MoveNext()
+        protected override float Begin()
         {
-            switch (step++)
-            {
-                case 0:
-                    owner.canGetHit = false;
-                    owner.walkTrail?.Stop();
-                    Current = PelmorUtilities.GetCachedWait(owner.stunDuration);
-                    return true;
-                case 1:
-                    owner.walkTrail?.Play();
-                    owner.canGetHit = true;
-                    Current = null;
-                    return false;
-                default:
-                    return false;
-            }
+            owner.canGetHit = false;
+            owner.walkTrail?.Stop();
+            return owner.stunDuration;
         }
 
-        public void Reset()
+        protected override void End()
         {
-            step = 0;
-            Current = null;
+            owner.walkTrail?.Play();
+            owner.canGetHit = true;
         }
     }
 
@@ -148,14 +132,11 @@ public sealed partial class Character
         return hitForceBoost.Wind(force, upwardForce, duration);
     }
 
-    private sealed class HitForceBoost(Character owner) : IEnumerator
+    private sealed class HitForceBoost(Character owner) : TimedEffect
     {
         private float force, upwardForce, duration;
-        private int step;
 
         public Character Owner => owner;
-
-        public object? Current { get; private set; }
 
         public HitForceBoost Wind(float hit, float up, float seconds)
         {
@@ -166,29 +147,17 @@ public sealed partial class Character
             return this;
         }
 
-        public bool MoveNext()
+        protected override float Begin()
         {
-            switch (step++)
-            {
-                case 0:
-                    owner.curHitForce = force;
-                    owner.curUpForce = upwardForce;
-                    Current = PelmorUtilities.GetCachedWait(duration);
-                    return true;
-                case 1:
-                    owner.curHitForce = owner.hitForce;
-                    owner.curUpForce = owner.upForce;
-                    Current = null;
-                    return false;
-                default:
-                    return false;
-            }
+            owner.curHitForce = force;
+            owner.curUpForce = upwardForce;
+            return duration;
         }
 
-        public void Reset()
+        protected override void End()
         {
-            step = 0;
-            Current = null;
+            owner.curHitForce = owner.hitForce;
+            owner.curUpForce = owner.upForce;
         }
     }
 

@@ -48,16 +48,12 @@ public sealed class FreezePowerup : Powerup
     /// are read at the first step, after a replaced Freeze has been wound up: the list the
     /// manager holds is that one's until then.
     /// </summary>
-    internal sealed class FreezeEffect(PowerupsManager manager) : IEnumerator
+    internal sealed class FreezeEffect(PowerupsManager manager) : TimedEffect
     {
         private readonly List<Character> fighters = [];
         private FreezePowerup? box;
         private Character? taker;
-        private int step;
-
         public PowerupsManager Manager => manager;
-
-        public object? Current { get; private set; }
 
         public FreezeEffect Wind(FreezePowerup from, Character character)
         {
@@ -67,49 +63,36 @@ public sealed class FreezePowerup : Powerup
             return this;
         }
 
-        public bool MoveNext()
+        protected override float Begin()
         {
-            switch (step++)
+            fighters.Clear();
+            if (BattleManager.Instance is { } battle)
             {
-                case 0:
-                    fighters.Clear();
-                    if (BattleManager.Instance is { } battle)
-                    {
-                        fighters.AddRange(battle.GetAllCharacters());
-                    }
-
-                    manager.freezeTaker = taker;
-                    manager.frozenFighters = fighters;
-                    foreach (var f in fighters)
-                    {
-                        if (f != taker)
-                        {
-                            f.Freeze();
-                        }
-                    }
-
-                    Current = PelmorUtilities.GetCachedWait(box!.duration);
-                    return true;
-                case 1:
-                    foreach (var f in fighters)
-                    {
-                        if (f != taker)
-                        {
-                            f.UnFreeze();
-                        }
-                    }
-
-                    Current = null;
-                    return false;
-                default:
-                    return false;
+                fighters.AddRange(battle.GetAllCharacters());
             }
+
+            manager.freezeTaker = taker;
+            manager.frozenFighters = fighters;
+            foreach (var f in fighters)
+            {
+                if (f != taker)
+                {
+                    f.Freeze();
+                }
+            }
+
+            return box!.duration;
         }
 
-        public void Reset()
+        protected override void End()
         {
-            step = 0;
-            Current = null;
+            foreach (var f in fighters)
+            {
+                if (f != taker)
+                {
+                    f.UnFreeze();
+                }
+            }
         }
     }
 

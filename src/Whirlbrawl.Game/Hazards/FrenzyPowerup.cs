@@ -48,16 +48,12 @@ public sealed class FrenzyPowerup : Powerup
     }
 
     /// <summary>Speeds up and sets alight the taker's arms and raises its forces, for the box's duration.</summary>
-    internal sealed class FrenzyEffect(PowerupsManager manager) : IEnumerator
+    internal sealed class FrenzyEffect(PowerupsManager manager) : TimedEffect
     {
         private FrenzyPowerup? box;
         private Character? taker;
         private ArmsRotator? arms;
-        private int step;
-
         public PowerupsManager Manager => manager;
-
-        public object? Current { get; private set; }
 
         public FrenzyEffect Wind(FrenzyPowerup from, Character character)
         {
@@ -67,34 +63,22 @@ public sealed class FrenzyPowerup : Powerup
             return this;
         }
 
-        public bool MoveNext()
+        protected override float Begin()
         {
-            switch (step++)
-            {
-                case 0:
-                    var b = box!;
-                    var character = taker!;
-                    arms = character.GetArms();
-                    manager.frenzyArms = arms;
-                    character.IncreaseHitForce(character.GetHitForce() + b.hitIncrease, character.GetUpForce() + b.upIncrease, b.duration);
-                    arms?.SetSpeed(b.speed);
-                    arms?.SetFrenzyVFX(true);
-                    Current = PelmorUtilities.GetCachedWait(b.duration);
-                    return true;
-                case 1:
-                    arms?.ResetToDefaultSpeed();
-                    arms?.SetFrenzyVFX(false);
-                    Current = null;
-                    return false;
-                default:
-                    return false;
-            }
+            var b = box!;
+            var character = taker!;
+            arms = character.GetArms();
+            manager.frenzyArms = arms;
+            character.IncreaseHitForce(character.GetHitForce() + b.hitIncrease, character.GetUpForce() + b.upIncrease, b.duration);
+            arms?.SetSpeed(b.speed);
+            arms?.SetFrenzyVFX(true);
+            return b.duration;
         }
 
-        public void Reset()
+        protected override void End()
         {
-            step = 0;
-            Current = null;
+            arms?.ResetToDefaultSpeed();
+            arms?.SetFrenzyVFX(false);
         }
     }
 
