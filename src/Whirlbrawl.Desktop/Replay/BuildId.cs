@@ -1,4 +1,3 @@
-using System.Reflection;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -23,7 +22,7 @@ public static class BuildId
             typeof(Engine.Runtime.World).Assembly,
             typeof(Game.Battle.Character).Assembly,
             typeof(Content.GameContent).Assembly,
-            Assembly.Load(new AssemblyName("Jitter2")),
+            Engine.Physics.PhysicsWorld.SimulationAssembly,
         };
 
         var text = new StringBuilder();

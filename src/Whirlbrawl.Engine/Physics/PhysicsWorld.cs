@@ -41,6 +41,9 @@ namespace Whirlbrawl.Engine.Physics;
 /// </remarks>
 public sealed partial class PhysicsWorld : IWorldService, IDisposable
 {
+    /// <summary>The physics library's assembly: a build id names it too, since a new one plays differently.</summary>
+    public static System.Reflection.Assembly SimulationAssembly => typeof(Jitter2.World).Assembly;
+
     private readonly World world;
     private readonly Jitter2.World sim;
     private readonly List<Collider?> colliders = new();

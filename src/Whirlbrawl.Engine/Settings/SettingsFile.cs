@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Storage;
@@ -20,7 +19,7 @@ public static class SettingsFile
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
-    public static GameSettings Load(string dataDirectory, Log log) => Load(dataDirectory, log, static () => DateTime.UtcNow);
+    public static GameSettings Load(string dataDirectory, Log log) => Load(dataDirectory, log, DamagedFile.WallClock);
 
     internal static GameSettings Load(string dataDirectory, Log log, Func<DateTime> utcNow)
     {
@@ -93,27 +92,14 @@ public static class SettingsFile
 
     private static string SetAside(string path, Func<DateTime> utcNow)
     {
-        string stamp = utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        for (int n = 0; n < 100; n++)
+        if (DamagedFile.SetAside(path, utcNow, StoreFiles.Real, out string? fault) is { } aside)
         {
-            string candidate = $"{path}.corrupt-{stamp}{(n == 0 ? string.Empty : $"-{n}")}";
-            if (File.Exists(candidate))
-            {
-                continue;
-            }
-
-            try
-            {
-                File.Move(path, candidate, overwrite: false);
-                return $"it was moved to {Path.GetFileName(candidate)}";
-            }
-            catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
-            {
-                return $"it could not be moved aside ({DataDirectory.OneLine(e.Message)}) and will be replaced at the next change";
-            }
+            return $"it was moved to {Path.GetFileName(aside)}";
         }
 
-        return "every set-aside name is taken; it will be replaced at the next change";
+        return fault != null
+            ? $"it could not be moved aside ({fault}) and will be replaced at the next change"
+            : "every set-aside name is taken; it will be replaced at the next change";
     }
 
     private sealed record OldWindow(int width = GameSettings.DefaultWidth, int height = GameSettings.DefaultHeight, bool fullscreen = false, bool? antialiasing = null);

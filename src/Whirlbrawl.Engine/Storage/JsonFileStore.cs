@@ -17,7 +17,6 @@ public sealed class JsonFileStore : IPersistentStore
     public const string FileName = "prefs.json";
 
     private const string TempInfix = ".tmp";
-    private const string CorruptInfix = ".corrupt-";
 
     private readonly Dictionary<string, int> entries = new(StringComparer.Ordinal);
     private readonly Log log;
@@ -65,7 +64,7 @@ public sealed class JsonFileStore : IPersistentStore
     /// A damaged file is set aside and reported; the run goes on with the entries that were fine.
     /// </summary>
     /// <exception cref="DataDirectoryException">The directory can't be created or written.</exception>
-    public static JsonFileStore Open(string dataDirectory, Log log) => Open(dataDirectory, log, static () => DateTime.UtcNow);
+    public static JsonFileStore Open(string dataDirectory, Log log) => Open(dataDirectory, log, DamagedFile.WallClock);
 
     internal static JsonFileStore Open(string dataDirectory, Log log, Func<DateTime> utcNow, StoreFiles? files = null)
     {
@@ -215,11 +214,11 @@ public sealed class JsonFileStore : IPersistentStore
     /// </summary>
     private void KeepSafe(Func<DateTime> utcNow, string problem)
     {
-        string? aside = SetAside(utcNow, out string? moveFault);
+        string? aside = DamagedFile.SetAside(FilePath, utcNow, files, out string? moveFault);
         if (aside is null)
         {
             memoryOnly = true;
-            log.Warning($"Prefs file {FilePath} {problem} and could not be moved aside ({moveFault}); it is left as it is, and this run plays from {Count(entries.Count)} without saving progress.");
+            log.Warning($"Prefs file {FilePath} {problem} and could not be moved aside ({moveFault ?? "every set-aside name is taken"}); it is left as it is, and this run plays from {Count(entries.Count)} without saving progress.");
             return;
         }
 
@@ -233,40 +232,6 @@ public sealed class JsonFileStore : IPersistentStore
         1 => "1 good entry",
         _ => $"{n} good entries",
     };
-
-    /// <summary>Renames the damaged file to prefs.json.corrupt-&lt;UTC time&gt;, adding -1, -2… if taken.</summary>
-    private string? SetAside(Func<DateTime> utcNow, out string? fault)
-    {
-        string stamp = utcNow().ToUniversalTime().ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
-        string baseName = FilePath + CorruptInfix + stamp;
-        fault = null;
-        for (int n = 0; n < 1000; n++)
-        {
-            string candidate = n == 0 ? baseName : $"{baseName}-{n}";
-            if (files.Exists(candidate))
-            {
-                continue;
-            }
-
-            try
-            {
-                files.MoveAside(FilePath, candidate);
-                return candidate;
-            }
-            catch (IOException) when (files.Exists(candidate))
-            {
-                // Someone took the name between the check and the move; try the next one.
-            }
-            catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
-            {
-                fault = DataDirectory.OneLine(e.Message);
-                return null;
-            }
-        }
-
-        fault = "every set-aside name is taken";
-        return null;
-    }
 
     /// <summary>
     /// Writes every entry to this writer's temporary file, forces it to the disk, then renames
