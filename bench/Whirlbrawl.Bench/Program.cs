@@ -102,7 +102,9 @@ internal sealed class HazardCount : Whirlbrawl.Engine.Diagnostics.ILogSink
 
     public int Strikes { get; private set; }
 
-    public void Write(Whirlbrawl.Engine.Diagnostics.LogLevel level, string message)
+    public void Write(Whirlbrawl.Engine.Diagnostics.LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(Whirlbrawl.Engine.Diagnostics.LogLevel level, ReadOnlySpan<char> message)
     {
         if (message.StartsWith("power-up drop", StringComparison.Ordinal))
         {

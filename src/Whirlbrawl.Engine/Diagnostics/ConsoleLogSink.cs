@@ -40,6 +40,15 @@ public sealed class ConsoleLogSink : ILogSink
         WriteLine(prefix + message);
     }
 
+    /// <summary>A line below <see cref="Minimum"/> is dropped before it becomes a string.</summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        if (level >= Minimum)
+        {
+            Write(level, message.ToString());
+        }
+    }
+
     /// <summary>One line whatever the level (the start line), with its markup rendered.</summary>
     public void WriteLine(string text)
     {

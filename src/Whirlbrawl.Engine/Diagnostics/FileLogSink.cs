@@ -24,6 +24,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly Func<long> milliseconds;
     private readonly Func<string, Stream> open;
     private readonly Queue<string> backlog = new();
+    private byte[] encoded = new byte[512];
     private readonly Lock gate = new();
     private Stream? stream;
     private long length;
@@ -71,12 +72,33 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    /// <summary>
+    /// Encodes the line into a reused buffer and writes it from there; a string is made only
+    /// when the line has to wait in the backlog.
+    /// </summary>
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
-        string line = $"{level.ToString().ToUpperInvariant()} {message}\n";
+        string prefix = level switch
+        {
+            LogLevel.Info => "INFO ",
+            LogLevel.Warning => "WARNING ",
+            LogLevel.Error => "ERROR ",
+            _ => level.ToString().ToUpperInvariant() + " ",
+        };
         lock (gate)
         {
-            WriteLine(line);
+            int size = Encoding.UTF8.GetMaxByteCount(prefix.Length + message.Length + 1);
+            if (encoded.Length < size)
+            {
+                encoded = new byte[Math.Max(size, encoded.Length * 2)];
+            }
+
+            int count = Encoding.UTF8.GetBytes(prefix, encoded);
+            count += Encoding.UTF8.GetBytes(message, encoded.AsSpan(count));
+            encoded[count++] = (byte)'\n';
+            WriteLine(encoded.AsSpan(0, count), null, prefix, message);
         }
     }
 
@@ -95,11 +117,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
-    private void WriteLine(string line)
+    private void WriteLine(string line) => WriteLine(Encoding.UTF8.GetBytes(line), line, string.Empty, default);
+
+    /// <summary>Writes the encoded line; its text, for the backlog, is <paramref name="line"/> or else <paramref name="prefix"/> and <paramref name="message"/>.</summary>
+    private void WriteLine(ReadOnlySpan<byte> bytes, string? line, string prefix, ReadOnlySpan<char> message)
     {
         if (stream == null && !TryReopen())
         {
-            Keep(line);
+            Keep(line ?? string.Concat(prefix, message, "\n"));
             return;
         }
 
@@ -117,11 +142,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
                 lost = 0;
             }
 
-            Append(line);
+            Append(bytes);
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {
-            Keep(line);
+            Keep(line ?? string.Concat(prefix, message, "\n"));
             Fail(e);
             return;
         }
@@ -150,9 +175,10 @@ public sealed class FileLogSink : ILogSink, IDisposable
     }
 
     /// <summary>Writes one line, starting a new file first when this one would pass the bound.</summary>
-    private void Append(string line)
+    private void Append(string line) => Append(Encoding.UTF8.GetBytes(line));
+
+    private void Append(ReadOnlySpan<byte> bytes)
     {
-        byte[] bytes = Encoding.UTF8.GetBytes(line);
         if (length > 0 && length + bytes.Length > MaxBytes)
         {
             Rotate();

@@ -65,6 +65,47 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
+    public void Interpolated_lines_formatted_in_the_logs_scratch_read_as_the_interpolated_strings_would()
+    {
+        string path = dir.File("whirlbrawl.log");
+        var memory = new MemoryLogSink();
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var expected = new List<string>();
+            using (var file = new FileLogSink(path, console))
+            {
+                var log = new Log(file, memory);
+                var at = new System.Numerics.Vector2(-1.2f, 3.5f);
+                string wide = new('x', 600);
+                var nested = new LogsWhileFormatted(log);
+
+                log.Info($"power-up drop at frame {1234}: Crate to ({at.X:0.0}, {at.Y:0.0}), landing in {2.75:0.0} s");
+                log.Warning($"long {wide} tail {LogLevel.Error} é€😀");
+                log.Error($"outer {nested} after");
+                log.Info($"{string.Empty}");
+                expected.AddRange(
+                [
+                    $"INFO power-up drop at frame {1234}: Crate to ({at.X:0.0}, {at.Y:0.0}), landing in {2.75:0.0} s",
+                    $"WARNING long {wide} tail {LogLevel.Error} é€😀",
+                    "INFO inner 7",
+                    "ERROR outer nested after",
+                    "INFO ",
+                ]);
+            }
+
+            Assert.Equal("INFO power-up drop at frame 1234: Crate to (-1,2, 3,5), landing in 2,8 s", expected[0]);
+            Assert.Equal(string.Join("\n", expected) + "\n", File.ReadAllText(path));
+            Assert.Equal(expected.Select(l => l[(l.IndexOf(' ', StringComparison.Ordinal) + 1)..]), memory.Lines.Select(l => l.Message));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+    }
+
+    [Fact]
     public void A_log_file_that_cannot_be_opened_says_why_instead_of_throwing()
     {
         string path = dir.File("whirlbrawl.log");
@@ -134,6 +175,16 @@ public sealed class LogSinkTests : IDisposable
         }
 
         Assert.Single(console.Lines);
+    }
+
+    /// <summary>A value whose formatting logs a line of its own, as a careless ToString might.</summary>
+    private sealed class LogsWhileFormatted(Log log)
+    {
+        public override string ToString()
+        {
+            log.Info($"inner {7}");
+            return "nested";
+        }
     }
 
     /// <summary>A file that refuses writes while <see cref="Full"/>, as a full disk does.</summary>
