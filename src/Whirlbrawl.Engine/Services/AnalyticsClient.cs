@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using Whirlbrawl.Engine.Runtime;
@@ -28,6 +29,11 @@ public sealed class AnalyticsClient : IWorldService
     private readonly Diagnostics.Log log;
     private readonly TimeProvider clock;
     private readonly List<AnalyticsEvent> sentThisRun = new();
+
+    // The event's line is written here and appended from here, so a battle's end leaves no garbage
+    // beyond the event itself.
+    private readonly ArrayBufferWriter<byte> line = new(256);
+    private Utf8JsonWriter? lineWriter;
     private bool fileFaultReported;
 
     public AnalyticsClient(string? dataDirectory, Diagnostics.Log log, TimeProvider? clock = null, int maxEvents = DefaultMaxEvents, long maxBytes = AnalyticsOutbox.DefaultMaxBytes)
@@ -106,7 +112,7 @@ public sealed class AnalyticsClient : IWorldService
         sentThisRun.Add(e);
         try
         {
-            Outbox.Append(ToJsonLine(e));
+            Outbox.Append(WriteLine(e));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -140,17 +146,48 @@ public sealed class AnalyticsClient : IWorldService
     /// <summary>One outbox line: {"status":"start","name":"level3","time":"2026-01-01T12:00:00.0000000+00:00","id":"…"}.</summary>
     public static string ToJsonLine(in AnalyticsEvent e)
     {
-        using var buffer = new MemoryStream();
+        var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
         {
-            w.WriteStartObject();
-            w.WriteString("status", e.Status.ToString().ToLowerInvariant());
-            w.WriteString("name", e.Name);
-            w.WriteString("time", e.Time.ToUniversalTime());
-            w.WriteString("id", e.Id);
-            w.WriteEndObject();
+            WriteJson(w, e);
         }
 
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
+
+    /// <summary>The event's outbox line (as <see cref="ToJsonLine"/> makes it) in the client's reused buffer, valid until the next event.</summary>
+    private ReadOnlySpan<byte> WriteLine(in AnalyticsEvent e)
+    {
+        line.ResetWrittenCount();
+        if (lineWriter == null)
+        {
+            lineWriter = new Utf8JsonWriter(line);
+        }
+        else
+        {
+            lineWriter.Reset(line);
+        }
+
+        WriteJson(lineWriter, e);
+        lineWriter.Flush();
+        return line.WrittenSpan;
+    }
+
+    private static void WriteJson(Utf8JsonWriter w, in AnalyticsEvent e)
+    {
+        w.WriteStartObject();
+        w.WriteString("status", StatusName(e.Status));
+        w.WriteString("name", e.Name);
+        w.WriteString("time", e.Time.ToUniversalTime());
+        w.WriteString("id", e.Id);
+        w.WriteEndObject();
+    }
+
+    private static string StatusName(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => "start",
+        ProgressionStatus.Complete => "complete",
+        ProgressionStatus.Fail => "fail",
+        _ => status.ToString().ToLowerInvariant(),
+    };
 }

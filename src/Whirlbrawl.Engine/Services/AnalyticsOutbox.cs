@@ -26,6 +26,7 @@ public sealed class AnalyticsOutbox
     private long lines = -1;
     private long bytes;
     private int version;
+    private byte[] pending = new byte[256];
 
     public AnalyticsOutbox(string? path, int maxLines = DefaultMaxLines, long maxBytes = DefaultMaxBytes)
     {
@@ -52,49 +53,122 @@ public sealed class AnalyticsOutbox
         {
             if (memory != null)
             {
-                memory.Add(line);
-                if (memory.Count > MaxLines || memory.Sum(l => (long)l.Length + 1) > MaxBytes)
-                {
-                    var kept = KeepNewest(memory);
-                    memory.Clear();
-                    memory.AddRange(kept);
-                }
-
+                AppendToMemory(line);
                 return;
             }
 
-            string path = Path!;
-            byte[] data = Utf8.GetBytes(line + "\n");
-            using (var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read))
+            AppendToFile(Utf8.GetBytes(line));
+        }
+    }
+
+    /// <summary>
+    /// Appends one line given as UTF-8 (no newline inside), the client's event as its writer left
+    /// it: a file outbox writes it from a reused buffer without a string.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be written.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>
+    public void Append(ReadOnlySpan<byte> line)
+    {
+        lock (gate)
+        {
+            if (memory != null)
             {
-                if (lines < 0 || stream.Length < bytes)
-                {
-                    // First use this run, or someone else shortened the file: count afresh.
-                    (lines, bytes) = stream.Length > MaxBytes ? (long.MaxValue, stream.Length) : Count(stream);
-                }
-
-                stream.Seek(0, SeekOrigin.End);
-                if (stream.Length > 0)
-                {
-                    stream.Seek(-1, SeekOrigin.End);
-                    if (stream.ReadByte() != '\n')
-                    {
-                        stream.WriteByte((byte)'\n');
-                        bytes++;
-                    }
-                }
-
-                stream.Write(data);
-                stream.Flush(flushToDisk: true);
-                bytes = stream.Length;
-                lines = lines == long.MaxValue ? lines : lines + 1;
+                AppendToMemory(Utf8.GetString(line));
+                return;
             }
 
-            if (lines > MaxLines || bytes > MaxBytes)
+            AppendToFile(line);
+        }
+    }
+
+    private void AppendToMemory(string line)
+    {
+        memory!.Add(line);
+        long total = 0;
+        for (int i = 0; i < memory.Count; i++)
+        {
+            total += memory[i].Length + 1;
+        }
+
+        if (memory.Count > MaxLines || total > MaxBytes)
+        {
+            var kept = KeepNewest(memory);
+            memory.Clear();
+            memory.AddRange(kept);
+        }
+    }
+
+    private void AppendToFile(ReadOnlySpan<byte> line)
+    {
+        if (pending.Length < line.Length + 1)
+        {
+            pending = new byte[Math.Max(line.Length + 1, pending.Length * 2)];
+        }
+
+        line.CopyTo(pending);
+        pending[line.Length] = (byte)'\n';
+        var data = pending.AsSpan(0, line.Length + 1);
+        string path = Path!;
+        if (lines < 0 || !TryAppendCounted(path, data))
+        {
+            AppendCounting(path, data);
+        }
+
+        if (lines > MaxLines || bytes > MaxBytes)
+        {
+            Rewrite(KeepNewest(ReadLines(path)));
+        }
+    }
+
+    /// <summary>
+    /// The usual append, when the file's lines are counted already: straight to the file's handle,
+    /// no stream. False, with nothing written, when someone shortened the file since.
+    /// </summary>
+    private bool TryAppendCounted(string path, ReadOnlySpan<byte> data)
+    {
+        using var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        long at = RandomAccess.GetLength(handle);
+        if (at < bytes)
+        {
+            return false;
+        }
+
+        if (at > 0)
+        {
+            Span<byte> last = stackalloc byte[1];
+            if (RandomAccess.Read(handle, last, at - 1) == 1 && last[0] != (byte)'\n')
             {
-                Rewrite(KeepNewest(ReadLines(path)));
+                RandomAccess.Write(handle, "\n"u8, at);
+                at++;
             }
         }
+
+        RandomAccess.Write(handle, data, at);
+        RandomAccess.FlushToDisk(handle);
+        bytes = at + data.Length;
+        lines = lines == long.MaxValue ? lines : lines + 1;
+        return true;
+    }
+
+    /// <summary>The first append this run, or one after someone shortened the file: counts it afresh.</summary>
+    private void AppendCounting(string path, ReadOnlySpan<byte> data)
+    {
+        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        (lines, bytes) = stream.Length > MaxBytes ? (long.MaxValue, stream.Length) : Count(stream);
+        stream.Seek(0, SeekOrigin.End);
+        if (stream.Length > 0)
+        {
+            stream.Seek(-1, SeekOrigin.End);
+            if (stream.ReadByte() != '\n')
+            {
+                stream.WriteByte((byte)'\n');
+            }
+        }
+
+        stream.Write(data);
+        stream.Flush(flushToDisk: true);
+        bytes = stream.Length;
+        lines = lines == long.MaxValue ? lines : lines + 1;
     }
 
     /// <summary>The oldest lines, up to <paramref name="maxCount"/> of them and about <paramref name="maxBytes"/> in all.</summary>

@@ -14,6 +14,10 @@ public sealed class AnalyticsManager : Component
     private Action<int>? levelStarted;
     private Action<int, bool>? levelEnded;
 
+    // A level's start and its end name the same level: the end reuses the start's name.
+    private int namedLevel = -1;
+    private string? levelName;
+
     protected override void OnCreated() => Instance = this;
 
     protected override void OnFirstRun()
@@ -67,7 +71,13 @@ public sealed class AnalyticsManager : Component
 
     private void Send(ProgressionStatus status, int level)
     {
-        string name = "level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (levelName == null || namedLevel != level)
+        {
+            levelName = "level" + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            namedLevel = level;
+        }
+
+        string name = levelName;
         World.Log.Info($"<color=yellow> Analytics Log: {status} {name} </color>");
         client ??= AnalyticsClient.For(World);
         client.SendProgressionEvent(status, name);

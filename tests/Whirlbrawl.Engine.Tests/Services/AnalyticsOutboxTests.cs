@@ -25,6 +25,29 @@ public sealed class AnalyticsOutboxTests : IDisposable
     }
 
     [Fact]
+    public void TheClientsLinesAreTheEventsJsonToTheByteAndSurviveOthersEditingTheFile()
+    {
+        var client = new AnalyticsClient(dir.Path, new Whirlbrawl.Engine.Diagnostics.Log(), new FixedClock(new DateTimeOffset(2026, 1, 2, 13, 4, 5, TimeSpan.FromHours(2)).AddTicks(1234567)));
+        string Line(int i)
+        {
+            var e = client.SentThisRun[i];
+            return $"{{\"status\":\"{e.Status.ToString().ToLowerInvariant()}\",\"name\":\"{e.Name}\",\"time\":\"2026-01-02T11:04:05.1234567+00:00\",\"id\":\"{e.Id}\"}}";
+        }
+
+        client.SendProgressionEvent(ProgressionStatus.Start, "level1");
+        File.AppendAllText(OutboxFile, "{\"name\":\"foreign\"}");
+        client.SendProgressionEvent(ProgressionStatus.Complete, "level1");
+        Assert.Equal($"{Line(0)}\n{{\"name\":\"foreign\"}}\n{Line(1)}\n", File.ReadAllText(OutboxFile));
+
+        // Someone else shortened the file (the uploader's pass, another copy of the game): counted afresh.
+        File.WriteAllText(OutboxFile, "{\"name\":\"kept\"}\n");
+        client.SendProgressionEvent(ProgressionStatus.Fail, "level2");
+        Assert.Equal($"{{\"name\":\"kept\"}}\n{Line(2)}\n", File.ReadAllText(OutboxFile));
+        Assert.Equal([.. client.SentThisRun.Select(e => AnalyticsClient.ToJsonLine(e))], [Line(0), Line(1), Line(2)]);
+        Assert.Equal(["{\"name\":\"kept\"}", Line(2)], client.Outbox.ReadAll());
+    }
+
+    [Fact]
     public void AHugeLineDoesNotStay()
     {
         using (var w = new StreamWriter(OutboxFile, false, new UTF8Encoding(false)))
@@ -124,5 +147,10 @@ public sealed class AnalyticsOutboxTests : IDisposable
         }
 
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
     }
 }
