@@ -1,9 +1,18 @@
 using BenchmarkDotNet.Running;
 using Whirlbrawl.Bench;
 
+// "headless-run [seed] [levels] [keep]": a whole --headless --autoplay run in this process, battle
+// frames and the whole run timed apart; pin it to one core with taskset.
+
 // "battle-frames [seed] [frames]": the battle-frame garbage figures alone, in seconds, without
 // the harness, with the runtime's allocation samples by type (run with DOTNET_GCgen0size=0x10000
 // for more of them).
+if (args.Length > 0 && args[0] == "headless-run")
+{
+    HeadlessRunBench.Run(args);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "battle-frames")
 {
     ulong seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7;
