@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.Storage;
@@ -57,7 +56,6 @@ public sealed class WorldOptions
 public sealed class World
 {
     private readonly List<IWorldService> services = new();
-    private readonly Dictionary<Type, IWorldService> serviceOf = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
 
@@ -131,18 +129,10 @@ public sealed class World
     public T? GetService<T>()
         where T : class
     {
-        // Looked up many times a frame (every PresentationService.Of, every UI screen read);
-        // services are only ever added, so the first one of a type stays the first.
-        if (serviceOf.TryGetValue(typeof(T), out var known))
-        {
-            return Unsafe.As<T>(known);
-        }
-
         foreach (var s in services)
         {
             if (s is T t)
             {
-                serviceOf.Add(typeof(T), s);
                 return t;
             }
         }
