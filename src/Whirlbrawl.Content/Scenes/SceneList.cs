@@ -12,10 +12,15 @@ namespace Whirlbrawl.Content.Scenes;
 /// <remarks>
 /// The arenas climb in difficulty, measured with the fair built-in player (docs/balance.md):
 /// the first ones have two slow opponents with short, slow arms that wait a while before they
-/// walk, on wide floors; the later ones bring more opponents, quicker and harder-hitting, with
-/// longer arms, who set off at once, on floors with more edge. Stalemates are kept out by the
-/// shapes and the forces: every floor has edge within a few hits of its middle, and the last
-/// arena's pit breaks up the crowd that a round plate would gather in its middle.
+/// walk, on wide floors; the later ones bring more opponents, harder-hitting, with longer and
+/// faster arms, who set off sooner, on floors with more edge. From Sunken Halo on everybody
+/// walks slower and the hazards come less often: four or five fighters at full pace on that
+/// much edge ended most battles within a quarter of a minute. Lagoon Isles' outer islands are
+/// bridged to each other as well as to the middle, because an opponent chases in a straight
+/// line and otherwise walked into the water. Stalemates are kept out by the shapes and the
+/// forces: every floor has edge within a few hits of its middle, Meadow Ring's plate is small
+/// enough that a lone opponent cannot dodge round it for minutes, and the last arena's pit
+/// breaks up the crowd that a round plate would gather in its middle.
 /// </remarks>
 internal static class SceneList
 {
@@ -50,10 +55,10 @@ internal static class SceneList
         new()
         {
             Name = "Meadow Ring",
-            Layout = Arenas.Round(7.6f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
+            Layout = Arenas.Round(7.2f, Hex("#F2D58A"), Hex("#B3894A"), Hex("#E5484D")),
             Sky = Hex("#8CCBF0"),
             PropColor = Hex("#FFD93D"),
-            OpponentStarts = [new(-4f, 4.5f), new(4f, 4.5f)],
+            OpponentStarts = [new(-3f, 3.375f), new(3f, 3.375f)],
             Waypoints = Ring(6, 4f, 0f),
             ArmPairsPerOpponent = 2,
             OpponentArmReach = 0.8f,
@@ -100,6 +105,8 @@ internal static class SceneList
             OpponentUpForce = 2.0f,
             OpponentArmSpeed = 110.0f,
             OpponentStartAfter = new(3.5f, 7.0f),
+            PlayerHitForce = 3.075f,
+            PlayerUpForce = 2.25f,
         },
         new()
         {
@@ -142,11 +149,16 @@ internal static class SceneList
             OpponentStarts = Ring(4, 5.5f, 45f),
             Waypoints = Ring(8, 5.5f, 22.5f),
             OpponentArmReach = 1.2f,
-            OpponentSpeed = 1.6f,
+            OpponentSpeed = 1.12f,
             OpponentHitForce = 4.5f,
             OpponentUpForce = 3.0f,
             OpponentArmSpeed = 160.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
+            PlayerSpeed = 2.4f,
+            FirstMeteorAfter = 9f,
+            MeteorInterval = 10.5f,
+            FirstDropAfter = 4.5f,
+            DropInterval = new(12f, 16.5f),
         },
         new()
         {
@@ -158,6 +170,10 @@ internal static class SceneList
                     (new(-3.2f, 0f), new(-4.7f, 0f), 1.7f),
                     (new(0f, 3.2f), new(0f, 4.7f), 1.7f),
                     (new(0f, -3.2f), new(0f, -4.7f), 1.7f),
+                    (new(5.2f, 2.0f), new(2.0f, 5.2f), 1.7f),
+                    (new(-5.2f, 2.0f), new(-2.0f, 5.2f), 1.7f),
+                    (new(5.2f, -2.0f), new(2.0f, -5.2f), 1.7f),
+                    (new(-5.2f, -2.0f), new(-2.0f, -5.2f), 1.7f),
                 ],
                 Hex("#FFE8A3"),
                 Hex("#2B8A8A"),
@@ -169,11 +185,17 @@ internal static class SceneList
             OpponentStarts = [new(7.2f, 0f), new(-7.2f, 0f), new(0f, 7.2f), new(0f, -7.2f)],
             Waypoints = [new(0f, 0f), new(7.2f, 0f), new(-7.2f, 0f), new(1.5f, 1.5f), new(-1.5f, -1.5f)],
             OpponentArmReach = 1.2f,
-            OpponentSpeed = 1.6f,
+            OpponentSpeed = 0.88f,
             OpponentHitForce = 4.6f,
             OpponentUpForce = 3.1f,
             OpponentArmSpeed = 165.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
+            PlayerSpeed = 1.92f,
+            FighterDrag = 1.56f,
+            FirstMeteorAfter = 9f,
+            MeteorInterval = 10.5f,
+            FirstDropAfter = 4.5f,
+            DropInterval = new(12f, 16.5f),
         },
         new()
         {
@@ -184,11 +206,17 @@ internal static class SceneList
             OpponentStarts = [new(-5.5f, 0f), new(5.5f, 0f), new(0f, 5.5f), new(-5.5f, 5.5f)],
             Waypoints = [new(-1f, -1f), new(1f, 1f), new(-5.5f, -5.5f), new(5.5f, 5.5f), new(5.5f, -5.5f), new(-5.5f, 5.5f)],
             OpponentArmReach = 1.25f,
-            OpponentSpeed = 1.6f,
-            OpponentHitForce = 4.8f,
+            OpponentSpeed = 0.96f,
+            OpponentHitForce = 5.76f,
             OpponentUpForce = 3.2f,
             OpponentArmSpeed = 170.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
+            PlayerSpeed = 2.24f,
+            FighterDrag = 1.56f,
+            FirstMeteorAfter = 9f,
+            MeteorInterval = 10.5f,
+            FirstDropAfter = 4.5f,
+            DropInterval = new(12f, 16.5f),
         },
         new()
         {
@@ -199,11 +227,17 @@ internal static class SceneList
             OpponentStarts = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(3.5f, 0f)],
             Waypoints = [new(0f, 6.5f), new(6.5f, 0f), new(-6.5f, 0f), new(0f, -6.5f), new(0f, 0f), new(0f, 3f), new(-3f, 0f)],
             OpponentArmReach = 1.3f,
-            OpponentSpeed = 1.6f,
+            OpponentSpeed = 0.88f,
             OpponentHitForce = 5.1f,
             OpponentUpForce = 3.3f,
             OpponentArmSpeed = 180.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
+            PlayerSpeed = 1.92f,
+            FighterDrag = 1.56f,
+            FirstMeteorAfter = 9f,
+            MeteorInterval = 10.5f,
+            FirstDropAfter = 4.5f,
+            DropInterval = new(12f, 16.5f),
         },
         new()
         {
@@ -215,11 +249,12 @@ internal static class SceneList
             OpponentStarts = Ring(5, 5.2f, 90f),
             Waypoints = Ring(6, 4.5f, 30f),
             OpponentArmReach = 1.6f,
-            OpponentSpeed = 1.7f,
+            OpponentSpeed = 1.02f,
             OpponentHitForce = 5.8f,
             OpponentUpForce = 3.7f,
             OpponentArmSpeed = 200.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
+            PlayerSpeed = 2.4f,
         },
     ];
 
