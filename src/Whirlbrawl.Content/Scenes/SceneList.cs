@@ -15,9 +15,10 @@ namespace Whirlbrawl.Content.Scenes;
 /// walk, on wide floors; the later ones bring more opponents, harder-hitting, with longer and
 /// faster arms, who set off sooner, on floors with more edge. From Sunken Halo on everybody
 /// walks slower and the hazards come less often: four or five fighters at full pace on that
-/// much edge ended most battles within a quarter of a minute. Lagoon Isles' outer islands are
-/// bridged to each other as well as to the middle, because an opponent chases in a straight
-/// line and otherwise walked into the water. Stalemates are kept out by the shapes and the
+/// much edge ended most battles within a quarter of a minute. Lagoon Isles' middle island has
+/// four jetties out between its bridges, under the straight lines the opponents chase along
+/// from one outer island to the next (most of their falls there were walks into the water).
+/// Stalemates are kept out by the shapes and the
 /// forces: every floor has edge within a few hits of its middle, Meadow Ring's plate is small
 /// enough that a lone opponent cannot dodge round it for minutes, and the last arena's pit
 /// breaks up the crowd that a round plate would gather in its middle.
@@ -170,10 +171,10 @@ internal static class SceneList
                     (new(-3.2f, 0f), new(-4.7f, 0f), 1.7f),
                     (new(0f, 3.2f), new(0f, 4.7f), 1.7f),
                     (new(0f, -3.2f), new(0f, -4.7f), 1.7f),
-                    (new(5.2f, 2.0f), new(2.0f, 5.2f), 1.7f),
-                    (new(-5.2f, 2.0f), new(-2.0f, 5.2f), 1.7f),
-                    (new(5.2f, -2.0f), new(2.0f, -5.2f), 1.7f),
-                    (new(-5.2f, -2.0f), new(-2.0f, -5.2f), 1.7f),
+                    (new(1.3375f, 3.6f), new(5.8625f, 3.6f), 1.7f),
+                    (new(-1.3375f, 3.6f), new(-5.8625f, 3.6f), 1.7f),
+                    (new(1.3375f, -3.6f), new(5.8625f, -3.6f), 1.7f),
+                    (new(-1.3375f, -3.6f), new(-5.8625f, -3.6f), 1.7f),
                 ],
                 Hex("#FFE8A3"),
                 Hex("#2B8A8A"),
@@ -205,13 +206,13 @@ internal static class SceneList
             PropColor = Hex("#FF7B00"),
             OpponentStarts = [new(-5.5f, 0f), new(5.5f, 0f), new(0f, 5.5f), new(-5.5f, 5.5f)],
             Waypoints = [new(-1f, -1f), new(1f, 1f), new(-5.5f, -5.5f), new(5.5f, 5.5f), new(5.5f, -5.5f), new(-5.5f, 5.5f)],
-            OpponentArmReach = 1.25f,
+            OpponentArmReach = 1.3f,
             OpponentSpeed = 0.96f,
-            OpponentHitForce = 5.76f,
-            OpponentUpForce = 3.2f,
-            OpponentArmSpeed = 170.0f,
+            OpponentHitForce = 5.1f,
+            OpponentUpForce = 3.3f,
+            OpponentArmSpeed = 180.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
-            PlayerSpeed = 2.24f,
+            PlayerSpeed = 1.92f,
             FighterDrag = 1.56f,
             FirstMeteorAfter = 9f,
             MeteorInterval = 10.5f,
