@@ -140,7 +140,7 @@ internal static class SceneList
             OpponentArmSpeed = 130.0f,
             OpponentStartAfter = new(2.5f, 5.0f),
         },
-        new()
+        SparseHazards(new()
         {
             Name = "Sunken Halo",
             Layout = Arenas.TileRing(15, 1.1f, 2.4f, 7.9f, Hex("#A5D8FF"), Hex("#74C0FC"), Hex("#1C4E80"), Hex("#E7F5FF")),
@@ -156,12 +156,8 @@ internal static class SceneList
             OpponentArmSpeed = 160.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
             PlayerSpeed = 2.4f,
-            FirstMeteorAfter = 9f,
-            MeteorInterval = 10.5f,
-            FirstDropAfter = 4.5f,
-            DropInterval = new(12f, 16.5f),
-        },
-        new()
+        }),
+        SparseHazards(new()
         {
             Name = "Lagoon Isles",
             Layout = Arenas.Islands(
@@ -193,12 +189,8 @@ internal static class SceneList
             OpponentStartAfter = new(3.0f, 5.0f),
             PlayerSpeed = 1.92f,
             FighterDrag = 1.56f,
-            FirstMeteorAfter = 9f,
-            MeteorInterval = 10.5f,
-            FirstDropAfter = 4.5f,
-            DropInterval = new(12f, 16.5f),
-        },
-        new()
+        }),
+        SparseHazards(new()
         {
             Name = "Ember Court",
             Layout = Arenas.Holes(14f, 6, [(1, 1), (4, 1), (1, 4), (4, 4)], Hex("#FF9E7A"), Hex("#E8704F"), Hex("#5A1E12"), Hex("#FFD166")),
@@ -214,12 +206,8 @@ internal static class SceneList
             OpponentStartAfter = new(3.0f, 5.0f),
             PlayerSpeed = 1.92f,
             FighterDrag = 1.56f,
-            FirstMeteorAfter = 9f,
-            MeteorInterval = 10.5f,
-            FirstDropAfter = 4.5f,
-            DropInterval = new(12f, 16.5f),
-        },
-        new()
+        }),
+        SparseHazards(new()
         {
             Name = "Needle Cross",
             Layout = Arenas.Cross(15, 1.25f, 3, Hex("#D0BFFF"), Hex("#B197FC"), Hex("#3B2A73"), Hex("#F3F0FF")),
@@ -235,11 +223,7 @@ internal static class SceneList
             OpponentStartAfter = new(3.0f, 5.0f),
             PlayerSpeed = 1.92f,
             FighterDrag = 1.56f,
-            FirstMeteorAfter = 9f,
-            MeteorInterval = 10.5f,
-            FirstDropAfter = 4.5f,
-            DropInterval = new(12f, 16.5f),
-        },
+        }),
         new()
         {
             Name = "Crown Ring",
@@ -258,6 +242,18 @@ internal static class SceneList
             PlayerSpeed = 2.4f,
         },
     ];
+
+    /// <summary>
+    /// From Sunken Halo on, drops and meteors come half as often again apart: with four or five
+    /// fighters on that much edge they otherwise decided most battles on their own.
+    /// </summary>
+    private static ArenaSettings SparseHazards(ArenaSettings arena) => arena with
+    {
+        FirstMeteorAfter = 9f,
+        MeteorInterval = 10.5f,
+        FirstDropAfter = 4.5f,
+        DropInterval = new(12f, 16.5f),
+    };
 
     /// <summary><paramref name="count"/> spots evenly round a circle, the first at <paramref name="startDegrees"/> (0 is +x).</summary>
     private static Vector2[] Ring(int count, float radius, float startDegrees)
