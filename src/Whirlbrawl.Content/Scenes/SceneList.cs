@@ -150,12 +150,12 @@ internal static class SceneList
             OpponentStarts = Ring(4, 5.5f, 45f),
             Waypoints = Ring(8, 5.5f, 22.5f),
             OpponentArmReach = 1.2f,
-            OpponentSpeed = 1.12f,
-            OpponentHitForce = 4.5f,
+            OpponentSpeed = 1.3f,
+            OpponentHitForce = 4.6f,
             OpponentUpForce = 3.0f,
-            OpponentArmSpeed = 160.0f,
+            OpponentArmSpeed = 165.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
-            PlayerSpeed = 2.4f,
+            PlayerSpeed = 1.8f,
         }),
         SparseHazards(new()
         {
@@ -204,7 +204,7 @@ internal static class SceneList
             OpponentUpForce = 3.3f,
             OpponentArmSpeed = 180.0f,
             OpponentStartAfter = new(3.0f, 5.0f),
-            PlayerSpeed = 1.92f,
+            PlayerSpeed = 1.7f,
             FighterDrag = 1.56f,
         }),
         SparseHazards(new()
