@@ -51,10 +51,15 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int dropsBefore = hazards.Drops;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var managerBefore = Whirlbrawl.Game.Battle.BattleManager.Instance;
         host.Step();
         long b = GC.GetAllocatedBytesForCurrentThread() - before;
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         allTicks += ticks;
+
+        // A lost battle goes on until the retry loads the level again; the frame of that load is
+        // a scene load, not a battle frame.
+        fighting &= ReferenceEquals(managerBefore, Whirlbrawl.Game.Battle.BattleManager.Instance);
         if (fighting)
         {
             bytes.Add(b);
