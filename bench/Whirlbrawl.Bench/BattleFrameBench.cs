@@ -44,6 +44,10 @@ public class BattleFrameBench
         store.SetInt(PlayerPrefKeys.CurrentLevel, 6);
         store.SetInt(PlayerPrefKeys.LevelIndex, GameContent.FirstLevelIndex);
         var world = new World(new WorldOptions { Seed = seed, Log = new Log(), Store = store });
+
+        // A data directory of its own, as the game has: the analytics events go to a real outbox
+        // file, so a battle's end costs what it costs in the game.
+        world.AddService(new DataDirectoryService(Directory.CreateTempSubdirectory("whirlbrawl-bench-").FullName));
         GameContent.Register(world);
         InputService.For(world).Source = fair ? new FairPlayer(world, new RandomSource(seed + 1)) : new AutoplayPlayer(world, new RandomSource(seed + 1));
         var host = new HeadlessHost(world, 1f / 60f);
@@ -84,10 +88,11 @@ public class BattleFrameBench
         for (int i = 0; i < Frames; i++)
         {
             bool fighting = Fighting(world);
+            var managerBefore = BattleManager.Instance;
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (fighting)
+            if (fighting && ReferenceEquals(managerBefore, BattleManager.Instance))
             {
                 battleBytes.Add(bytes);
                 total += bytes;

@@ -41,6 +41,7 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
     var bytes = new List<long>(frames);
     var frameOf = new List<long>(frames);
     var dropFrameBytes = new List<long>();
+    var endFrameBytes = new List<long>();
     long battleTicks = 0, playerTicks = 0, allTicks = 0;
     var cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
     for (int i = 0; i < frames; i++)
@@ -51,10 +52,15 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int dropsBefore = hazards.Drops;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        var managerBefore = Whirlbrawl.Game.Battle.BattleManager.Instance;
         host.Step();
         long b = GC.GetAllocatedBytesForCurrentThread() - before;
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         allTicks += ticks;
+
+        // A lost battle goes on until the retry loads the level again; the frame of that load is
+        // a scene load, not a battle frame.
+        fighting &= ReferenceEquals(managerBefore, Whirlbrawl.Game.Battle.BattleManager.Instance);
         if (fighting)
         {
             bytes.Add(b);
@@ -62,6 +68,11 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
             if (hazards.Drops != dropsBefore)
             {
                 dropFrameBytes.Add(b);
+            }
+
+            if (Whirlbrawl.Game.Battle.BattleManager.Instance!.IsBattleFinished())
+            {
+                endFrameBytes.Add(b);
             }
 
             battleTicks += ticks;
@@ -81,6 +92,7 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
     Console.WriteLine($"battle frame: {battleTicks / f / bytes.Count * 1e6:F1} us ({bytes.Count / 60.0 / (battleTicks / f):F0} x real time), the built-in player's share {100.0 * playerTicks / battleTicks:F1} %; all {frames} frames, loads included: {frames / 60.0 / (allTicks / f):F0} x real time ({frames / 60.0 / cpu:F0} x per CPU second)");
     var costliest = Enumerable.Range(0, bytes.Count).OrderByDescending(i => bytes[i]).Take(8).Select(i => $"{bytes[i]} B at frame {frameOf[i]}");
     Console.WriteLine($"frames with a drop in battle: {string.Join(", ", dropFrameBytes.Select(x => $"{x} B"))}");
+    Console.WriteLine($"battles' end frames (the last one fought): {string.Join(", ", endFrameBytes.Select(x => $"{x} B"))}");
     Console.WriteLine($"costliest battle frames: {string.Join(", ", costliest)}");
     Console.WriteLine("allocation samples in battle frames, by type:");
     foreach (var (type, count) in types.Counts.OrderByDescending(k => k.Value).Take(12))

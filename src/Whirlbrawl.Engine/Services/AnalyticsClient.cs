@@ -6,8 +6,11 @@ using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Engine.Services;
 
-/// <summary>One progression event as the outbox keeps it. <see cref="Id"/> is unique, so a resend is harmless.</summary>
-public readonly record struct AnalyticsEvent(ProgressionStatus Status, string Name, DateTimeOffset Time, string Id);
+/// <summary>
+/// One progression event as the outbox keeps it. <see cref="Id"/> is unique, so a resend is
+/// harmless; the line spells it as 32 hex digits, written straight from the value.
+/// </summary>
+public readonly record struct AnalyticsEvent(ProgressionStatus Status, string Name, DateTimeOffset Time, Guid Id);
 
 /// <summary>
 /// The analytics service's client. Each event goes to the outbox (<see cref="AnalyticsOutbox"/>,
@@ -103,7 +106,7 @@ public sealed class AnalyticsClient : IWorldService
 
     public void SendProgressionEvent(ProgressionStatus status, string progressionName)
     {
-        var e = new AnalyticsEvent(status, progressionName, clock.GetUtcNow(), Guid.NewGuid().ToString("N"));
+        var e = new AnalyticsEvent(status, progressionName, clock.GetUtcNow(), Guid.NewGuid());
         if (sentThisRun.Count == MaxEvents)
         {
             sentThisRun.RemoveAt(0);
@@ -179,7 +182,9 @@ public sealed class AnalyticsClient : IWorldService
         w.WriteString("status", StatusName(e.Status));
         w.WriteString("name", e.Name);
         w.WriteString("time", e.Time.ToUniversalTime());
-        w.WriteString("id", e.Id);
+        Span<byte> id = stackalloc byte[32];
+        e.Id.TryFormat(id, out int written, "N");
+        w.WriteString("id", id[..written]);
         w.WriteEndObject();
     }
 

@@ -31,7 +31,7 @@ public sealed class AnalyticsOutboxTests : IDisposable
         string Line(int i)
         {
             var e = client.SentThisRun[i];
-            return $"{{\"status\":\"{e.Status.ToString().ToLowerInvariant()}\",\"name\":\"{e.Name}\",\"time\":\"2026-01-02T11:04:05.1234567+00:00\",\"id\":\"{e.Id}\"}}";
+            return $"{{\"status\":\"{e.Status.ToString().ToLowerInvariant()}\",\"name\":\"{e.Name}\",\"time\":\"2026-01-02T11:04:05.1234567+00:00\",\"id\":\"{e.Id:N}\"}}";
         }
 
         client.SendProgressionEvent(ProgressionStatus.Start, "level1");

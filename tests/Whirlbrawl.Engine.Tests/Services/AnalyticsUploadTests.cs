@@ -69,7 +69,7 @@ public sealed class AnalyticsUploadTests : IDisposable
         Eventually(() => client.Outbox.IsEmpty && client.Uploader!.Acknowledged == 46, "the late event never left");
         client.Shutdown(TimeSpan.FromSeconds(1));
 
-        var sent = client.SentThisRun.Select(e => e.Id).ToList();
+        var sent = client.SentThisRun.Select(e => e.Id.ToString("N")).ToList();
         var arrived = server.Requests.SelectMany(Ids).ToList();
         Assert.Equal(sent, arrived); // once each, in order
         Assert.Equal(46, arrived.Distinct().Count());
@@ -105,8 +105,8 @@ public sealed class AnalyticsUploadTests : IDisposable
 
         // Every try carried the same batch; the service keeps each event once.
         Assert.True(server.Requests.Count > Failures);
-        Assert.All(server.Requests.Take(Failures + 1), r => Assert.Equal(client.SentThisRun.Select(e => e.Id), Ids(r)));
-        Assert.Equal(client.SentThisRun.Select(e => e.Id), Delivered(server, n => n >= Failures));
+        Assert.All(server.Requests.Take(Failures + 1), r => Assert.Equal(client.SentThisRun.Select(e => e.Id.ToString("N")), Ids(r)));
+        Assert.Equal(client.SentThisRun.Select(e => e.Id.ToString("N")), Delivered(server, n => n >= Failures));
 
         // Doubling waits, each half fixed and half from the jitter (0.5 here).
         var waits = client.Uploader!.RetryDelays;
@@ -124,7 +124,7 @@ public sealed class AnalyticsUploadTests : IDisposable
         server.Start();
         Eventually(() => client.Outbox.IsEmpty, "the events never left after the server came up");
         client.Shutdown(TimeSpan.FromSeconds(1));
-        Assert.Equal(client.SentThisRun.Select(e => e.Id), Delivered(server, _ => true));
+        Assert.Equal(client.SentThisRun.Select(e => e.Id.ToString("N")), Delivered(server, _ => true));
         Assert.Contains(sink.Lines, l => l.Level == LogLevel.Info && l.Message.StartsWith("Analytics upload failed", StringComparison.Ordinal));
     }
 
@@ -140,7 +140,7 @@ public sealed class AnalyticsUploadTests : IDisposable
 
         Assert.Equal(2, server.Requests.Count); // the refused batch went once
         var aside = client.Rejected.ReadAll().Select(l => JsonDocument.Parse(l).RootElement.GetProperty("id").GetString());
-        Assert.Equal(client.SentThisRun.Take(3).Select(e => e.Id), aside);
+        Assert.Equal(client.SentThisRun.Take(3).Select(e => e.Id.ToString("N")), aside);
         Assert.True(client.Outbox.IsEmpty);
         Assert.True(File.Exists(dir.File(AnalyticsClient.RejectedFileName)));
         Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("set aside", StringComparison.Ordinal));
