@@ -26,6 +26,9 @@ internal sealed class ArmBlocks
 
     public Vector3 Scale;
     public Vector3 Half;
+
+    /// <summary>Blocks set at a tilt on the arm: each turns by its own, in <see cref="Turn"/>.</summary>
+    public bool Tilted;
     public Quaternion Rotation;
     public Quaternion PreviousRotation;
     public Vector3[] Local = [];
@@ -35,6 +38,11 @@ internal sealed class ArmBlocks
     public Vector3[] PreviousPosition = [];
     public Vector3[] PreviousMin = [];
     public Vector3[] PreviousMax = [];
+
+    // Tilted blocks only: each block's turn on the arm, and its world turn now and a step ago.
+    public Quaternion[] Turn = [];
+    public Quaternion[] Rot = [];
+    public Quaternion[] PreviousRot = [];
 
     /// <summary>Takes the run at <paramref name="start"/>; arrays that must grow are made <paramref name="capacity"/> long.</summary>
     public void Reset(SceneObject? parent, int start, int count, int capacity)
@@ -54,6 +62,9 @@ internal sealed class ArmBlocks
             PreviousPosition = new Vector3[n];
             PreviousMin = new Vector3[n];
             PreviousMax = new Vector3[n];
+            Turn = new Quaternion[n];
+            Rot = new Quaternion[n];
+            PreviousRot = new Quaternion[n];
         }
     }
 
@@ -63,11 +74,11 @@ internal sealed class ArmBlocks
         ref var cur = ref c.current;
         ref var prev = ref c.previous;
         cur.Position = Position[k];
-        cur.Rotation = Rotation;
+        cur.Rotation = Tilted ? Rot[k] : Rotation;
         cur.Min = Min[k];
         cur.Max = Max[k];
         prev.Position = PreviousPosition[k];
-        prev.Rotation = PreviousRotation;
+        prev.Rotation = Tilted ? PreviousRot[k] : PreviousRotation;
         prev.Min = PreviousMin[k];
         prev.Max = PreviousMax[k];
         c.still = false;

@@ -119,8 +119,8 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// Takes a run that was just placed the general way into its arrays when every block is a
-    /// plain box turned only with its arm, all of one size: from the next step on it is placed
-    /// from the arm's pose.
+    /// plain box, all of one size, turned with its arm (each at its own tilt, if any): from the
+    /// next step on it is placed from the arm's pose.
     /// </summary>
     private void GoLive(ArmBlocks arm)
     {
@@ -134,23 +134,36 @@ public sealed partial class PhysicsWorld
         var scale = parent.LossyScale;
         var half = first.current.Half;
         var rot = first.current.Rotation;
+        bool tilted = false;
+        bool turnedAlike = true;
         for (int k = 0; k < arm.Count; k++)
         {
             var c = freeTriggers[arm.Start + k];
             var node = c.Node;
-            if (c.Kind != ShapeKind.Box || c.Center != Vector3.Zero || !node.LocalRotation.IsIdentity || !c.hasPrevious
-                || c.current.Half != half || c.current.Rotation != rot || c.measuredScale != scale * node.LocalScale
+            if (c.Kind != ShapeKind.Box || c.Center != Vector3.Zero || !c.hasPrevious
+                || c.current.Half != half || c.measuredScale != scale * node.LocalScale
                 || c.poseVersion != node.PoseVersion)
             {
                 return;
             }
 
+            var tilt = node.LocalRotation;
+            tilted |= !tilt.IsIdentity;
+            turnedAlike &= c.current.Rotation == rot;
+            arm.Turn[k] = tilt;
+            arm.Rot[k] = c.current.Rotation;
             arm.Local[k] = node.LocalPosition;
             arm.Position[k] = c.current.Position;
             arm.Min[k] = c.current.Min;
             arm.Max[k] = c.current.Max;
         }
 
+        if (!tilted && !turnedAlike)
+        {
+            return;
+        }
+
+        arm.Tilted = tilted;
         arm.Scale = scale;
         arm.Half = half;
         arm.Rotation = rot;
@@ -168,6 +181,12 @@ public sealed partial class PhysicsWorld
         var rot = parent.Rotation;
         arm.PreviousRotation = arm.Rotation;
         arm.Rotation = rot;
+        if (arm.Tilted)
+        {
+            PlaceTilted(arm, pos, rot, scale, bb, bodyCount);
+            return;
+        }
+
         if (rot != extentsRotation || arm.Half != extentsHalf)
         {
             extentsRotation = rot;
@@ -203,11 +222,73 @@ public sealed partial class PhysicsWorld
             max = Vector3.Max(max, Vector3.Max(oldMax, newMax));
         }
 
+        TestArm(arm, min, max, bb, bodyCount);
+    }
+
+    /// <summary>
+    /// <see cref="PlaceArm"/> for blocks at a tilt: each block's box turns by the arm's turn
+    /// and then its own, its centre by the arm's alone, as the general way places it.
+    /// </summary>
+    private void PlaceTilted(ArmBlocks arm, Vector3 pos, Quaternion turn, Vector3 scale, SweptBounds[] bb, int bodyCount)
+    {
+        int n = arm.Count;
+        var half = arm.Half;
+        var tilt = arm.Turn.AsSpan(0, n);
+        var rotation = arm.Rot.AsSpan(0, n);
+        var pRotation = arm.PreviousRot.AsSpan(0, n);
+        var local = arm.Local.AsSpan(0, n);
+        var position = arm.Position.AsSpan(0, n);
+        var bMin = arm.Min.AsSpan(0, n);
+        var bMax = arm.Max.AsSpan(0, n);
+        var pPosition = arm.PreviousPosition.AsSpan(0, n);
+        var pMin = arm.PreviousMin.AsSpan(0, n);
+        var pMax = arm.PreviousMax.AsSpan(0, n);
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        for (int k = 0; k < n; k++)
+        {
+            var oldMin = bMin[k];
+            var oldMax = bMax[k];
+            pPosition[k] = position[k];
+            pMin[k] = oldMin;
+            pMax[k] = oldMax;
+            pRotation[k] = rotation[k];
+            var own = tilt[k];
+            var rot = own.IsIdentity ? turn : turn * own;
+            rotation[k] = rot;
+            if (rot != extentsRotation || half != extentsHalf)
+            {
+                extentsRotation = rot;
+                extentsHalf = half;
+                extents = new ColliderShape { Kind = ShapeKind.Box, Rotation = rot, Half = half }.Extents();
+            }
+
+            var centre = pos + Vector3.Transform(scale * local[k], turn);
+            var newMin = centre - extents;
+            var newMax = centre + extents;
+            position[k] = centre;
+            bMin[k] = newMin;
+            bMax[k] = newMax;
+            min = Vector3.Min(min, Vector3.Min(oldMin, newMin));
+            max = Vector3.Max(max, Vector3.Max(oldMax, newMax));
+        }
+
+        TestArm(arm, min, max, bb, bodyCount);
+    }
+
+    /// <summary>The box around the arm's whole sweep tried against the bodies, then the blocks near one of them block by block.</summary>
+    private void TestArm(ArmBlocks arm, Vector3 min, Vector3 max, SweptBounds[] bb, int bodyCount)
+    {
         if (!FindReach(min, max, bb, bodyCount))
         {
             return;
         }
 
+        int n = arm.Count;
+        var bMin = arm.Min.AsSpan(0, n);
+        var bMax = arm.Max.AsSpan(0, n);
+        var pMin = arm.PreviousMin.AsSpan(0, n);
+        var pMax = arm.PreviousMax.AsSpan(0, n);
         for (int k = 0; k < n; k++)
         {
             var tMin = Vector3.Min(pMin[k], bMin[k]);
