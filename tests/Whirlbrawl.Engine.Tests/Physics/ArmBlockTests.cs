@@ -76,4 +76,36 @@ public class ArmBlockTests
             Assert.DoesNotContain(log.Events, e => e.Contains("Block5", StringComparison.Ordinal));
         }
     }
+
+    [Fact]
+    public void TiltedBlocksTurnByTheArmAndThenByTheirOwnTilt()
+    {
+        var f = new PhysicsFixture();
+        // Its feet reach down to 1.3 m: only a bar standing upright at x = 3 touches them.
+        var fighter = f.Capsule("Fighter", new Vector3(3f, 2.3f, 0f), gravity: false);
+        var log = fighter.Node.AddComponent<ContactLog>();
+        var arm = f.World.CreateObject("Arm");
+        for (int i = 1; i <= 6; i++)
+        {
+            // Bars along the arm, each tilted a quarter turn about the up axis: lying across it.
+            var bar = f.TriggerBox($"Bar{i}", new Vector3(i, 0f, 0f), new Vector3(3f, 0.2f, 0.2f), arm);
+            bar.Node.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        }
+
+        // The arm rolled a quarter turn about its own length stands the bars upright; turned
+        // the other way round (tilt first), they would lie flat across it, and untilted along it.
+        arm.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        arm.Position = new Vector3(0f, 0f, -20f);
+        for (int i = 0; i < 3; i++)
+        {
+            f.Step();
+        }
+
+        Assert.Empty(log.Events);
+
+        // Brought up to the fighter, placed from the arm's pose alone.
+        arm.Position = Vector3.Zero;
+        f.Step();
+        Assert.Equal(new[] { "enter Bar3" }, log.At(f.Physics.StepCount));
+    }
 }
