@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.Storage;
@@ -56,6 +57,7 @@ public sealed class WorldOptions
 public sealed class World
 {
     private readonly List<IWorldService> services = new();
+    private readonly Dictionary<Type, object?> serviceByType = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<Component> componentDestroyQueue = new();
 
@@ -123,21 +125,31 @@ public sealed class World
         where T : IWorldService
     {
         services.Add(service);
+        serviceByType.Clear();
         return service;
     }
 
     public T? GetService<T>()
         where T : class
     {
+        // Asked many times a frame (every component's service lookup); the answer only changes when a service is added.
+        if (serviceByType.TryGetValue(typeof(T), out object? known))
+        {
+            return Unsafe.As<T>(known);
+        }
+
+        T? found = null;
         foreach (var s in services)
         {
             if (s is T t)
             {
-                return t;
+                found = t;
+                break;
             }
         }
 
-        return null;
+        serviceByType[typeof(T)] = found;
+        return found;
     }
 
     public T RequireService<T>()
