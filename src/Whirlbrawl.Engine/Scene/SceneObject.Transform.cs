@@ -143,9 +143,11 @@ public sealed partial class SceneObject
     }
 
     /// <summary>Rotates by Euler angles in degrees, about the object's own axes or the world's.</summary>
-    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
+    public void Rotate(Vector3 eulerDegrees, Space space = Space.Self) => Rotate(MathUtil.Euler(eulerDegrees), space);
+
+    /// <summary>Turns by <paramref name="delta"/>, as <see cref="Rotate(Vector3, Space)"/> does with that turn's angles.</summary>
+    public void Rotate(Quaternion delta, Space space = Space.Self)
     {
-        var delta = MathUtil.Euler(eulerDegrees);
         if (space == Space.Self)
         {
             LocalRotation = localRotation * delta;

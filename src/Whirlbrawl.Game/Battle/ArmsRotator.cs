@@ -26,6 +26,8 @@ public sealed class ArmsRotator : Component
     internal SceneObject? rightArm;
     internal float curSpeed;
 
+    private EulerTurn step;
+
     private bool frenzyBuilt;
 
     // The frenzy copies, made when the pair first runs and kept switched off at the scene's root
@@ -82,7 +84,7 @@ public sealed class ArmsRotator : Component
             Node.Position = targetToFollow.Position;
         }
 
-        Node.Rotate(EulerAngles * curSpeed * World.Time.FrameDeltaTime);
+        Node.Rotate(step.For(EulerAngles * curSpeed * World.Time.FrameDeltaTime));
     }
 
     /// <summary>Ties every listed block to the owner.</summary>

@@ -9,5 +9,7 @@ public sealed class Rotator : Component
     /// <summary>Degrees per second about the local x, y and z axes.</summary>
     public Vector3 EulerAngles;
 
-    protected override void OnFrame() => Node.Rotate(EulerAngles * World.Time.FrameDeltaTime, Space.Self);
+    private EulerTurn step;
+
+    protected override void OnFrame() => Node.Rotate(step.For(EulerAngles * World.Time.FrameDeltaTime), Space.Self);
 }
