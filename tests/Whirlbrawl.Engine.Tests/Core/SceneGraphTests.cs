@@ -199,4 +199,23 @@ public class SceneGraphTests
         Assert.False(drop.IsLive());
         Assert.Contains(t.World.Scenes.ActiveScene.RootObjects, o => o.Name == "SecondOnly");
     }
+
+    [Fact]
+    public void AKeptEulerTurnIsExactlyTheTurnOfTheAnglesAskedFor()
+    {
+        // Repeats, a change, a change back, and a zero against a negative zero (same value, other bits).
+        Vector3[] steps = [new(0, 6, 0), new(0, 6, 0), new(0, -6, 0), new(0, 6, 0), new(3, 0, 0), new(3, -0f, 0), new(3, -0f, 0)];
+        var turn = default(EulerTurn);
+        foreach (var step in steps)
+        {
+            var expected = MathUtil.Euler(step);
+            var got = turn.For(step);
+            Assert.True(
+                BitConverter.SingleToInt32Bits(expected.X) == BitConverter.SingleToInt32Bits(got.X)
+                && BitConverter.SingleToInt32Bits(expected.Y) == BitConverter.SingleToInt32Bits(got.Y)
+                && BitConverter.SingleToInt32Bits(expected.Z) == BitConverter.SingleToInt32Bits(got.Z)
+                && BitConverter.SingleToInt32Bits(expected.W) == BitConverter.SingleToInt32Bits(got.W),
+                $"{step}: expected {expected}, got {got}");
+        }
+    }
 }
