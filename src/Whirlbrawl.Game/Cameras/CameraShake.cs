@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Cameras;
 
@@ -107,16 +108,13 @@ public sealed class CameraShake : Component
     }
 
     /// <summary><see cref="Shaking"/> as one object that can be wound back for the next shake.</summary>
-    private sealed class ShakeRoutine(Component owner) : IEnumerator
+    private sealed class ShakeRoutine(Component owner) : WoundRoutine
     {
         private SceneObject? cam;
         private Vector3 rest;
         private float duration, strength, elapsed;
-        private int step;
 
         public Component Owner => owner;
-
-        public object? Current => null;
 
         public ShakeRoutine Wind(SceneObject? camera, float seconds, float power)
         {
@@ -127,7 +125,7 @@ public sealed class CameraShake : Component
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             if (cam == null || step == 2)
             {
@@ -155,7 +153,5 @@ public sealed class CameraShake : Component
             cam = null;
             return false;
         }
-
-        public void Reset() => step = 0;
     }
 }

@@ -48,20 +48,9 @@ public sealed class FreezePowerup : Powerup
     /// are read at the first step, after a replaced Freeze has been wound up: the list the
     /// manager holds is that one's until then.
     /// </summary>
-    internal sealed class FreezeEffect(PowerupsManager manager) : TimedEffect
+    internal sealed class FreezeEffect(PowerupsManager manager) : PowerupEffect<FreezePowerup>(manager)
     {
         private readonly List<Character> fighters = [];
-        private FreezePowerup? box;
-        private Character? taker;
-        public PowerupsManager Manager => manager;
-
-        public FreezeEffect Wind(FreezePowerup from, Character character)
-        {
-            box = from;
-            taker = character;
-            Reset();
-            return this;
-        }
 
         protected override float Begin()
         {
@@ -71,24 +60,24 @@ public sealed class FreezePowerup : Powerup
                 fighters.AddRange(battle.GetAllCharacters());
             }
 
-            manager.freezeTaker = taker;
-            manager.frozenFighters = fighters;
+            Manager.freezeTaker = Taker;
+            Manager.frozenFighters = fighters;
             foreach (var f in fighters)
             {
-                if (f != taker)
+                if (f != Taker)
                 {
                     f.Freeze();
                 }
             }
 
-            return box!.duration;
+            return Box!.duration;
         }
 
         protected override void End()
         {
             foreach (var f in fighters)
             {
-                if (f != taker)
+                if (f != Taker)
                 {
                     f.UnFreeze();
                 }

@@ -48,27 +48,16 @@ public sealed class FrenzyPowerup : Powerup
     }
 
     /// <summary>Speeds up and sets alight the taker's arms and raises its forces, for the box's duration.</summary>
-    internal sealed class FrenzyEffect(PowerupsManager manager) : TimedEffect
+    internal sealed class FrenzyEffect(PowerupsManager manager) : PowerupEffect<FrenzyPowerup>(manager)
     {
-        private FrenzyPowerup? box;
-        private Character? taker;
         private ArmsRotator? arms;
-        public PowerupsManager Manager => manager;
-
-        public FrenzyEffect Wind(FrenzyPowerup from, Character character)
-        {
-            box = from;
-            taker = character;
-            Reset();
-            return this;
-        }
 
         protected override float Begin()
         {
-            var b = box!;
-            var character = taker!;
+            var b = Box!;
+            var character = Taker!;
             arms = character.GetArms();
-            manager.frenzyArms = arms;
+            Manager.frenzyArms = arms;
             character.IncreaseHitForce(character.GetHitForce() + b.hitIncrease, character.GetUpForce() + b.upIncrease, b.duration);
             arms?.SetSpeed(b.speed);
             arms?.SetFrenzyVFX(true);

@@ -7,6 +7,7 @@ using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Sound;
+using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Hazards;
 
@@ -172,16 +173,13 @@ public sealed class Parachute : Component
         return cables.Wind();
     }
 
-    private sealed class Descent(Parachute owner) : IEnumerator
+    private sealed class Descent(Parachute owner) : WoundRoutine
     {
         private Vector3 target, from;
         private double start;
         private float duration;
-        private int step;
 
         public Parachute Owner => owner;
-
-        public object? Current => null;
 
         public Descent Wind(Vector3 targetPoint)
         {
@@ -190,7 +188,7 @@ public sealed class Parachute : Component
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var node = owner.Node;
             switch (step)
@@ -219,20 +217,15 @@ public sealed class Parachute : Component
                     return false;
             }
         }
-
-        public void Reset() => step = 0;
     }
 
-    private sealed class Swing(Parachute owner) : IEnumerator
+    private sealed class Swing(Parachute owner) : WoundRoutine
     {
         private double start;
         private float duration;
         private Quaternion from, to;
-        private int step;
 
         public Parachute Owner => owner;
-
-        public object? Current => null;
 
         public Swing Wind()
         {
@@ -240,7 +233,7 @@ public sealed class Parachute : Component
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var pivot = owner.parachutePivot;
             switch (step)
@@ -298,21 +291,16 @@ public sealed class Parachute : Component
                 step = 0;
             }
         }
-
-        public void Reset() => step = 0;
     }
 
-    private sealed class Cables(Parachute owner) : IEnumerator
+    private sealed class Cables(Parachute owner) : WoundRoutine
     {
         private double start;
         private float duration;
         private Quaternion from, to;
         private Vector3 s0;
-        private int step;
 
         public Parachute Owner => owner;
-
-        public object? Current => null;
 
         public Cables Wind()
         {
@@ -320,7 +308,7 @@ public sealed class Parachute : Component
             return this;
         }
 
-        public bool MoveNext()
+        public override bool MoveNext()
         {
             var pivot = owner.cablesPivot;
             switch (step)
@@ -356,8 +344,6 @@ public sealed class Parachute : Component
                     return false;
             }
         }
-
-        public void Reset() => step = 0;
     }
 
     // Clock readings that differ by rounding only count as the same moment, as the timed waits do.
