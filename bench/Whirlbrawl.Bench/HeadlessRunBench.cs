@@ -20,7 +20,7 @@ internal static class HeadlessRunBench
 {
     public const double RealFrame = 1.0 / 60.0;
 
-    public sealed record Result(long Frames, long BattleFrames, double BattleSeconds, double FrameSeconds, double ProcessSeconds, string DataDirectory)
+    public sealed record Result(long Frames, long BattleFrames, double BattleSeconds, double FrameSeconds, double ProcessSeconds, string DataDirectory, IReadOnlyList<double> BattleMicros)
     {
         public double BattleTimes => BattleFrames * RealFrame / BattleSeconds;
 
@@ -29,35 +29,60 @@ internal static class HeadlessRunBench
         public override string ToString() =>
             $"battle frames {BattleFrames}: {BattleSeconds / BattleFrames * 1e6:F1} us each, {BattleTimes:F0} x real time; "
             + $"whole run {Frames} frames ({Frames * RealFrame:F2} s game time) in {ProcessSeconds:F3} s from the process start, {RunTimes:F0} x real time "
-            + $"(frames alone {FrameSeconds:F3} s, start-up {ProcessSeconds - FrameSeconds:F3} s)";
+            + $"(frames alone {FrameSeconds:F3} s, start-up {ProcessSeconds - FrameSeconds:F3} s); "
+            + $"each battle's frame: {string.Join(" ", BattleMicros.Select(us => us.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} us";
     }
 
-    /// <summary>"headless-run [seed] [levels] [keep]": one run; "keep" leaves its data directory for comparing logs.</summary>
+    /// <summary>
+    /// "headless-run [seed] [levels] [keep] [runs=N]": one run, or N runs one after another in this
+    /// process. The first is the cold run a player's process makes; the later ones show the
+    /// battle once the runtime has settled its compiled code, as in a long balance run.
+    /// "keep" leaves the last run's data directory for comparing logs.
+    /// </summary>
     public static void Run(string[] args)
     {
         ulong seed = args.Length > 1 ? ulong.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 7;
         int levels = args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 10;
-        bool keep = args.Length > 3 && args[3] == "keep";
+        bool keep = args.Contains("keep");
+        string? runsArg = args.FirstOrDefault(a => a.StartsWith("runs=", StringComparison.Ordinal));
+        int runs = runsArg is null ? 1 : int.Parse(runsArg.AsSpan(5), System.Globalization.CultureInfo.InvariantCulture);
         int cores = Environment.ProcessorCount;
         if (cores > 1)
         {
             Console.WriteLine($"note: {cores} cores available; pin the run with taskset -c N for the one-core figure");
         }
 
-        var result = Play(seed, levels);
-        Console.WriteLine(result);
-        if (keep)
+        var later = new List<double>();
+        for (int i = 0; i < runs; i++)
         {
-            Console.WriteLine($"data: {result.DataDirectory}");
+            var result = Play(seed, levels, fromProcessStart: i == 0);
+            Console.WriteLine(runs > 1 ? $"run {i + 1}: {result}" : result.ToString());
+            if (i > 0)
+            {
+                later.Add(result.BattleSeconds / result.BattleFrames);
+            }
+
+            if (keep && i == runs - 1)
+            {
+                Console.WriteLine($"data: {result.DataDirectory}");
+            }
+            else
+            {
+                Directory.Delete(result.DataDirectory, recursive: true);
+            }
         }
-        else
+
+        if (later.Count > 0)
         {
-            Directory.Delete(result.DataDirectory, recursive: true);
+            later.Sort();
+            double median = later[later.Count / 2];
+            Console.WriteLine($"runs 2-{runs}: battle frame median {median * 1e6:F1} us ({RealFrame / median:F0} x real time), best {later[0] * 1e6:F1} us, worst {later[^1] * 1e6:F1} us");
         }
     }
 
-    public static Result Play(ulong seed, int levels)
+    public static Result Play(ulong seed, int levels, bool fromProcessStart = true)
     {
+        var started = DateTime.Now;
         string dir = Directory.CreateTempSubdirectory("whirlbrawl-headless-").FullName;
         string[] args = ["--headless", "--autoplay", "--levels", levels.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--data-dir", dir];
         var options = HostCommandLine.Parse(args, Console.Out, Console.Error, out int exit)
@@ -69,9 +94,11 @@ internal static class HeadlessRunBench
             throw new InvalidOperationException($"the run failed with {code}");
         }
 
-        double processSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        // A later run in the same process counts from its own start.
+        double processSeconds = (DateTime.Now - (fromProcessStart ? Process.GetCurrentProcess().StartTime : started)).TotalSeconds;
         double f = Stopwatch.Frequency;
-        return new Result(timer.Frames, timer.BattleFrames, timer.BattleTicks / f, timer.AllTicks / f, processSeconds, dir);
+        var perBattle = timer.Battles.Select(b => b.Ticks / f / b.Frames * 1e6).ToArray();
+        return new Result(timer.Frames, timer.BattleFrames, timer.BattleTicks / f, timer.AllTicks / f, processSeconds, dir, perBattle);
     }
 
     /// <summary>The game's setup with the frame timer added last: it reads the battle's state and touches nothing.</summary>
@@ -101,6 +128,11 @@ internal static class HeadlessRunBench
         public long BattleTicks;
         public long AllTicks;
 
+        /// <summary>Each battle's frames and ticks, in the order fought (a retry is a battle of its own).</summary>
+        public readonly List<(long Frames, long Ticks)> Battles = new();
+
+        private bool bookedBattle;
+
         private long last = -1;
         private bool lastWasBattle;
         private BattleManager? watched;
@@ -126,7 +158,16 @@ internal static class HeadlessRunBench
             {
                 BattleFrames++;
                 BattleTicks += ticks;
+                if (!bookedBattle)
+                {
+                    Battles.Add((0, 0));
+                }
+
+                var (frames, sum) = Battles[^1];
+                Battles[^1] = (frames + 1, sum + ticks);
             }
+
+            bookedBattle = lastWasBattle;
         }
 
         private bool InBattle()
