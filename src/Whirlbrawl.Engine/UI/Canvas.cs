@@ -26,7 +26,12 @@ public sealed class Canvas : Component
 
     public int SortOrder;
 
-    internal UIService Service => UIService.For(World);
+    // A world's first UI service never changes (services are only added), and layout asks for it
+    // several times for every rectangle it places. A copy made from a template of another world
+    // carries the template's, hence the check.
+    private UIService? service;
+
+    internal UIService Service => service is { } s && s.World == World ? s : service = UIService.For(World);
 
     internal Screen Screen => Service.Screen;
 

@@ -109,7 +109,10 @@ public sealed class UIRect : Component
 
     public bool ContainsScreenPoint(Vector2 screenPoint) => GetScreenRect().Contains(screenPoint.X, screenPoint.Y);
 
-    private float ScreenHeight => UIService.For(World).Screen.Height;
+    // Kept as the canvas keeps it: the world's first UI service never changes.
+    private UIService? service;
+
+    private float ScreenHeight => (service is { } s && s.World == World ? s : service = UIService.For(World)).Screen.Height;
 
     // ----- layout ---------------------------------------------------------------------
 

@@ -42,8 +42,10 @@ public sealed class UIService : IWorldService
 
     public static UIService For(World world) => world.GetService<UIService>() ?? world.AddService(new UIService(world));
 
-    /// <summary>Size and safe area of the screen, in pixels.</summary>
-    public Screen Screen => PresentationService.Of(World).Screen;
+    private Screen? screen;
+
+    /// <summary>Size and safe area of the screen, in pixels (the world's one screen, kept once found).</summary>
+    public Screen Screen => screen ??= PresentationService.Of(World).Screen;
 
     public ComponentRegistry<Canvas> Canvases { get; } = new();
 

@@ -93,4 +93,20 @@ public class UIRectTests
         Assert.Equal(1000f, r.Width, 2);
         Assert.Equal(1700f, r.Height, 2);
     }
+
+    [Fact]
+    public void ACopyIntoAnotherWorldLaysOutOnThatWorldsScreenAfterTheTemplateWasLaidOut()
+    {
+        var a = new UIFixture(540, 960);
+        var rect = a.Make("Badge").AddComponent<UIRect>().Place(Vector2.One, new Vector2(-20f, -20f), new Vector2(200f, 100f), pivot: Vector2.One);
+        Assert.Equal(new PixelRect(430f, 10f, 100f, 50f), rect.GetScreenRect());
+
+        // The template has met its own world's screen; the copy must not keep it.
+        var b = new UIFixture(1080, 1920);
+        var copy = b.T.World.Instantiate(a.Canvas.Node);
+        var copied = copy.Children[0].GetComponent<UIRect>()!;
+        Assert.Equal(1f, copy.GetComponent<Canvas>()!.ScaleFactor, 5);
+        Assert.Equal(new PixelRect(860f, 20f, 200f, 100f), copied.GetScreenRect());
+        Assert.Equal(new Vector2(1060f, 20f), copied.ScreenPosition);
+    }
 }
