@@ -36,7 +36,7 @@ public class PhysicsBench
     [Params(6, 48)]
     public int Fighters { get; set; } = 6;
 
-    [Params(16, 48, 64)]
+    [Params(16, 48, 64, 128)]
     public int BlocksPerArm { get; set; } = 48;
 
     /// <summary>Six fighters stand 4 m from the middle; more stand as far apart as those six do.</summary>
