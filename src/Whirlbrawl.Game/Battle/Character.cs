@@ -154,6 +154,7 @@ public sealed partial class Character : Component, ICollisionListener
         _ = C_HitCoolDown();
         hitCoolDownHandle ??= IdleRoutineHandle();
         PrepareInvoke(nameof(DisableCharacter));
+        (crownParent ?? Node).ReserveChildren(1);
         battleManager = BattleManager.Instance;
         if (battleManager != null)
         {
