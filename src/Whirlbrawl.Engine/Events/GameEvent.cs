@@ -21,12 +21,16 @@ public abstract class GameEventBase<TDelegate>
     // An array no raise walks: the next copy made during a raise goes into it.
     private TDelegate?[]? spare;
 
+    // The array in use was copied during the raise under way and no raise has begun on it since:
+    // further changes from inside that raise go into it in place.
+    private bool copyUnwalked;
+
     public int ListenerCount => count;
 
     public void AddListener(TDelegate listener)
     {
         ArgumentNullException.ThrowIfNull(listener);
-        if (raising > 0 || count == listeners.Length)
+        if ((raising > 0 && !copyUnwalked) || count == listeners.Length)
         {
             CopyListeners(Math.Max(4, count == listeners.Length ? count * 2 : listeners.Length));
         }
@@ -43,7 +47,7 @@ public abstract class GameEventBase<TDelegate>
             return;
         }
 
-        if (raising > 0)
+        if (raising > 0 && !copyUnwalked)
         {
             CopyListeners(listeners.Length);
         }
@@ -52,9 +56,27 @@ public abstract class GameEventBase<TDelegate>
         listeners[--count] = null;
     }
 
+    /// <summary>
+    /// Room for <paramref name="capacity"/> listeners, and a spare array as long for the copy the
+    /// first change from inside a raise needs: an event fired once whose listeners leave it as it
+    /// fires (a fighter's death) then makes no garbage.
+    /// </summary>
+    public void Reserve(int capacity)
+    {
+        if (listeners.Length < capacity)
+        {
+            CopyListeners(capacity);
+        }
+
+        if (spare == null || spare.Length < listeners.Length)
+        {
+            spare = new TDelegate?[listeners.Length];
+        }
+    }
+
     public void RemoveAllListeners()
     {
-        if (raising > 0)
+        if (raising > 0 && !copyUnwalked)
         {
             Retire(listeners);
             listeners = [];
@@ -71,12 +93,18 @@ public abstract class GameEventBase<TDelegate>
     protected ReadOnlySpan<TDelegate?> BeginRaise()
     {
         raising++;
+        copyUnwalked = false;
         return new ReadOnlySpan<TDelegate?>(listeners, 0, count);
     }
 
     protected void EndRaise()
     {
-        if (--raising == 0 && retired != null)
+        if (--raising == 0)
+        {
+            copyUnwalked = false;
+        }
+
+        if (raising == 0 && retired != null)
         {
             if (spare == null || retired.Length > spare.Length)
             {
@@ -109,6 +137,7 @@ public abstract class GameEventBase<TDelegate>
         }
 
         listeners = next;
+        copyUnwalked = raising > 0;
     }
 
     private void Retire(TDelegate?[] array)

@@ -44,6 +44,8 @@ internal sealed class ArmBlocks
     public Quaternion[] Rot = [];
     public Quaternion[] PreviousRot = [];
 
+    private const int MinimumRoom = 64;
+
     /// <summary>Takes the run at <paramref name="start"/>; arrays that must grow are made <paramref name="capacity"/> long.</summary>
     public void Reset(SceneObject? parent, int start, int count, int capacity)
     {
@@ -54,7 +56,9 @@ internal sealed class ArmBlocks
         ChildVersion = parent?.ChildPoseVersion ?? 0;
         if (Local.Length < count)
         {
-            int n = Math.Max(Math.Max(count, capacity), 8);
+            // Arms lengthen over a run (a longer stroke, a frenzy): room for a long one at once,
+            // and twice the old room past it, so a slot grows a few times a run at most.
+            int n = Math.Max(Math.Max(count, capacity), Math.Max(MinimumRoom, Local.Length * 2));
             Local = new Vector3[n];
             Position = new Vector3[n];
             Min = new Vector3[n];

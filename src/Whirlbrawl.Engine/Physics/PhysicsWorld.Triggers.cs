@@ -8,12 +8,17 @@ public sealed partial class PhysicsWorld
     /// <summary>Most samples taken along one pair's motion within a step.</summary>
     public const int MaxSweepSamples = 32;
 
-    private List<TriggerPair> pairs = new();
-    private List<TriggerPair> lastPairs = new();
+    // Made for a crowded arena from the start (a battle's peak is a few dozen pairs), so the
+    // first big melee of a run doesn't grow them mid-battle.
+    private const int PairRoom = 128;
+    private const int ContactRoom = 64;
+
+    private List<TriggerPair> pairs = new(PairRoom);
+    private List<TriggerPair> lastPairs = new(PairRoom);
     // Pair key → which sides heard the enter (1: the trigger's object, 2: the other's).
-    private Dictionary<long, byte> pairKeys = new();
-    private Dictionary<long, byte> lastPairKeys = new();
-    private readonly List<ContactPair> contacts = new();
+    private Dictionary<long, byte> pairKeys = new(PairRoom);
+    private Dictionary<long, byte> lastPairKeys = new(PairRoom);
+    private readonly List<ContactPair> contacts = new(ContactRoom);
 
     private readonly struct TriggerPair
     {

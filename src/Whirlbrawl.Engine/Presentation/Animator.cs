@@ -24,8 +24,12 @@ public sealed class Animator : Component
     private AnimatorController? controller;
     private AnimatorState? current;
     private Dictionary<AnimatorState, Action[]>? bound;
-    private Dictionary<string, float> floats = new();
-    private List<string> triggers = new();
+    // Room for a fighter's few parameters from the start: the first run or first trigger of a
+    // fighter mid-battle finds its tables already made.
+    private const int ParameterRoom = 4;
+
+    private Dictionary<string, float> floats = new(ParameterRoom);
+    private List<string> triggers = new(ParameterRoom);
     private HashSet<string> warned = new();
     private int serial;
     private SkinnedMeshRenderer? body;
@@ -364,8 +368,14 @@ public sealed class Animator : Component
     {
         // The copy plays on its own: its own parameters, and events bound to its own components.
         var o = (Animator)original;
-        floats = new Dictionary<string, float>(o.floats);
-        triggers = new List<string>(o.triggers);
+        floats = new Dictionary<string, float>(Math.Max(ParameterRoom, o.floats.Count));
+        foreach (var (name, value) in o.floats)
+        {
+            floats[name] = value;
+        }
+
+        triggers = new List<string>(Math.Max(ParameterRoom, o.triggers.Count));
+        triggers.AddRange(o.triggers);
         warned = new HashSet<string>();
         bound = null;
         body = null;

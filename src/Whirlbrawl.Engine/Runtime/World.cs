@@ -481,14 +481,17 @@ public sealed class World
 
     private void DestroyTree(SceneObject obj)
     {
-        foreach (var c in obj.Components)
+        // By index: a foreach over the read-only views boxes an enumerator per object destroyed.
+        var comps = obj.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            Lifecycle.Destroy(c);
+            Lifecycle.Destroy(comps[i]);
         }
 
-        foreach (var child in obj.Children)
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            DestroyTree(child);
+            DestroyTree(children[i]);
         }
 
         obj.IsAlive = false;
@@ -577,9 +580,10 @@ public sealed class World
             return obj;
         }
 
-        foreach (var c in obj.Children)
+        var children = obj.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            var found = FindTag(c, tag);
+            var found = FindTag(children[i], tag);
             if (found != null)
             {
                 return found;

@@ -274,6 +274,9 @@ public sealed partial class SceneObject
         }
     }
 
+    /// <summary>Makes room for <paramref name="more"/> children beyond those it has: a child that joins later (a crown passed on mid-battle) costs no garbage.</summary>
+    public void ReserveChildren(int more) => children.EnsureCapacity(children.Count + more);
+
     internal void AddChildUnchecked(SceneObject child)
     {
         child.parent = this;

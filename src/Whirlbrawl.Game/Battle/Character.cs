@@ -37,6 +37,8 @@ public sealed partial class Character : Component, ICollisionListener
     /// <summary>Raised once, when this fighter dies.</summary>
     public GameEvent OnCharacterDeath = new();
 
+    private const int DeathListenerRoom = 8;
+
     public Joystick? joystick;
     public RigidBody? rb;
     public Animator? animator;
@@ -154,6 +156,11 @@ public sealed partial class Character : Component, ICollisionListener
         _ = C_HitCoolDown();
         hitCoolDownHandle ??= IdleRoutineHandle();
         PrepareInvoke(nameof(DisableCharacter));
+        (crownParent ?? Node).ReserveChildren(1);
+
+        // The opponents after this fighter and the camera stop listening as it dies: room for
+        // them and for that one raise's copy, made now.
+        OnCharacterDeath.Reserve(DeathListenerRoom);
         battleManager = BattleManager.Instance;
         if (battleManager != null)
         {

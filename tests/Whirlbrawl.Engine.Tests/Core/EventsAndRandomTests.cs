@@ -124,6 +124,73 @@ public class EventsAndRandomTests
     }
 
     [Fact]
+    public void ListenersLeavingOneRaiseShareOneCopyAReservedEventMakesNoneAndANestedRaiseKeepsItsOwn()
+    {
+        // A death: everyone after the fallen fighter stops listening from inside its one raise.
+        long Death(List<int> calls)
+        {
+            var ev = new GameEvent();
+            var leavers = new Action[5];
+            for (int i = 0; i < leavers.Length; i++)
+            {
+                int k = i;
+                leavers[k] = () =>
+                {
+                    calls.Add(k);
+                    ev.RemoveListener(leavers[k]);
+                };
+            }
+
+            ev.Reserve(8);
+            foreach (var l in leavers)
+            {
+                ev.AddListener(l);
+            }
+
+            ev.AddListener(() => calls.Add(-1));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            ev.Invoke();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(1, ev.ListenerCount);
+            return bytes;
+        }
+
+        var heard = new List<int>(32);
+        Death(heard);
+        heard.Clear();
+        Assert.Equal(0, Death(heard));
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, -1 }, heard);
+
+        // A raise begun on the copy walks it: a change from inside that raise copies again.
+        var ev2 = new GameEvent<int>();
+        var seen = new List<string>();
+        Action<int> a = null!, b = null!;
+        a = v =>
+        {
+            seen.Add($"a{v}");
+            if (v == 1)
+            {
+                ev2.RemoveListener(a);
+                ev2.Invoke(2);
+            }
+        };
+        b = v =>
+        {
+            seen.Add($"b{v}");
+            if (v == 2)
+            {
+                ev2.RemoveListener(b);
+            }
+        };
+        ev2.AddListener(a);
+        ev2.AddListener(b);
+        ev2.AddListener(v => seen.Add($"c{v}"));
+        ev2.Invoke(1);
+        Assert.Equal(new[] { "a1", "b2", "c2", "b1", "c1" }, seen);
+        Assert.Equal(1, ev2.ListenerCount);
+    }
+
+    [Fact]
     public void RemoveTakesOneRegistrationOfADuplicate()
     {
         var ev = new GameEvent();
