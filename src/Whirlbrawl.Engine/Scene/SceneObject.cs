@@ -287,13 +287,17 @@ public sealed partial class SceneObject
     /// <summary>Finds a direct child by name; a path "a/b" walks down several levels.</summary>
     public SceneObject? Find(string path)
     {
+        // Walked a name at a time over the path itself: a look-up in battle makes no garbage.
         SceneObject? current = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        while (true)
         {
+            int cut = rest.IndexOf('/');
+            var part = cut < 0 ? rest : rest[..cut];
             SceneObject? next = null;
             for (int i = 0; i < current.children.Count; i++)
             {
-                if (current.children[i].Name == part)
+                if (part.SequenceEqual(current.children[i].Name))
                 {
                     next = current.children[i];
                     break;
@@ -306,9 +310,13 @@ public sealed partial class SceneObject
             }
 
             current = next;
-        }
+            if (cut < 0)
+            {
+                return current;
+            }
 
-        return current;
+            rest = rest[(cut + 1)..];
+        }
     }
 
     /// <summary>Finds the first descendant with the name, depth first in hierarchy order.</summary>

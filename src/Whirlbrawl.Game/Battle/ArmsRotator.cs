@@ -43,6 +43,48 @@ public sealed class ArmsRotator : Component
         InitializeForceAppliers();
         MakeSpareFrenzyVFX();
         SizeArmBlocks();
+        ReserveFrenzyRoom();
+    }
+
+    /// <summary>
+    /// Room on the blocks the frenzy effects would join as the arms are now, and in the list of
+    /// them, so the first Frenzy places them without garbage.
+    /// </summary>
+    private void ReserveFrenzyRoom()
+    {
+        if (frenzyBuilt || frenzyVFX == null)
+        {
+            return;
+        }
+
+        frenzyVFXList.EnsureCapacity(frenzyVFXList.Count + 4);
+        ReserveFrenzyRoom(Node.Find(LeftArmName));
+        ReserveFrenzyRoom(Node.Find(RightArmName));
+    }
+
+    private void ReserveFrenzyRoom(SceneObject? arm)
+    {
+        if (arm == null)
+        {
+            return;
+        }
+
+        // The same blocks as AttachFrenzyVFXToArm picks: the middle one and the last one.
+        var segments = armBlocks;
+        segments.Clear();
+        arm.GetComponentsInChildren(segments);
+        if (segments.Count > 0)
+        {
+            var middle = segments[segments.Count / 2].Node;
+            var last = segments[^1].Node;
+            middle.ReserveChildren(middle == last ? 2 : 1);
+            if (last != middle)
+            {
+                last.ReserveChildren(1);
+            }
+        }
+
+        segments.Clear();
     }
 
     /// <summary>Grows the list for the blocks of both arms as they are now, so the first Frenzy's look at them makes no garbage.</summary>

@@ -155,6 +155,8 @@ public sealed partial class Character : Component, ICollisionListener
         // Made before the battle, so the first hit costs no garbage either.
         _ = C_HitCoolDown();
         hitCoolDownHandle ??= IdleRoutineHandle();
+        _ = C_IncreaseHitForce(hitForce, upForce, 0f);
+        C_IncreasingHitForceEnumerator ??= IdleRoutineHandle();
         PrepareInvoke(nameof(DisableCharacter));
         (crownParent ?? Node).ReserveChildren(1);
 

@@ -52,6 +52,9 @@ public sealed class FreezePowerup : Powerup
     {
         private readonly List<Character> fighters = [];
 
+        /// <summary>Makes room for <paramref name="count"/> fighters, so a Freeze lists them without garbage.</summary>
+        public void Reserve(int count) => fighters.EnsureCapacity(count);
+
         protected override float Begin()
         {
             fighters.Clear();

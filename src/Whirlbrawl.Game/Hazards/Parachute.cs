@@ -124,6 +124,9 @@ public sealed class Parachute : Component
         descentHandle ??= IdleRoutineHandle();
         swingHandle ??= IdleRoutineHandle();
         cablesHandle ??= IdleRoutineHandle();
+
+        // The box taken sends the copy back to the spares by name: bound now, not at the take.
+        PrepareInvoke(nameof(Release));
     }
 
     /// <summary>Straight down to <paramref name="targetPoint"/> in <see cref="dropDuration"/>; there the box is let go.</summary>

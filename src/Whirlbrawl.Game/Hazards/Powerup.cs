@@ -125,6 +125,18 @@ public abstract class Powerup : Component
         }
     }
 
+    /// <summary>
+    /// The kind as the log names it, as the enum's own text would: formatting the enum reads its
+    /// names through the runtime's type cache, which a collection may drop, so a take would
+    /// make garbage now and then.
+    /// </summary>
+    internal static string KindName(powerupTypes kind) => kind switch
+    {
+        powerupTypes.Frenzy => nameof(powerupTypes.Frenzy),
+        powerupTypes.Freeze => nameof(powerupTypes.Freeze),
+        _ => kind.ToString(),
+    };
+
     /// <summary>The effect for the taker; nothing in the base.</summary>
     protected virtual void FirePowerup(Character character)
     {
@@ -166,7 +178,7 @@ public abstract class Powerup : Component
             powerupTakenVFX.Play();
         }
 
-        World.Log.Info($"power-up taken at frame {World.Time.FrameCount}: {Kind} by {taker.DisplayName}");
+        World.Log.Info($"power-up taken at frame {World.Time.FrameCount}: {KindName(Kind)} by {taker.DisplayName}");
         FirePowerup(taker);
 
         visuals?.SetActive(false);

@@ -68,6 +68,12 @@ public sealed class PowerupsManager : Component
     protected override void OnFirstRun()
     {
         MakeSpares();
+
+        // The effects' routine objects and handles, made ahead: the first box taken makes no garbage either.
+        freezeEffect = new FreezePowerup.FreezeEffect(this);
+        frenzyEffect = new FrenzyPowerup.FrenzyEffect(this);
+        freezeEnumerator ??= IdleRoutineHandle();
+        speedupEnumerator ??= IdleRoutineHandle();
         battleManager = BattleManager.Instance;
         if (battleManager == null)
         {
@@ -123,6 +129,12 @@ public sealed class PowerupsManager : Component
     /// <summary>Schedules the battle's drops: after the tutorial, above the level threshold, one interval for the whole battle.</summary>
     public void OnBattleStart()
     {
+        // Room for everybody a Freeze could hold, now that the fighters are known.
+        if (battleManager != null)
+        {
+            freezeEffect?.Reserve(battleManager.GetAllCharacters().Count);
+        }
+
         if (!IsTutorialPassed())
         {
             return;
