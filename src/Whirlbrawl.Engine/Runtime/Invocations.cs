@@ -7,8 +7,12 @@ namespace Whirlbrawl.Engine.Runtime;
 public sealed class InvocationScheduler
 {
     private readonly World world;
-    private readonly List<Invocation> pending = new();
-    private readonly Stack<Invocation> spare = new();
+    // Calls waiting at once in a crowded battle (deaths, meteors, drops, result screens), made
+    // with the world: a new high of them later in a run costs no garbage.
+    private const int Room = 32;
+
+    private readonly List<Invocation> pending = new(Room);
+    private readonly Stack<Invocation> spare = new(Room);
     private readonly Dictionary<(Type, string), MethodInfo> methods = new();
 
     // A fighter's "DisableCharacter", a manager's "FireMeteor": bound once per object and name.
@@ -16,7 +20,14 @@ public sealed class InvocationScheduler
     private int callsAfterPurge;
     private bool holes;
 
-    internal InvocationScheduler(World world) => this.world = world;
+    internal InvocationScheduler(World world)
+    {
+        this.world = world;
+        for (int i = 0; i < Room; i++)
+        {
+            spare.Push(new Invocation());
+        }
+    }
 
     public int Count => pending.Count;
 

@@ -43,6 +43,11 @@ public sealed class LevelManager : Component
     private RoutineHandle? loading;
     private bool reportedStoredIndex;
 
+    // The loading routine and its handle, wound back for each load: a retry pressed while the
+    // lost battle is still on makes no garbage.
+    private SceneLoad? sceneLoad;
+    private RoutineHandle? loadHandle;
+
     /// <summary>A load is between its request and the new scene's start.</summary>
     public bool IsLoadingLevel => loading is { IsRunning: true };
 
@@ -50,6 +55,8 @@ public sealed class LevelManager : Component
 
     protected override void OnFirstRun()
     {
+        sceneLoad ??= new SceneLoad(this);
+        loadHandle ??= IdleRoutineHandle();
         if (!loadOnStart)
         {
             return;
@@ -81,27 +88,83 @@ public sealed class LevelManager : Component
         // would show both screens through each other. The result screen goes at the usual point.
         bool fromResult = UIManager.Instance is { IsResultScreenShown: true };
         loadingScreenUIEG?.Show(instant: fromResult);
-        loading = StartRoutine(LoadAsynchronously(sceneIndex));
-    }
-
-    private IEnumerator LoadAsynchronously(int sceneIndex)
-    {
-        SetBarFill(0f);
-        yield return PelmorUtilities.GetCachedWait(0.5f);
-
-        UIManager.Instance?.SetHeader(true);
-        UIManager.Instance?.HideWinLoseScreens();
-
-        var operation = World.Scenes.LoadSceneAsync(sceneIndex);
-        while (!operation.IsDone)
+        // One still stepping (a load asked for from the end of the last one) keeps its own.
+        if (sceneLoad?.Owner != this || loadHandle is { IsRunning: true })
         {
-            SetBarFill(LoadingBarFill(operation.Progress));
-            yield return null;
+            var made = new SceneLoad(this);
+            sceneLoad = sceneLoad?.Owner == this ? sceneLoad : made;
+            loadHandle = RestartRoutine(loadHandle, made.Wind(sceneIndex));
+        }
+        else
+        {
+            loadHandle = RestartRoutine(loadHandle, sceneLoad.Wind(sceneIndex));
         }
 
-        loading = null;
-        loadingScreenUIEG?.Hide();
-        LevelStarted();
+        loading = loadHandle;
+    }
+
+    /// <summary>
+    /// The loading screen's bar to the start, half a second, the scene switched in with the bar
+    /// following, then the level's start. One object, wound back for each load.
+    /// </summary>
+    private sealed class SceneLoad(LevelManager owner) : IEnumerator
+    {
+        private int step;
+        private int sceneIndex;
+        private SceneLoadOperation? operation;
+
+        public LevelManager Owner => owner;
+
+        public object? Current { get; private set; }
+
+        public SceneLoad Wind(int index)
+        {
+            sceneIndex = index;
+            Reset();
+            return this;
+        }
+
+        public bool MoveNext()
+        {
+            switch (step)
+            {
+                case 0:
+                    owner.SetBarFill(0f);
+                    Current = PelmorUtilities.GetCachedWait(0.5f);
+                    step = 1;
+                    return true;
+                case 1:
+                    UIManager.Instance?.SetHeader(true);
+                    UIManager.Instance?.HideWinLoseScreens();
+                    operation = owner.World.Scenes.LoadSceneAsync(sceneIndex);
+                    step = 2;
+                    goto case 2;
+                case 2:
+                    if (!operation!.IsDone)
+                    {
+                        owner.SetBarFill(LoadingBarFill(operation.Progress));
+                        Current = null;
+                        return true;
+                    }
+
+                    step = 3;
+                    operation = null;
+                    Current = null;
+                    owner.loading = null;
+                    owner.loadingScreenUIEG?.Hide();
+                    owner.LevelStarted();
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset()
+        {
+            step = 0;
+            operation = null;
+            Current = null;
+        }
     }
 
     /// <summary>The bar's fill for a load progress: the platform's 0.9 shows as a full bar.</summary>

@@ -33,10 +33,22 @@ public sealed class UIManager : Component
     private Action<int>? levelStarted;
     private Action<int, bool>? levelEnded;
 
+    // The win screen's routine and its handle, and the cash line as last written: made with the
+    // scene, so a battle's end makes no garbage.
+    private WinScreen? winScreen;
+    private RoutineHandle? winScreenHandle;
+    private string cashText = "";
+    private int cashTextFor = int.MinValue;
+
     protected override void OnCreated() => Instance = this;
 
     protected override void OnFirstRun()
     {
+        _ = C_ShowingWinScreen(0);
+        winScreenHandle ??= IdleRoutineHandle();
+        _ = CashText(WinCash);
+        PrepareInvoke(nameof(ShowLoseScreen));
+
         var levels = LevelManager.Instance;
         if (levels == null)
         {
@@ -97,7 +109,7 @@ public sealed class UIManager : Component
         if (won)
         {
             totalCashCollected = WinCash;
-            StartRoutine(C_ShowingWinScreen(curLevel));
+            winScreenHandle = RestartRoutine(winScreenHandle, C_ShowingWinScreen(curLevel));
         }
         else
         {
@@ -106,22 +118,72 @@ public sealed class UIManager : Component
         }
     }
 
+    /// <summary>
+    /// The level and the cash won on the win screen; the cash goes to the wallet a moment later.
+    /// One routine object, wound back for each win; one still showing gets one of its own.
+    /// </summary>
     public IEnumerator C_ShowingWinScreen(int curLevel)
     {
-        if (passedLevelTXT != null)
+        // A copy gets its own (a copied field would still point at the original's).
+        if (winScreen?.Owner != this || winScreenHandle is { IsRunning: true })
         {
-            passedLevelTXT.Text = curLevel.ToString(CultureInfo.InvariantCulture);
+            var made = new WinScreen(this);
+            if (winScreen?.Owner != this)
+            {
+                winScreen = made;
+            }
+
+            return made.Wind(curLevel);
         }
 
-        if (collectedCashTXT != null)
+        return winScreen.Wind(curLevel);
+    }
+
+    private string CashText(int cash)
+    {
+        if (cash != cashTextFor)
         {
-            collectedCashTXT.Text = "+" + totalCashCollected.ToString(CultureInfo.InvariantCulture);
+            cashText = "+" + cash.ToString(CultureInfo.InvariantCulture);
+            cashTextFor = cash;
         }
 
-        winScreenUIEG?.Show();
-        SFXManager.Play(winSFX);
-        yield return PelmorUtilities.GetCachedWait(1.5f);
-        CurrencyManager.Instance?.AddCurrency(CashId, totalCashCollected, true);
-        totalCashCollected = 0;
+        return cashText;
+    }
+
+    private sealed class WinScreen(UIManager owner) : TimedEffect
+    {
+        private int level;
+
+        public UIManager Owner => owner;
+
+        public WinScreen Wind(int curLevel)
+        {
+            level = curLevel;
+            Reset();
+            return this;
+        }
+
+        protected override float Begin()
+        {
+            if (owner.passedLevelTXT != null)
+            {
+                owner.passedLevelTXT.Text = level.ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (owner.collectedCashTXT != null)
+            {
+                owner.collectedCashTXT.Text = owner.CashText(owner.totalCashCollected);
+            }
+
+            owner.winScreenUIEG?.Show();
+            SFXManager.Play(owner.winSFX);
+            return 1.5f;
+        }
+
+        protected override void End()
+        {
+            CurrencyManager.Instance?.AddCurrency(CashId, owner.totalCashCollected, true);
+            owner.totalCashCollected = 0;
+        }
     }
 }

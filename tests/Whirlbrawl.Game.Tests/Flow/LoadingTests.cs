@@ -108,6 +108,34 @@ public class LoadingTests
         Assert.Equal(7, f.ActiveScene);
     }
 
+    // The loading routine is one object wound back for each load: every load waits and fills
+    // the bar from the start, frame for frame like the first.
+    [Fact]
+    public void EachLoadWaitsAndFillsTheBarFromTheStart()
+    {
+        var f = new FlowScene(loadOnStart: false);
+        var starts = new List<int>();
+        f.Levels.OnLevelStart.AddListener(starts.Add);
+        var runs = new List<List<float>>();
+        foreach (int scene in new[] { 3, 5, 3 })
+        {
+            f.Levels.LoadLevel(scene);
+            var fills = new List<float>();
+            while (f.ActiveScene != scene || f.Levels.IsLoadingLevel)
+            {
+                f.Host.Step();
+                fills.Add(f.Levels.loadingBarFillIMG!.FillAmount);
+                Assert.True(fills.Count < 100, $"scene {scene} never loaded");
+            }
+
+            runs.Add(fills);
+        }
+
+        Assert.Equal(25 + SceneManager.LoadFrames, runs[0].Count);
+        Assert.All(runs, r => Assert.Equal(runs[0], r));
+        Assert.Equal(3, starts.Count);
+    }
+
     [Fact]
     public void ASceneOutsideTheListIsNotLoaded()
     {

@@ -40,6 +40,33 @@ public class ScreensTests
         Assert.False(f.Screens.loseScreenUIEG!.IsVisible);
     }
 
+    // The win screen's routine is one object wound back for each win: a second win runs it from
+    // its start again, and one that comes while the first is still showing leaves that one whole.
+    [Theory]
+    [InlineData(2.0, 130)] // the first has paid: the second pays again
+    [InlineData(0.5, 65)] // the first pays the second's cash at its end, the second what is left
+    public void ASecondWinShowsItsLevelAndPaysFromTheStart(double gap, int cash)
+    {
+        var f = InLevel(7, 8);
+        var win = f.Screens.winScreenUIEG!;
+        f.Levels.LevelFinished(true);
+        f.Host.Step();
+        f.Host.RunSeconds(gap);
+
+        win.Hide(instant: true);
+        f.Levels.LevelFinished(true);
+        f.Host.Step();
+
+        Assert.True(win.IsVisible);
+        Assert.Equal("8", f.Screens.passedLevelTXT!.Text);
+        Assert.Equal("+65", f.Screens.collectedCashTXT!.Text);
+        f.Host.RunSeconds(1.4);
+        Assert.Equal(65, f.Store.GetInt("Cash"));
+        f.Host.RunSeconds(0.12);
+        Assert.Equal(cash, f.Store.GetInt("Cash"));
+        Assert.Equal(0, f.Screens.totalCashCollected);
+    }
+
     [Fact]
     public void ALossShowsTheLoseScreenAfterOneSecondAndPaysNothing()
     {
