@@ -42,19 +42,23 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
     var frameOf = new List<long>(frames);
     var dropFrameBytes = new List<long>();
     var endFrameBytes = new List<long>();
+
+    // When each battle frame ran: the allocation samples arrive late, and only those of these count.
+    var battleSpans = new List<(DateTime From, DateTime To)>(frames);
     long battleTicks = 0, playerTicks = 0, allTicks = 0;
     var cpuAtStart = System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime;
     for (int i = 0; i < frames; i++)
     {
         bool fighting = BattleFrameBench.Fighting(world);
-        types.On = fighting;
         long playerBefore = player.Ticks;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         int dropsBefore = hazards.Drops;
-        long before = GC.GetAllocatedBytesForCurrentThread();
         var managerBefore = Whirlbrawl.Game.Battle.BattleManager.Instance;
+        var from = DateTime.UtcNow;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step();
         long b = GC.GetAllocatedBytesForCurrentThread() - before;
+        var to = DateTime.UtcNow;
         long ticks = System.Diagnostics.Stopwatch.GetTimestamp() - start;
         allTicks += ticks;
 
@@ -65,6 +69,7 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
         {
             bytes.Add(b);
             frameOf.Add(world.Time.FrameCount);
+            battleSpans.Add((from, to));
             if (hazards.Drops != dropsBefore)
             {
                 dropFrameBytes.Add(b);
@@ -95,7 +100,7 @@ static void PlayBattleFrames(ulong seed, int frames, bool reuseDrops, bool fair)
     Console.WriteLine($"battles' end frames (the last one fought): {string.Join(", ", endFrameBytes.Select(x => $"{x} B"))}");
     Console.WriteLine($"costliest battle frames: {string.Join(", ", costliest)}");
     Console.WriteLine("allocation samples in battle frames, by type:");
-    foreach (var (type, count) in types.Counts.OrderByDescending(k => k.Value).Take(12))
+    foreach (var (type, count) in types.CountIn(battleSpans).OrderByDescending(k => k.Value).Take(12))
     {
         Console.WriteLine($"{count,6} {type}");
     }
