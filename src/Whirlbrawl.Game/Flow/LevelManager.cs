@@ -55,7 +55,13 @@ public sealed class LevelManager : Component
 
     protected override void OnFirstRun()
     {
-        sceneLoad ??= new SceneLoad(this);
+        // A copied manager's fields still point at its original's load.
+        if (sceneLoad?.Owner != this)
+        {
+            sceneLoad = new SceneLoad(this);
+            loadHandle = null;
+        }
+
         loadHandle ??= IdleRoutineHandle();
         if (!loadOnStart)
         {
@@ -88,19 +94,24 @@ public sealed class LevelManager : Component
         // would show both screens through each other. The result screen goes at the usual point.
         bool fromResult = UIManager.Instance is { IsResultScreenShown: true };
         loadingScreenUIEG?.Show(instant: fromResult);
-        // One still stepping (a load asked for from the end of the last one) keeps its own.
-        if (sceneLoad?.Owner != this || loadHandle is { IsRunning: true })
+        // The kept load while a load is still stepping it (one asked for from the end of the
+        // last one) is left to finish: this load gets an object and a handle of its own. A copied
+        // manager carries its original's, so it makes its own once.
+        var load = sceneLoad is { } kept && kept.Owner == this && kept.Runner is not { IsRunning: true } ? kept : new SceneLoad(this);
+        if (sceneLoad?.Owner != this)
         {
-            var made = new SceneLoad(this);
-            sceneLoad = sceneLoad?.Owner == this ? sceneLoad : made;
-            loadHandle = RestartRoutine(loadHandle, made.Wind(sceneIndex));
-        }
-        else
-        {
-            loadHandle = RestartRoutine(loadHandle, sceneLoad.Wind(sceneIndex));
+            sceneLoad = load;
+            loadHandle = null;
         }
 
-        loading = loadHandle;
+        var runner = RestartRoutine(load == sceneLoad ? loadHandle : null, load.Wind(sceneIndex));
+        load.Runner = runner;
+        if (load == sceneLoad)
+        {
+            loadHandle = runner;
+        }
+
+        loading = runner;
     }
 
     /// <summary>
@@ -114,6 +125,9 @@ public sealed class LevelManager : Component
         private SceneLoadOperation? operation;
 
         public LevelManager Owner => owner;
+
+        /// <summary>The handle stepping this load, while one is.</summary>
+        public RoutineHandle? Runner { get; set; }
 
         public object? Current { get; private set; }
 

@@ -44,7 +44,7 @@ public sealed class UIManager : Component
 
     protected override void OnFirstRun()
     {
-        _ = C_ShowingWinScreen(0);
+        KeptWinScreen();
         winScreenHandle ??= IdleRoutineHandle();
         _ = CashText(WinCash);
         PrepareInvoke(nameof(ShowLoseScreen));
@@ -109,7 +109,13 @@ public sealed class UIManager : Component
         if (won)
         {
             totalCashCollected = WinCash;
-            winScreenHandle = RestartRoutine(winScreenHandle, C_ShowingWinScreen(curLevel));
+            var routine = C_ShowingWinScreen(curLevel);
+            var runner = RestartRoutine(routine == winScreen ? winScreenHandle : null, routine);
+            if (routine == winScreen)
+            {
+                winScreenHandle = runner;
+                winScreen.Runner = runner;
+            }
         }
         else
         {
@@ -124,19 +130,21 @@ public sealed class UIManager : Component
     /// </summary>
     public IEnumerator C_ShowingWinScreen(int curLevel)
     {
-        // A copy gets its own (a copied field would still point at the original's).
-        if (winScreen?.Owner != this || winScreenHandle is { IsRunning: true })
-        {
-            var made = new WinScreen(this);
-            if (winScreen?.Owner != this)
-            {
-                winScreen = made;
-            }
+        // One still showing (its handle stepping it) is left to finish.
+        var kept = KeptWinScreen();
+        return kept.Runner is { IsRunning: true } ? new WinScreen(this).Wind(curLevel) : kept.Wind(curLevel);
+    }
 
-            return made.Wind(curLevel);
+    /// <summary>The kept win-screen routine; a copied manager, whose field still points at its original's, makes its own.</summary>
+    private WinScreen KeptWinScreen()
+    {
+        if (winScreen?.Owner != this)
+        {
+            winScreen = new WinScreen(this);
+            winScreenHandle = null;
         }
 
-        return winScreen.Wind(curLevel);
+        return winScreen;
     }
 
     private string CashText(int cash)
@@ -155,6 +163,9 @@ public sealed class UIManager : Component
         private int level;
 
         public UIManager Owner => owner;
+
+        /// <summary>The handle stepping this routine, while one is.</summary>
+        public RoutineHandle? Runner { get; set; }
 
         public WinScreen Wind(int curLevel)
         {
