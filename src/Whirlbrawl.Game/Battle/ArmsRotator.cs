@@ -64,27 +64,37 @@ public sealed class ArmsRotator : Component
 
     private void ReserveFrenzyRoom(SceneObject? arm)
     {
-        if (arm == null)
+        if (FrenzyBlocks(arm, out var middle, out var last))
         {
-            return;
-        }
-
-        // The same blocks as AttachFrenzyVFXToArm picks: the middle one and the last one.
-        var segments = armBlocks;
-        segments.Clear();
-        arm.GetComponentsInChildren(segments);
-        if (segments.Count > 0)
-        {
-            var middle = segments[segments.Count / 2].Node;
-            var last = segments[^1].Node;
             middle.ReserveChildren(middle == last ? 2 : 1);
             if (last != middle)
             {
                 last.ReserveChildren(1);
             }
         }
+    }
+
+    /// <summary>The blocks an arm's Frenzy flames sit on: its middle block and its last one (one block on a one-block arm).</summary>
+    private bool FrenzyBlocks(SceneObject? arm, out SceneObject middle, out SceneObject last)
+    {
+        middle = last = null!;
+        if (arm == null)
+        {
+            return false;
+        }
+
+        var segments = armBlocks;
+        segments.Clear();
+        arm.GetComponentsInChildren(segments);
+        bool any = segments.Count > 0;
+        if (any)
+        {
+            middle = segments[segments.Count / 2].Node;
+            last = segments[^1].Node;
+        }
 
         segments.Clear();
+        return any;
     }
 
     /// <summary>Grows the list for the blocks of both arms as they are now, so the first Frenzy's look at them makes no garbage.</summary>
@@ -188,21 +198,11 @@ public sealed class ArmsRotator : Component
 
     private void AttachFrenzyVFXToArm(SceneObject? arm)
     {
-        if (arm == null)
+        if (frenzyVFX != null && FrenzyBlocks(arm, out var middle, out var last))
         {
-            return;
+            AttachFrenzyVFX(middle);
+            AttachFrenzyVFX(last);
         }
-
-        var segments = armBlocks;
-        segments.Clear();
-        arm.GetComponentsInChildren(segments);
-        if (frenzyVFX != null && segments.Count > 0)
-        {
-            AttachFrenzyVFX(segments[segments.Count / 2].Node);
-            AttachFrenzyVFX(segments[^1].Node);
-        }
-
-        segments.Clear();
     }
 
     private void AttachFrenzyVFX(SceneObject segment)
