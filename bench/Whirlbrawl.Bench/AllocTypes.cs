@@ -61,10 +61,10 @@ internal sealed class AllocTypes : EventListener
 
     private void WaitForLateSamples()
     {
-        // Until a sample taken now has come through (or a second has passed): those before it have too.
+        // Until a sample taken now has come through (or about a second has passed): those before
+        // it have too. The samples carry the wall clock's time, so "now" is read from it as well.
         var now = DateTime.UtcNow;
-        var give = System.Diagnostics.Stopwatch.StartNew();
-        while (give.ElapsedMilliseconds < 1000)
+        for (int tries = 0; tries < 50; tries++)
         {
             GC.KeepAlive(new byte[128 * 1024]);
             Thread.Sleep(20);

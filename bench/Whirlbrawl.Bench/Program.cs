@@ -1,8 +1,9 @@
 using BenchmarkDotNet.Running;
 using Whirlbrawl.Bench;
 
-// "headless-run [seed] [levels] [keep]": a whole --headless --autoplay run in this process, battle
-// frames and the whole run timed apart; pin it to one core with taskset.
+// "headless-run [seed] [levels] [keep] [runs=N]": a whole --headless --autoplay run in this
+// process (N of them one after another), battle frames and the whole run timed apart; pin it to
+// one core with taskset.
 
 // "battle-frames [seed] [frames]": the battle-frame garbage figures alone, in seconds, without
 // the harness, with the runtime's allocation samples by type (run with DOTNET_GCgen0size=0x10000

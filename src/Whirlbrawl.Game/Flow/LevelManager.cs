@@ -55,13 +55,7 @@ public sealed class LevelManager : Component
 
     protected override void OnFirstRun()
     {
-        // A copied manager's fields still point at its original's load.
-        if (sceneLoad?.Owner != this)
-        {
-            sceneLoad = new SceneLoad(this);
-            loadHandle = null;
-        }
-
+        KeptLoad();
         loadHandle ??= IdleRoutineHandle();
         if (!loadOnStart)
         {
@@ -94,24 +88,24 @@ public sealed class LevelManager : Component
         // would show both screens through each other. The result screen goes at the usual point.
         bool fromResult = UIManager.Instance is { IsResultScreenShown: true };
         loadingScreenUIEG?.Show(instant: fromResult);
-        // The kept load while a load is still stepping it (one asked for from the end of the
-        // last one) is left to finish: this load gets an object and a handle of its own. A copied
-        // manager carries its original's, so it makes its own once.
-        var load = sceneLoad is { } kept && kept.Owner == this && kept.Runner is not { IsRunning: true } ? kept : new SceneLoad(this);
+        // The kept load runs only on its own handle; while that still steps it (a load asked for
+        // from the end of the last one), this load gets an object of its own.
+        var kept = KeptLoad();
+        loading = loadHandle is { IsRunning: true }
+            ? StartRoutine(new SceneLoad(this).Wind(sceneIndex))
+            : loadHandle = RestartRoutine(loadHandle, kept.Wind(sceneIndex));
+    }
+
+    /// <summary>The kept load; a copied manager, whose field still points at its original's, makes its own.</summary>
+    private SceneLoad KeptLoad()
+    {
         if (sceneLoad?.Owner != this)
         {
-            sceneLoad = load;
+            sceneLoad = new SceneLoad(this);
             loadHandle = null;
         }
 
-        var runner = RestartRoutine(load == sceneLoad ? loadHandle : null, load.Wind(sceneIndex));
-        load.Runner = runner;
-        if (load == sceneLoad)
-        {
-            loadHandle = runner;
-        }
-
-        loading = runner;
+        return sceneLoad;
     }
 
     /// <summary>
@@ -125,9 +119,6 @@ public sealed class LevelManager : Component
         private SceneLoadOperation? operation;
 
         public LevelManager Owner => owner;
-
-        /// <summary>The handle stepping this load, while one is.</summary>
-        public RoutineHandle? Runner { get; set; }
 
         public object? Current { get; private set; }
 

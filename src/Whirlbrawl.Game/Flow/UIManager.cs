@@ -110,11 +110,13 @@ public sealed class UIManager : Component
         {
             totalCashCollected = WinCash;
             var routine = C_ShowingWinScreen(curLevel);
-            var runner = RestartRoutine(routine == winScreen ? winScreenHandle : null, routine);
             if (routine == winScreen)
             {
-                winScreenHandle = runner;
-                winScreen.Runner = runner;
+                winScreenHandle = RestartRoutine(winScreenHandle, routine);
+            }
+            else
+            {
+                StartRoutine(routine);
             }
         }
         else
@@ -130,9 +132,9 @@ public sealed class UIManager : Component
     /// </summary>
     public IEnumerator C_ShowingWinScreen(int curLevel)
     {
-        // One still showing (its handle stepping it) is left to finish.
+        // The kept routine runs only on its own handle; one still showing is left to finish.
         var kept = KeptWinScreen();
-        return kept.Runner is { IsRunning: true } ? new WinScreen(this).Wind(curLevel) : kept.Wind(curLevel);
+        return winScreenHandle is { IsRunning: true } ? new WinScreen(this).Wind(curLevel) : kept.Wind(curLevel);
     }
 
     /// <summary>The kept win-screen routine; a copied manager, whose field still points at its original's, makes its own.</summary>
@@ -163,9 +165,6 @@ public sealed class UIManager : Component
         private int level;
 
         public UIManager Owner => owner;
-
-        /// <summary>The handle stepping this routine, while one is.</summary>
-        public RoutineHandle? Runner { get; set; }
 
         public WinScreen Wind(int curLevel)
         {
