@@ -152,6 +152,7 @@ internal sealed class DesktopHost
         }
 
         Raylib.SetWindowMinSize(GameSettings.MinWidth, GameSettings.MinHeight);
+        PaceFrames(start.VSync);
         SetWindowIcon();
         Raylib.SetExitKey(KeyboardKey.Null);
         if (start.X is int x && start.Y is int y && IsOnAMonitor(x, y))
@@ -344,6 +345,17 @@ internal sealed class DesktopHost
         }
     }
 
+    /// <summary>
+    /// With vsync on, frames are also held to the monitor's rate: a display or driver that
+    /// ignores the swap interval (a virtual screen, some software renderers) would otherwise
+    /// run the game at hundreds of frames a second and burn a core for nothing. Off: uncapped.
+    /// </summary>
+    private static void PaceFrames(bool vsyncOn)
+    {
+        int rate = vsyncOn ? Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()) : 0;
+        Raylib.SetTargetFPS(vsyncOn ? (rate is >= 30 and <= 500 ? rate : 60) : 0);
+    }
+
     /// <summary>The settings screen (or F11) changed something: the window follows at once.</summary>
     private void ApplySettings(GameSettings s)
     {
@@ -366,6 +378,7 @@ internal sealed class DesktopHost
                 Raylib.ClearWindowState(ConfigFlags.VSyncHint);
             }
 
+            PaceFrames(s.VSync);
             vsync = s.VSync;
         }
     }
