@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Storage;
 
@@ -10,14 +11,12 @@ namespace Whirlbrawl.Engine.Settings;
 /// and the time) with one warning, and the game starts from the defaults; the player's progress
 /// in prefs.json is never touched.
 /// </summary>
-public static class SettingsFile
+public static partial class SettingsFile
 {
     public const string FileName = "settings.json";
 
     /// <summary>Where earlier builds kept the window's size; read once when there is no settings file yet.</summary>
     public const string OldWindowFileName = "window.json";
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     public static GameSettings Load(string dataDirectory, Log log) => Load(dataDirectory, log, DamagedFile.WallClock);
 
@@ -32,7 +31,7 @@ public static class SettingsFile
         string? damage;
         try
         {
-            if (JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path)) is { } read)
+            if (JsonSerializer.Deserialize(File.ReadAllText(path), Json.Default.GameSettings) is { } read)
             {
                 return read.Clamped();
             }
@@ -61,7 +60,7 @@ public static class SettingsFile
         string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(settings, Json));
+            File.WriteAllText(temp, JsonSerializer.Serialize(settings, Json.Default.GameSettings));
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -77,7 +76,7 @@ public static class SettingsFile
         try
         {
             string old = Path.Combine(dataDirectory, OldWindowFileName);
-            if (File.Exists(old) && JsonSerializer.Deserialize<OldWindow>(File.ReadAllText(old)) is { } w)
+            if (File.Exists(old) && JsonSerializer.Deserialize(File.ReadAllText(old), Json.Default.OldWindow) is { } w)
             {
                 return new GameSettings { Width = w.width, Height = w.height, Fullscreen = w.fullscreen, AntiAliasing = w.antialiasing }.Clamped();
             }
@@ -103,4 +102,10 @@ public static class SettingsFile
     }
 
     private sealed record OldWindow(int width = GameSettings.DefaultWidth, int height = GameSettings.DefaultHeight, bool fullscreen = false, bool? antialiasing = null);
+
+    /// <summary>The files' readers and writers, made at build time: the game publishes native, where nothing is looked up at run time.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(GameSettings))]
+    [JsonSerializable(typeof(OldWindow))]
+    private sealed partial class Json : JsonSerializerContext;
 }
