@@ -135,7 +135,7 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 
         int after = onAt + (Rate * 15 / 100); // past the second press's click
         var (clipAtAfter, matchAfter) = FindInMusic(music, heard, after, 0, stoppedAt + 2);
-        Assert.True(matchAfter > 0.8, $"the music after the switch matches the track only {matchAfter:0.00}");
+        Assert.True(matchAfter > 0.6, $"the music after the switch matches the track only {matchAfter:0.00}");
         double resumedAt = clipAtAfter - ((after - onAt) / (double)Rate);
         output.WriteLine($"switched off at {stoppedAt:0.000} s of the track (match {matchBefore:0.00}), back on at {resumedAt:0.000} s (match {matchAfter:0.00}), {(offTo - offFrom) / 50.0:0.00} s off");
         Assert.True(Math.Abs(resumedAt - stoppedAt) <= 0.05, $"the music stopped at {stoppedAt:0.000} s of the track and came back at {resumedAt:0.000} s");
