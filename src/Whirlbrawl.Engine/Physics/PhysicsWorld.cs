@@ -66,7 +66,10 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private Vector3 extentsHalf = new(float.NaN);
     private Vector3 extents;
     private SweptBounds[] bodyBounds = new SweptBounds[64];
-    private readonly List<int> reach = new(64);
+    // The bodies' volumes an arm's box reaches, then those one stretch of its blocks reaches.
+    private int[] reach = new int[64];
+    private int reachCount;
+    private int[] stretchReach = new int[64];
     private readonly List<ArmBlocks> arms = new();
     private int armCount;
     private bool armsDirty = true;
@@ -747,6 +750,8 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         if (bodyBounds.Length < bodyColliders.Count)
         {
             bodyBounds = new SweptBounds[bodyColliders.Count * 2];
+            reach = new int[bodyBounds.Length];
+            stretchReach = new int[bodyBounds.Length];
         }
 
         var bb = bodyBounds;
@@ -779,10 +784,9 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             var arm = arms[a];
             if (arm.Live)
             {
-                var scale = arm.Parent!.LossyScale;
-                if (scale == arm.Scale)
+                if (arm.Parent!.LossyScale == arm.Scale)
                 {
-                    PlaceArm(arm, scale, bb, bodyCount);
+                    PlaceArm(arm, bb, bodyCount);
                     continue;
                 }
 
@@ -832,7 +836,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             var t = freeTriggers[k];
             var tMin = Vector3.Min(t.previous.Min, t.current.Min);
             var tMax = Vector3.Max(t.previous.Max, t.current.Max);
-            foreach (int body in reach)
+            foreach (int body in reach.AsSpan(0, reachCount))
             {
                 ref readonly var other = ref bb[body];
                 if (ColliderShape.BoundsOverlap(tMin, tMax, other.Min, other.Max))
@@ -846,16 +850,17 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     /// <summary>The bodies' volumes whose swept boxes meet the box around a whole arm's sweep, into <see cref="reach"/>.</summary>
     private bool FindReach(Vector3 min, Vector3 max, SweptBounds[] bb, int bodyCount)
     {
-        reach.Clear();
+        int n = 0;
         for (int k = 0; k < bodyCount; k++)
         {
             if (ColliderShape.BoundsOverlap(min, max, bb[k].Min, bb[k].Max))
             {
-                reach.Add(k);
+                reach[n++] = k;
             }
         }
 
-        return reach.Count > 0;
+        reachCount = n;
+        return n > 0;
     }
 
     /// <summary>Fewest blocks in a row under one parent for which the arm's own box is tried first.</summary>
