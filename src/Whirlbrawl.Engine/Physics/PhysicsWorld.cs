@@ -98,6 +98,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         // contact: made here, while the arena loads, instead of in a battle frame.
         var unitSphere = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
         Jitter2.Collision.NarrowPhase.Collision(unitSphere, unitSphere, JQuaternion.Identity, JVector.Zero, out _, out _, out _, out _);
+        WarmUpBodies();
 
         // Pick up whatever was enabled before physics arrived.
         foreach (var rb in world.FindObjectsOfType<RigidBody>())
@@ -464,6 +465,81 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// A simulation body makes its sets of contacts and of touching bodies on its first
+    /// contacts, and the simulation makes a record for each touching pair beyond the most it
+    /// ever held at once. So that a fighter landing on a floor tile for the first time, or
+    /// bumping into another, makes no garbage in a battle frame, a grid of fixed boxes with
+    /// balls on their corners touches once here, while the arena loads; then all of them go to
+    /// the parked bodies, to be taken in the order they were made, as new ones would be.
+    /// </summary>
+    private void WarmUpBodies()
+    {
+        const int Columns = 8;
+        const int Rows = 6;
+        var fixedBodies = new List<JBody>(Columns * Rows);
+        var balls = new List<JBody>((Columns - 1) * (Rows - 1));
+        for (int i = 0; i < Columns; i++)
+        {
+            for (int j = 0; j < Rows; j++)
+            {
+                var jb = sim.CreateRigidBody();
+                jb.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+                jb.Position = new JVector(i, -1000f, j);
+                jb.MotionType = MotionType.Static;
+                fixedBodies.Add(jb);
+            }
+        }
+
+        // Each ball sits where four boxes meet and overlaps its neighbours: four fixed contacts
+        // and up to four between balls each.
+        for (int i = 0; i + 1 < Columns; i++)
+        {
+            for (int j = 0; j + 1 < Rows; j++)
+            {
+                var jb = sim.CreateRigidBody();
+                jb.AddShape(new SphereShape(0.6f));
+                jb.Position = new JVector(i + 0.5f, -999.5f, j + 0.5f);
+                jb.AffectedByGravity = false;
+                balls.Add(jb);
+            }
+        }
+
+        sim.Step(0.02f, multiThread: false);
+
+        // Apart, every pair breaks off and its record goes back to the simulation's pool.
+        for (int k = 0; k < balls.Count; k++)
+        {
+            balls[k].Position = new JVector(10f * k, -2000f, 0f);
+            balls[k].Velocity = JVector.Zero;
+        }
+
+        sim.Step(0.02f, multiThread: false);
+        Retire(balls, parkedBodies);
+        Retire(fixedBodies, parkedStatics);
+    }
+
+    /// <summary>Strips warmed bodies of their shapes and parks them so that the first made is taken first.</summary>
+    private void Retire(List<JBody> warmed, Stack<JBody> parked)
+    {
+        for (int k = warmed.Count - 1; k >= 0; k--)
+        {
+            var jb = warmed[k];
+            while (jb.Shapes.Count > 0)
+            {
+                jb.RemoveShape(jb.Shapes[^1], MassInertiaUpdateMode.Preserve);
+            }
+
+            if (jb.MotionType != MotionType.Static)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+
+            Park(jb, parked);
+        }
     }
 
     private JBody TakeBody(Stack<JBody> parked) => parked.TryPop(out var jb) ? jb : sim.CreateRigidBody();
