@@ -81,6 +81,10 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private readonly Stack<JBody> parkedBodies = new();
     private readonly Stack<JBody> parkedStatics = new();
 
+    // Switched-off colliders whose shapes others of their measures may take: an arena's worth.
+    private const int SpareShapeRoom = 256;
+    private readonly List<Collider> spareShapes = new(SpareShapeRoom);
+
     public PhysicsWorld(World world)
     {
         this.world = world;
@@ -309,6 +313,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             }
 
             c.solidShape = null;
+            OfferShape(c);
         }
 
         listsDirty = true;
@@ -583,10 +588,14 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private RigidBodyShape MakeShape(Collider c, bool inSimulation)
     {
         ref var s = ref c.current;
-        if (c.madeShape is { RigidBody: null } made && c.madeKind == s.Kind && c.madeHalf == s.Half && c.madeRadius == s.Radius
-            && c.madeHalfSegment == s.HalfSegment && (!inSimulation || NewerThanEveryShape(made)))
+        if (c.madeShape is { RigidBody: null } made && SameMeasures(c, s) && (!inSimulation || NewerThanEveryShape(made)))
         {
             return made;
+        }
+
+        if (TakeSpareShape(c, inSimulation) is { } spare)
+        {
+            return spare;
         }
 
         RigidBodyShape shape = s.Kind switch
@@ -602,6 +611,84 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         c.madeHalfSegment = s.HalfSegment;
         c.madePlaced = null;
         return shape;
+    }
+
+    private static bool SameMeasures(Collider owner, in ColliderShape s) =>
+        owner.madeKind == s.Kind && owner.madeHalf == s.Half && owner.madeRadius == s.Radius && owner.madeHalfSegment == s.HalfSegment;
+
+    /// <summary>
+    /// A shape made for another collider of the same measures, out of the simulation now, that
+    /// sorts after every shape in it (the one that sorts first of those, so that those after it
+    /// are left for the colliders switched on after this one): a crate dropped again, or an
+    /// arena's floor laid again, makes no new shape. The collider it came from makes a new one
+    /// if it wants one again.
+    /// </summary>
+    private RigidBodyShape? TakeSpareShape(Collider c, bool inSimulation)
+    {
+        ulong newest = 0;
+        if (inSimulation)
+        {
+            foreach (ulong id in shapeOwners.Keys)
+            {
+                newest = Math.Max(newest, id);
+            }
+        }
+
+        int best = -1;
+        for (int i = spareShapes.Count - 1; i >= 0; i--)
+        {
+            var owner = spareShapes[i];
+            if (owner.madeShape is not { RigidBody: null } shape)
+            {
+                // Taken back by its own collider, or it went with another: no longer spare.
+                owner.spareShape = false;
+                spareShapes.RemoveAt(i);
+                best -= best > i ? 1 : 0;
+                continue;
+            }
+
+            if (shape.ShapeId > newest && SameMeasures(owner, c.current) && (best < 0 || shape.ShapeId < spareShapes[best].madeShape!.ShapeId))
+            {
+                best = i;
+            }
+        }
+
+        if (best < 0)
+        {
+            return null;
+        }
+
+        var from = spareShapes[best];
+        spareShapes.RemoveAt(best);
+        var taken = from.madeShape!;
+        from.spareShape = false;
+        from.madeShape = null;
+        from.madePlaced = null;
+        c.madeShape = taken;
+        c.madeKind = from.madeKind;
+        c.madeHalf = from.madeHalf;
+        c.madeRadius = from.madeRadius;
+        c.madeHalfSegment = from.madeHalfSegment;
+        c.madePlaced = null;
+        return taken;
+    }
+
+    /// <summary>Offers a switched-off collider's shape to the others of its measures.</summary>
+    private void OfferShape(Collider c)
+    {
+        if (c.spareShape || c.madeShape is not { RigidBody: null })
+        {
+            return;
+        }
+
+        if (spareShapes.Count == SpareShapeRoom)
+        {
+            spareShapes[0].spareShape = false;
+            spareShapes.RemoveAt(0);
+        }
+
+        c.spareShape = true;
+        spareShapes.Add(c);
     }
 
     /// <summary>A shape set off its body's centre: the wrapper made last time, while the offset holds and it sorts last.</summary>
