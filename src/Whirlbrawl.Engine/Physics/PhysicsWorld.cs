@@ -604,6 +604,13 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             ShapeKind.Capsule => new CapsuleShape(MathF.Max(s.Radius, 1e-4f), 2f * s.HalfSegment),
             _ => new BoxShape(PhysicsMath.ToJ(Vector3.Max(s.Half * 2f, new Vector3(1e-4f)))),
         };
+        return KeepMade(c, shape);
+    }
+
+    /// <summary>Notes the shape as the collider's own, made for its present measures.</summary>
+    private static RigidBodyShape KeepMade(Collider c, RigidBodyShape shape)
+    {
+        ref readonly var s = ref c.current;
         c.madeShape = shape;
         c.madeKind = s.Kind;
         c.madeHalf = s.Half;
@@ -664,13 +671,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         from.spareShape = false;
         from.madeShape = null;
         from.madePlaced = null;
-        c.madeShape = taken;
-        c.madeKind = from.madeKind;
-        c.madeHalf = from.madeHalf;
-        c.madeRadius = from.madeRadius;
-        c.madeHalfSegment = from.madeHalfSegment;
-        c.madePlaced = null;
-        return taken;
+        return KeepMade(c, taken);
     }
 
     /// <summary>Offers a switched-off collider's shape to the others of its measures.</summary>
