@@ -477,15 +477,17 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     /// contacts, and the simulation makes a record for each touching pair beyond the most it
     /// ever held at once. So that a fighter landing on a floor tile for the first time, or
     /// bumping into another, makes no garbage in a battle frame, a grid of fixed boxes with
-    /// balls on their corners touches once here, while the arena loads; then all of them go to
-    /// the parked bodies, to be taken in the order they were made, as new ones would be.
+    /// upright capsules on their corners (the shapes a battle's contacts are made of, so nothing
+    /// is compiled here that a battle would not compile anyway) touches once here, while the
+    /// arena loads; then all of them go to the parked bodies, to be taken in the order they
+    /// were made, as new ones would be.
     /// </summary>
     private void WarmUpBodies()
     {
         const int Columns = 8;
         const int Rows = 6;
         var fixedBodies = new List<JBody>(Columns * Rows);
-        var balls = new List<JBody>((Columns - 1) * (Rows - 1));
+        var standing = new List<JBody>((Columns - 1) * (Rows - 1));
         for (int i = 0; i < Columns; i++)
         {
             for (int j = 0; j < Rows; j++)
@@ -498,31 +500,32 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             }
         }
 
-        // Each ball sits where four boxes meet and overlaps its neighbours: four fixed contacts
-        // and up to four between balls each.
+        // Each capsule stands where four boxes meet, a hair into them, and a hair into its
+        // neighbours: four fixed contacts and up to four between capsules each, all shallow (deep
+        // ones cost the solver tens of milliseconds).
         for (int i = 0; i + 1 < Columns; i++)
         {
             for (int j = 0; j + 1 < Rows; j++)
             {
                 var jb = sim.CreateRigidBody();
-                jb.AddShape(new SphereShape(0.6f));
-                jb.Position = new JVector(i + 0.5f, -999.5f, j + 0.5f);
+                jb.AddShape(new CapsuleShape(0.51f, 1f));
+                jb.Position = new JVector(i + 0.5f, -998.5f, j + 0.5f);
                 jb.AffectedByGravity = false;
-                balls.Add(jb);
+                standing.Add(jb);
             }
         }
 
         sim.Step(0.02f, multiThread: false);
 
         // Apart, every pair breaks off and its record goes back to the simulation's pool.
-        for (int k = 0; k < balls.Count; k++)
+        for (int k = 0; k < standing.Count; k++)
         {
-            balls[k].Position = new JVector(10f * k, -2000f, 0f);
-            balls[k].Velocity = JVector.Zero;
+            standing[k].Position = new JVector(10f * k, -2000f, 0f);
+            standing[k].Velocity = JVector.Zero;
         }
 
         sim.Step(0.02f, multiThread: false);
-        Retire(balls, parkedBodies);
+        Retire(standing, parkedBodies);
         Retire(fixedBodies, parkedStatics);
     }
 
