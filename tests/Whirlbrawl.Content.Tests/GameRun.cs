@@ -7,7 +7,8 @@ namespace Whirlbrawl.Content.Tests;
 internal sealed class GameRun
 {
     /// <param name="tutorialPassed">Start as a player who has won the tutorial, in the first level.</param>
-    public GameRun(ulong seed = 1, bool tutorialPassed = false)
+    /// <param name="frameTime">Seconds per frame.</param>
+    public GameRun(ulong seed = 1, bool tutorialPassed = false, float frameTime = 1f / 60f)
     {
         Store = new MemoryStore();
         if (tutorialPassed)
@@ -17,7 +18,7 @@ internal sealed class GameRun
 
         World = new World(new WorldOptions { Seed = seed, Store = Store });
         GameContent.Register(World);
-        Host = new HeadlessHost(World, 1f / 60f);
+        Host = new HeadlessHost(World, frameTime);
         Host.Start(0);
     }
 

@@ -563,6 +563,7 @@ internal sealed class BattleScene
         var trail = pen.AddComponent<TrailRenderer>();
         trail.Time = 60f;
         trail.MinVertexDistance = DrawnBlockSpacing;
+        trail.RecordAlongPath = true; // a quick stroke at a low frame rate makes the same arms as a slow one
         trail.Width = 0.09f;
         trail.Color = Palette.ArmTrail;
         trail.Enabled = false;
