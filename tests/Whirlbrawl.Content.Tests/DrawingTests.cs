@@ -1,8 +1,6 @@
 using System.Numerics;
 using Whirlbrawl.Content.Scenes;
-using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Presentation;
-using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Drawing;
 
 namespace Whirlbrawl.Content.Tests;
@@ -57,24 +55,9 @@ public class DrawingTests
         run.WaitForScene(SceneList.TutorialIndex);
         run.Host.RunUntil(() => run.World.FindObjectOfType<DrawManager>() is { } d && d.drawingArea!.ActiveInHierarchy
             && Game.Flow.LevelManager.Instance!.loadingScreenUIEG is { IsDrawn: false }, 10 * fps);
-        var draw = run.World.FindObjectOfType<DrawManager>()!;
-        var panel = draw.drawingArea!.GetComponentInChildren<UIImage>()!.GetScreenRect();
-        return (run, draw, panel);
+        return (run, run.World.FindObjectOfType<DrawManager>()!, run.DrawingPanel());
     }
 
-    /// <summary>Presses at <paramref name="from"/>, drags to <paramref name="to"/> at an even pace in <paramref name="seconds"/>, and lets go.</summary>
-    private static void Stroke(GameRun run, Vector2 from, Vector2 to, float seconds, int fps)
-    {
-        var input = InputService.For(run.World);
-        int frames = Math.Max(1, (int)MathF.Round(seconds * fps));
-        for (int i = 0; i <= frames; i++)
-        {
-            var at = Vector2.Lerp(from, to, i / (float)frames);
-            input.Feed(f => f.Pointer(at, held: true));
-            run.Host.Step();
-        }
-
-        input.Feed(f => f.Pointer(to, held: false));
-        run.Host.Step();
-    }
+    private static void Stroke(GameRun run, Vector2 from, Vector2 to, float seconds, int fps) =>
+        run.Stroke(from, to, (int)MathF.Round(seconds * fps));
 }

@@ -7,11 +7,16 @@ namespace Whirlbrawl.Content.Templates;
 /// <summary>
 /// Shrinks a row of screen parts (the header's plate, cash bar and buttons), each about its own
 /// pivot, when the row's rectangle is narrower than <see cref="neededWidth"/> layout units, so
-/// they stay side by side in a narrow window instead of lying on top of each other.
+/// they stay side by side in a narrow window instead of lying on top of each other; with a
+/// <see cref="neededHeight"/> also when it is lower than that (a menu in a window too low for
+/// it at a large UI scale).
 /// </summary>
 internal sealed class FitToWidth : Component
 {
     public float neededWidth = 800f;
+
+    /// <summary>Layout units of height the parts need; 0 for any.</summary>
+    public float neededHeight;
 
     public List<UIRect> parts = new();
 
@@ -26,8 +31,14 @@ internal sealed class FitToWidth : Component
             return;
         }
 
-        float width = rect.GetScreenRect().Width / canvas.ScaleFactor;
-        float k = Math.Clamp(width / neededWidth, 0.3f, 1f);
+        var box = rect.GetScreenRect();
+        float k = box.Width / canvas.ScaleFactor / neededWidth;
+        if (neededHeight > 0f)
+        {
+            k = MathF.Min(k, box.Height / canvas.ScaleFactor / neededHeight);
+        }
+
+        k = Math.Clamp(k, 0.3f, 1f);
         foreach (var part in parts)
         {
             if (part != null && part.Node.LocalScale.X != k)

@@ -240,6 +240,7 @@ internal static class GlobalRoot
         menu.restartButton = Button(world, panel, "RestartButton", "RESTART LEVEL", Palette.ButtonBlue, Centre, new Vector2(0f, 6f), size);
         menu.settingsButton = Button(world, panel, "SettingsButton", "SETTINGS", Palette.ButtonBlue, Centre, new Vector2(0f, -76f), size);
         menu.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -158f), size);
+        FitPanel(group.Node, panel, 540f, 520f);
         group.Hide(instant: true);
         menu.pauseMenuUIEG = group;
     }
@@ -248,10 +249,8 @@ internal static class GlobalRoot
     {
         var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 640f), -16f, out var panel);
 
-        // In a narrow window the whole panel shrinks to stay inside it.
-        var narrow = group.Node.AddComponent<FitToWidth>();
-        narrow.neededWidth = 720f;
-        narrow.parts.Add(panel.GetComponent<UIRect>()!);
+        // In a narrow or low window (or at a large UI scale) the whole panel shrinks to stay inside it.
+        FitPanel(group.Node, panel, 720f, 700f);
 
         var settings = root.AddComponent<SettingsScreen>();
         settings.settingsUIEG = group;
@@ -274,9 +273,20 @@ internal static class GlobalRoot
             var button = line.AddComponent<UIButton>();
             Label(world, line, "Caption", caption, 24f, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 48f), TextAlignment.MiddleLeft)
                 .Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
-            var value = Label(world, line, "Value", string.Empty, 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(170f, 48f), TextAlignment.MiddleRight);
-            value.Node.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
-            settings.rows.Add(new SettingsRow { setting = setting, button = button, valueTXT = value });
+            var row = new SettingsRow { setting = setting, button = button };
+            if (setting is SettingsScreen.Setting.MusicVolume or SettingsScreen.Setting.EffectsVolume or SettingsScreen.Setting.UiScale)
+            {
+                // A level: "<" lowers it and ">" raises it, each where it is drawn.
+                row.raiseTXT = RightLabel(world, line, "Raise", ">", -8f, 48f);
+                row.valueTXT = RightLabel(world, line, "Value", string.Empty, -56f, 90f, TextAlignment.MiddleCenter);
+                row.lowerTXT = RightLabel(world, line, "Lower", "<", -146f, 48f);
+            }
+            else
+            {
+                row.valueTXT = RightLabel(world, line, "Value", string.Empty, -20f, 170f, TextAlignment.MiddleRight);
+            }
+
+            settings.rows.Add(row);
             y -= 60f;
         }
 
@@ -285,6 +295,23 @@ internal static class GlobalRoot
         Label(world, panel, "KeysHint", "Arrows / Tab choose, Left / Right change, Esc goes back", 18f, new Color(0.12f, 0.14f, 0.2f, 0.6f), new Vector2(0.5f, 0f), new Vector2(0f, 100f), new Vector2(600f, 28f));
         group.Hide(instant: true);
         return settings;
+    }
+
+    /// <summary>Shrinks a screen's panel, about its middle, when the window at the player's UI scale has less room than it needs.</summary>
+    private static void FitPanel(SceneObject screen, SceneObject panel, float width, float height)
+    {
+        var fit = screen.AddComponent<FitToWidth>();
+        fit.neededWidth = width;
+        fit.neededHeight = height;
+        fit.parts.Add(panel.GetComponent<UIRect>()!);
+    }
+
+    /// <summary>A label of a settings line, its right edge <paramref name="right"/> units in from the line's right edge.</summary>
+    private static UIText RightLabel(World world, SceneObject line, string name, string text, float right, float width, TextAlignment align = TextAlignment.MiddleCenter)
+    {
+        var label = Label(world, line, name, text, 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(right, 0f), new Vector2(width, 48f), align);
+        label.Node.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
+        return label;
     }
 
     private static ElementGroup BuildWinScreen(World world, SceneObject canvas, out UIText passedLevel, out UIText collectedCash)
@@ -310,6 +337,7 @@ internal static class GlobalRoot
         var next = Button(world, panel, NextButtonName, "NEXT", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
         next.Node.AddComponent<LevelButton>().action = LevelButton.Action.NextLevel;
 
+        FitPanel(screen, panel, 640f, 520f);
         group.Hide(instant: true);
         return group;
     }
@@ -330,6 +358,7 @@ internal static class GlobalRoot
         var retry = Button(world, panel, RetryButtonName, "RETRY", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
         retry.Node.AddComponent<LevelButton>().action = LevelButton.Action.RestartLevel;
 
+        FitPanel(screen, panel, 640f, 460f);
         group.Hide(instant: true);
         return group;
     }
@@ -342,19 +371,22 @@ internal static class GlobalRoot
         group.Zoom = false;
         group.HideDuration = 0.35f;
 
-        Label(world, screen, "Title", "WHIRLBRAWL", 96f, Palette.Gold, Centre, new Vector2(0f, 80f), new Vector2(1000f, 120f));
-        Label(world, screen, "Tagline", "Draw your arms. Spin. Knock them all off!", 30f, Palette.Paper, Centre, new Vector2(0f, 0f), new Vector2(1000f, 50f));
+        // The words and the bar shrink together in a window too small for them.
+        var content = Stretched(world, screen, "Content");
+        FitPanel(screen, content, 820f, 400f);
+        Label(world, content, "Title", "WHIRLBRAWL", 96f, Palette.Gold, Centre, new Vector2(0f, 80f), new Vector2(1000f, 120f));
+        Label(world, content, "Tagline", "Draw your arms. Spin. Knock them all off!", 30f, Palette.Paper, Centre, new Vector2(0f, 0f), new Vector2(1000f, 50f));
 
-        var back = Node(world, screen, "LoadingBar", Centre, new Vector2(0f, -120f), new Vector2(520f, 28f));
+        var back = Node(world, content, "LoadingBar", Centre, new Vector2(0f, -120f), new Vector2(520f, 28f));
         Image(back, new Color(0f, 0f, 0f, 0.35f));
         var fillObject = Stretched(world, back, "Fill");
         fill = Image(fillObject, Palette.Gold);
         fill.Type = ImageType.FilledHorizontal;
         fill.FillAmount = 0f;
-        Label(world, screen, "Loading", "Loading", 26f, Palette.Paper, Centre, new Vector2(0f, -160f), new Vector2(400f, 40f));
+        Label(world, content, "Loading", "Loading", 26f, Palette.Paper, Centre, new Vector2(0f, -160f), new Vector2(400f, 40f));
 
         // The dots after "Loading" count up while the bar fills.
-        var dots = Label(world, screen, "LoadingDots", string.Empty, 26f, Palette.Paper, Centre, new Vector2(47f, -160f), new Vector2(60f, 40f), TextAlignment.MiddleLeft);
+        var dots = Label(world, content, "LoadingDots", string.Empty, 26f, Palette.Paper, Centre, new Vector2(47f, -160f), new Vector2(60f, 40f), TextAlignment.MiddleLeft);
         dots.Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
         var animation = screen.AddComponent<DotsAnimation>();
         animation.dotsText = dots;

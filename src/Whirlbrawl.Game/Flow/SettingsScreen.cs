@@ -16,6 +16,12 @@ public sealed class SettingsRow
     public UIButton? button;
 
     public UIText? valueTXT;
+
+    /// <summary>The "&lt;" beside a level's value: a click on it lowers the level.</summary>
+    public UIText? lowerTXT;
+
+    /// <summary>The "&gt;" beside a level's value: a click on it raises the level.</summary>
+    public UIText? raiseTXT;
 }
 
 /// <summary>
@@ -118,8 +124,8 @@ public sealed class SettingsScreen : Component
     }
 
     /// <summary>
-    /// A click: a switch flips; a level goes down when the left half of its line is clicked
-    /// and up otherwise (Enter on a focused level raises it, wrapping to the lowest).
+    /// A click: a switch flips; a level goes down on its "&lt;" and up on its "&gt;", and a click
+    /// elsewhere on its line (or Enter) raises it, wrapping to the lowest.
     /// </summary>
     private void Click(Setting setting)
     {
@@ -137,19 +143,28 @@ public sealed class SettingsScreen : Component
             return;
         }
 
-        int step = 1;
         var row = rows.Find(r => r.setting == setting);
         var input = InputService.For(World);
-        if (input.PointerUp && row?.button?.Node.GetComponent<UIRect>() is { } rect)
+        if (input.PointerUp && row != null)
         {
-            var r = rect.GetScreenRect();
-            step = input.PointerPosition.X < r.X + (r.Width / 2f) ? -1 : 1;
-            Change(setting, step);
-            return;
+            if (IsOn(row.lowerTXT, input.PointerPosition))
+            {
+                Change(setting, -1);
+                return;
+            }
+
+            if (IsOn(row.raiseTXT, input.PointerPosition))
+            {
+                Change(setting, 1);
+                return;
+            }
         }
 
-        Change(setting, step, wrap: true);
+        Change(setting, 1, wrap: true);
     }
+
+    private static bool IsOn(UIText? arrow, System.Numerics.Vector2 at) =>
+        arrow is { IsActiveAndEnabled: true } && arrow.GetScreenRect().Contains(at.X, at.Y);
 
     /// <summary>Steps one setting up or down (a switch flips either way) and applies the result.</summary>
     public void Change(Setting setting, int step, bool wrap = false)
@@ -207,7 +222,7 @@ public sealed class SettingsScreen : Component
         _ => string.Empty,
     };
 
-    private static string Percent(float v) => "<  " + MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%  >";
+    private static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%";
 
     private static string OnOff(bool v) => v ? "ON" : "OFF";
 }
