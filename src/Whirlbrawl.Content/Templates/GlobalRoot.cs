@@ -57,7 +57,7 @@ internal static class GlobalRoot
 
         // Drawn in this order: the result screens, the header over their shade (the cash flies
         // into a bar that stays bright), the flying cash, and the loading screen over all.
-        var win = BuildWinScreen(world, canvasObject, out var passedLevel, out var collectedCash);
+        var win = BuildWinScreen(world, canvasObject, screens, out var passedLevel, out var collectedCash);
         var lose = BuildLoseScreen(world, canvasObject);
         var header = BuildHeader(world, canvasObject, assets, music, out var cashBar, out var levelText, out var gear);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
@@ -314,7 +314,7 @@ internal static class GlobalRoot
         return label;
     }
 
-    private static ElementGroup BuildWinScreen(World world, SceneObject canvas, out UIText passedLevel, out UIText collectedCash)
+    private static ElementGroup BuildWinScreen(World world, SceneObject canvas, UIManager screens, out UIText passedLevel, out UIText collectedCash)
     {
         var screen = Stretched(world, canvas, "WinScreen");
         Image(screen, Palette.PanelShade, hit: true);
@@ -325,9 +325,9 @@ internal static class GlobalRoot
         Image(panel, Palette.Hex("#FFFFFF"));
         var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
         Image(ribbon, Palette.WinGreen);
-        Label(world, ribbon, "Title", "LEVEL COMPLETE!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
+        screens.winTitleTXT = Label(world, ribbon, "Title", screens.levelWonTitle, 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
 
-        Label(world, panel, "LevelCaption", "LEVEL", 30f, Palette.Ink, Centre, new Vector2(0f, 86f), new Vector2(300f, 40f));
+        screens.passedLevelCaptionTXT = Label(world, panel, "LevelCaption", screens.levelWonCaption, 30f, Palette.Ink, Centre, new Vector2(0f, 86f), new Vector2(400f, 40f));
         passedLevel = Label(world, panel, "PassedLevel", "1", 76f, Palette.Ink, Centre, new Vector2(0f, 30f), new Vector2(300f, 80f));
 
         var reward = Node(world, panel, "Reward", Centre, new Vector2(0f, -46f), new Vector2(240f, 64f));
