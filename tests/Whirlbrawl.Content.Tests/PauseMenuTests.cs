@@ -89,6 +89,12 @@ public class PauseMenuTests
 
         var stored = run.Store.Snapshot();
         Press(run, Key.Escape);
+
+        // Quit asks nothing: the menu itself says the battle under way is not kept.
+        run.Host.RunSeconds(0.3);
+        var drawn = new List<UIDrawItem>();
+        ui.CollectDrawList(drawn);
+        Assert.Contains(drawn, d => d.Graphic is UIText { Text: var t } && t.Contains("not kept", StringComparison.Ordinal) && d.Alpha > 0.5f);
         Press(run, Key.UpArrow);
         Assert.Same(menu.quitButton, ui.FocusedButton);
         Press(run, Key.Space);

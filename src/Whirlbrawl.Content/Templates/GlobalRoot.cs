@@ -26,6 +26,8 @@ internal static class GlobalRoot
     public const string RetryButtonName = "RetryButton";
     public const string PauseMenuName = "PauseMenu";
     public const string SettingsScreenName = "SettingsScreen";
+    public const string QuitNoteName = "QuitNote";
+    public const string QuitNote = "Quit ends the game: the battle under way is not kept.";
 
     /// <summary>The header's plate, cash bar and buttons side by side need this many layout units across.</summary>
     public const float HeaderContentWidth = 780f;
@@ -233,14 +235,17 @@ internal static class GlobalRoot
 
     private static void BuildPauseMenu(World world, SceneObject canvas, PauseMenu menu)
     {
-        var group = MenuScreen(world, canvas, PauseMenuName, "PAUSED", new Vector2(460f, 470f), -10f, out var panel);
+        var group = MenuScreen(world, canvas, PauseMenuName, "PAUSED", new Vector2(500f, 500f), -10f, out var panel);
 
         var size = new Vector2(340f, 66f);
-        menu.resumeButton = Button(world, panel, "ResumeButton", "RESUME", Palette.WinGreen, Centre, new Vector2(0f, 88f), size);
-        menu.restartButton = Button(world, panel, "RestartButton", "RESTART LEVEL", Palette.ButtonBlue, Centre, new Vector2(0f, 6f), size);
-        menu.settingsButton = Button(world, panel, "SettingsButton", "SETTINGS", Palette.ButtonBlue, Centre, new Vector2(0f, -76f), size);
-        menu.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -158f), size);
-        FitPanel(group.Node, panel, 540f, 520f);
+        menu.resumeButton = Button(world, panel, "ResumeButton", "RESUME", Palette.WinGreen, Centre, new Vector2(0f, 100f), size);
+        menu.restartButton = Button(world, panel, "RestartButton", "RESTART LEVEL", Palette.ButtonBlue, Centre, new Vector2(0f, 18f), size);
+        menu.settingsButton = Button(world, panel, "SettingsButton", "SETTINGS", Palette.ButtonBlue, Centre, new Vector2(0f, -64f), size);
+        menu.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -146f), size);
+
+        // Quit asks nothing, so the menu says beforehand what it leaves behind.
+        Label(world, panel, QuitNoteName, QuitNote, 18f, new Color(0.12f, 0.14f, 0.2f, 0.7f), Centre, new Vector2(0f, -208f), new Vector2(480f, 30f));
+        FitPanel(group.Node, panel, 580f, 550f);
         group.Hide(instant: true);
         menu.pauseMenuUIEG = group;
     }

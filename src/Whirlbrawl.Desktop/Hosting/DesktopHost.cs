@@ -31,6 +31,11 @@ internal sealed class DesktopHost
     private string? captureScratch;
     private bool screenshotTried;
     private double replayBudget;
+    private (string Lead, string Detail)? notice;
+    private double noticeUntil;
+
+    /// <summary>How long a line such as where a screenshot went stays on screen, in seconds.</summary>
+    private const double NoticeSeconds = 4.0;
 
     public DesktopHost(HostContext context, IGameSetup setup, Func<IWorldDrawer> makeDrawer)
     {
@@ -256,10 +261,13 @@ internal sealed class DesktopHost
             {
                 TakeRequestedScreenshot(file);
             }
-            else if (input.WasPressed(KeyboardKey.F12) && Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log) is string fault)
+            else if (input.WasPressed(KeyboardKey.F12))
             {
-                context.Log.Error($"screenshot: {fault}");
+                TakeScreenshot(now);
             }
+
+            // After the picture is taken, so that no screenshot shows it.
+            DrawNotice(width, height, clock.Elapsed.TotalSeconds);
 
             // Read the window's events once more before the frame is presented (the swap may
             // wait for the display): a click that starts and ends within one frame is then seen
@@ -279,6 +287,51 @@ internal sealed class DesktopHost
         {
             context.Limits.Fail($"the run ended at frame {frame} ({context.Limits.StopReason ?? "the window closed"}), before --screenshot-frame {Options.ScreenshotFrame}; no screenshot was written.");
         }
+    }
+
+    /// <summary>F12: the picture goes to the data directory, and the window says where for a moment.</summary>
+    private void TakeScreenshot(double now)
+    {
+        string path = Screenshot.NextFreeName(context.DataDirectory);
+        if (Screenshot.Save(path, context.Log) is string fault)
+        {
+            context.Log.Error($"screenshot: {fault}");
+            notice = ("Screenshot not saved: ", fault);
+        }
+        else
+        {
+            notice = ("Screenshot saved to ", path);
+        }
+
+        noticeUntil = now + NoticeSeconds;
+    }
+
+    /// <summary>The notice in a dark strip along the window's bottom edge, fading out over its last half second.</summary>
+    private void DrawNotice(int width, int height, double now)
+    {
+        if (notice == null || now >= noticeUntil)
+        {
+            notice = null;
+            return;
+        }
+
+        float fade = (float)Math.Min(1.0, (noticeUntil - now) / 0.5);
+        int size = Math.Max(14, height / 32);
+        var (lead, detail) = notice.Value;
+        string text = lead + detail;
+
+        // A long path keeps its end (the file's name) when the window is too narrow for all of it.
+        while (detail.Length > 4 && Raylib.MeasureText(text, size) > width - 48)
+        {
+            detail = "..." + detail[4..];
+            text = lead + detail;
+        }
+
+        int w = Raylib.MeasureText(text, size);
+        int x = (width - w) / 2;
+        int y = height - size - 20;
+        Raylib.DrawRectangle(x - 14, y - 10, w + 28, size + 20, new Raylib_cs.Color(0, 0, 0, (int)(190 * fade)));
+        Raylib.DrawText(text, x, y, size, new Raylib_cs.Color(255, 255, 255, (int)(255 * fade)));
     }
 
     /// <summary>--screenshot: the run ends once the picture is on disk, and fails when it can't be.</summary>
