@@ -140,12 +140,14 @@ internal sealed class DesktopHost
         string cwd = Directory.GetCurrentDirectory();
         captureScratch = Directory.CreateTempSubdirectory("whirlbrawl-").FullName;
         Directory.SetCurrentDirectory(captureScratch);
+        RaylibLog.WatchWindowStart(why => EndFailedStart(why, cwd));
         try
         {
             Raylib.InitWindow(start.Width, start.Height, "Whirlbrawl");
         }
         finally
         {
+            RaylibLog.WatchWindowStart(null);
             Directory.SetCurrentDirectory(cwd);
         }
 
@@ -172,6 +174,22 @@ internal sealed class DesktopHost
         }
 
         context.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(fullscreen ? " fullscreen" : string.Empty)}");
+    }
+
+    /// <summary>
+    /// The window's platform layer did not start (a busy display refused the connection): the
+    /// window library would crash the process next, inside its own set-up, so the run ends here,
+    /// with one line and the no-display exit code. Nothing has been played, so nothing is lost.
+    /// </summary>
+    private void EndFailedStart(string why, string cwd)
+    {
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        string line = $"the display '{display}' refused the window ({why}); try again, or run with --headless.";
+        context.Log.Info($"window start failed: {line}");
+        Directory.SetCurrentDirectory(cwd);
+        RemoveScratch();
+        Console.Error.WriteLine($"whirlbrawl: {line}");
+        Environment.Exit(HostExit.NoDisplay);
     }
 
     /// <summary>The game's icon on the window and the task bar, from the picture built into the executable.</summary>
