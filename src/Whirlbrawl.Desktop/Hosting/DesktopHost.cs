@@ -125,7 +125,9 @@ internal sealed class DesktopHost
         // Multisampling costs a software renderer dearly: off there unless the player chose it.
         settings.AntiAliasingDefault = !DisplayProbe.SoftwareGl;
         var start = settings.Current;
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until its first frame is drawn: the player never sees a black window while the
+        // renderer and the first scene get ready, only the loading screen from the start.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         flags |= start.VSync ? ConfigFlags.VSyncHint : 0;
         flags |= settings.EffectiveAntiAliasing ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(flags);
@@ -293,6 +295,11 @@ internal sealed class DesktopHost
             Raylib.PollInputEvents();
             input.Sample();
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                ShowWindow(drawer, info);
+            }
+
             KeepWindowPlace(force: false);
         }
 
@@ -350,6 +357,19 @@ internal sealed class DesktopHost
         int y = height - size - 20;
         Raylib.DrawRectangle(x - 14, y - 10, w + 28, size + 20, new Raylib_cs.Color(0, 0, 0, (int)(190 * fade)));
         Raylib.DrawText(text, x, y, size, new Raylib_cs.Color(255, 255, 255, (int)(255 * fade)));
+    }
+
+    /// <summary>
+    /// Shows the window, which opened hidden, once its first frame is drawn, and draws that
+    /// frame again at once: a window just shown holds nothing until its next picture arrives.
+    /// </summary>
+    private void ShowWindow(IWorldDrawer drawer, FrameInfo info)
+    {
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.BeginDrawing();
+        drawer.Draw(World, info);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndDrawing();
     }
 
     /// <summary>--screenshot: the run ends once the picture is on disk, and fails when it can't be.</summary>
