@@ -24,7 +24,7 @@ public class ScreenFitTests(ITestOutputHelper output)
         _ => 0.45f,
     };
 
-    public static TheoryData<string> Screens => new() { "loading", "drawing", "steering", "pause", "settings", "win", "lose" };
+    public static TheoryData<string> Screens => new() { "loading", "drawing", "steering", "tip", "pause", "settings", "win", "lose" };
 
     [Theory]
     [MemberData(nameof(Screens))]
@@ -111,9 +111,18 @@ public class ScreenFitTests(ITestOutputHelper output)
             case "win":
                 LevelManager.Instance!.LevelFinished(true);
                 break;
+            case "tip":
+                run.DrawAcross();
+                Game.Hazards.PowerupsManager.Instance!.DropPowerup(0);
+                run.Host.RunSeconds(0.5);
+                Assert.True(GlobalManager.Instance!.Node.GetComponent<Tips>()!.tipUIEG!.IsVisible, "no tip came up");
+                break;
             case "lose":
-                LevelManager.Instance!.LevelFinished(false);
+                // Out of the arena with nobody's hit: the lose screen says so, with its tip.
+                run.DrawAcross();
+                Game.Battle.BattleManager.Instance!.GetPlayer()!.Die();
                 run.Host.RunSeconds(1.2);
+                Assert.NotEqual(string.Empty, GlobalManager.Instance!.Node.GetComponent<Tips>()!.loseTipTXT!.Text);
                 break;
         }
 

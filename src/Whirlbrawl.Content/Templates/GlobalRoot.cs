@@ -57,10 +57,13 @@ internal static class GlobalRoot
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortOrder = 20;
 
-        // Drawn in this order: the result screens, the header over their shade (the cash flies
-        // into a bar that stays bright), the flying cash, and the loading screen over all.
+        // Drawn in this order: the first-time tips under everything else, the result screens, the
+        // header over their shade (the cash flies into a bar that stays bright), the flying cash,
+        // the menus, and the loading screen over all.
+        var tips = root.AddComponent<Tips>();
+        BuildTipLine(world, canvasObject, tips);
         var win = BuildWinScreen(world, canvasObject, screens, out var passedLevel, out var collectedCash);
-        var lose = BuildLoseScreen(world, canvasObject);
+        var lose = BuildLoseScreen(world, canvasObject, tips);
         var header = BuildHeader(world, canvasObject, assets, music, out var cashBar, out var levelText, out var gear);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
         var pause = root.AddComponent<PauseMenu>();
@@ -252,10 +255,10 @@ internal static class GlobalRoot
 
     private static SettingsScreen BuildSettingsScreen(World world, SceneObject canvas, SceneObject root)
     {
-        var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 640f), -16f, out var panel);
+        var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 660f), -16f, out var panel);
 
         // In a narrow or low window (or at a large UI scale) the whole panel shrinks to stay inside it.
-        FitPanel(group.Node, panel, 720f, 700f);
+        FitPanel(group.Node, panel, 720f, 720f);
 
         var settings = root.AddComponent<SettingsScreen>();
         settings.settingsUIEG = group;
@@ -268,12 +271,13 @@ internal static class GlobalRoot
             (SettingsScreen.Setting.AntiAliasing, "ANTI-ALIASING (NEXT START)"),
             (SettingsScreen.Setting.UiScale, "UI SCALE"),
             (SettingsScreen.Setting.ShowFrameRate, "SHOW FRAME RATE"),
+            (SettingsScreen.Setting.ResetTips, "SHOW TIPS AGAIN"),
         ];
 
-        float y = 196f;
+        float y = 212f;
         foreach (var (setting, caption) in lines)
         {
-            var line = Node(world, panel, setting + "Row", Centre, new Vector2(0f, y), new Vector2(580f, 52f));
+            var line = Node(world, panel, setting + "Row", Centre, new Vector2(0f, y), new Vector2(580f, 48f));
             Image(line, Palette.Hex("#E9EDF5"), hit: true);
             var button = line.AddComponent<UIButton>();
             Label(world, line, "Caption", caption, 24f, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 48f), TextAlignment.MiddleLeft)
@@ -292,7 +296,7 @@ internal static class GlobalRoot
             }
 
             settings.rows.Add(row);
-            y -= 60f;
+            y -= 56f;
         }
 
         var back = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(280f, 66f));
@@ -347,7 +351,23 @@ internal static class GlobalRoot
         return group;
     }
 
-    private static ElementGroup BuildLoseScreen(World world, SceneObject canvas)
+    /// <summary>One line under the header for a tip; it takes no clicks, so it never gets in the way.</summary>
+    private static void BuildTipLine(World world, SceneObject canvas, Tips tips)
+    {
+        var holder = Stretched(world, canvas, "Tips");
+        var line = Node(world, holder, "TipLine", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1000f, 54f), new Vector2(0.5f, 1f));
+        Image(line, new Color(0.08f, 0.1f, 0.16f, 0.78f));
+        tips.tipUIEG = line.AddComponent<ElementGroup>();
+        tips.tipUIEG.ShowDuration = 0.2f;
+        tips.tipUIEG.HideDuration = 0.3f;
+        tips.tipTXT = Label(world, line, "Text", string.Empty, 26f, Palette.Gold, Centre, Vector2.Zero, new Vector2(980f, 54f));
+        var fit = holder.AddComponent<FitToWidth>();
+        fit.neededWidth = 1040f;
+        fit.parts.Add(line.GetComponent<UIRect>()!);
+        tips.tipUIEG.Hide(instant: true);
+    }
+
+    private static ElementGroup BuildLoseScreen(World world, SceneObject canvas, Tips tips)
     {
         var screen = Stretched(world, canvas, "LoseScreen");
         Image(screen, Palette.PanelShade, hit: true);
@@ -358,7 +378,8 @@ internal static class GlobalRoot
         var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
         Image(ribbon, Palette.LoseRed);
         Label(world, ribbon, "Title", "KNOCKED OUT!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
-        Label(world, panel, "Message", "You fell off the arena.", 32f, Palette.Ink, Centre, new Vector2(0f, 40f), new Vector2(500f, 50f));
+        tips.loseCauseTXT = Label(world, panel, "Message", "You fell off the arena.", 32f, Palette.Ink, Centre, new Vector2(0f, 44f), new Vector2(520f, 50f));
+        tips.loseTipTXT = Label(world, panel, "Tip", string.Empty, 20f, new Color(0.12f, 0.14f, 0.2f, 0.75f), Centre, new Vector2(0f, -2f), new Vector2(540f, 30f));
 
         var retry = Button(world, panel, RetryButtonName, "RETRY", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
         retry.Node.AddComponent<LevelButton>().action = LevelButton.Action.RestartLevel;

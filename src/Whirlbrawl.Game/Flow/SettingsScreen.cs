@@ -26,7 +26,7 @@ public sealed class SettingsRow
 
 /// <summary>
 /// The settings screen: music and effects volume, fullscreen, vsync, anti-aliasing, the size of
-/// the screens and the frame-rate counter. Every change is applied at once and kept by the
+/// the screens, the frame-rate counter, and showing the first-time tips again. Every change is applied at once and kept by the
 /// settings service; Back (or Esc) returns to where the screen was opened from.
 /// </summary>
 public sealed class SettingsScreen : Component
@@ -40,6 +40,9 @@ public sealed class SettingsScreen : Component
         AntiAliasing,
         UiScale,
         ShowFrameRate,
+
+        /// <summary>Shows every first-time tip again.</summary>
+        ResetTips,
         Back,
     }
 
@@ -82,7 +85,7 @@ public sealed class SettingsScreen : Component
                 Change(setting, step);
                 SFXManager.Play(pressSFX);
             };
-            row.button.Adjustable = setting is not Setting.Back;
+            row.button.Adjustable = setting is not (Setting.Back or Setting.ResetTips);
             row.button.OnClick.AddListener(click);
             row.button.OnAdjust.AddListener(adjust);
             wired.Add((row.button, click, adjust));
@@ -140,6 +143,13 @@ public sealed class SettingsScreen : Component
                 Close();
             }
 
+            return;
+        }
+
+        if (setting == Setting.ResetTips)
+        {
+            Service.Apply(Service.Current with { TipsSeen = string.Empty });
+            Refresh();
             return;
         }
 
@@ -219,6 +229,7 @@ public sealed class SettingsScreen : Component
         Setting.AntiAliasing => OnOff(antiAliasing),
         Setting.UiScale => Percent(s.UiScale),
         Setting.ShowFrameRate => OnOff(s.ShowFrameRate),
+        Setting.ResetTips => s.TipsSeenCount == 0 ? "ALL ON" : "RESET",
         _ => string.Empty,
     };
 
