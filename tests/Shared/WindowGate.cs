@@ -8,6 +8,9 @@ namespace Whirlbrawl.Tests.Shared;
 /// </summary>
 internal static class WindowGate
 {
+    /// <summary>Starts of one run the display may refuse before the test gives up.</summary>
+    public const int Tries = 5;
+
     private static readonly string LockPath = Path.Combine(Path.GetTempPath(), "whirlbrawl-window-tests.lock");
 
     public static IDisposable Enter()

@@ -19,7 +19,7 @@ internal static class WindowRun
             var result = HostRun.Start(args, window: true, Timeout);
             bool noDisplay = result.StdErr.Contains("xvfb-run: error", StringComparison.Ordinal)
                 || WindowGate.DisplayRefused(result.ExitCode, result.StdErr, args);
-            if (!noDisplay || attempt == 3)
+            if (!noDisplay || attempt == WindowGate.Tries)
             {
                 return (result.ExitCode, result.StdErr);
             }

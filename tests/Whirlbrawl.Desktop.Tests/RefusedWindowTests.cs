@@ -15,7 +15,7 @@ public sealed class RefusedWindowTests
         string data = dir.File("data"), scratch = dir.File("tmp");
         Directory.CreateDirectory(scratch);
         using var real = WindowEndingTests.PrivateDisplay.Start();
-        using var refusing = RefusingDisplay.InFrontOf(real.Name, passed: 1);
+        using var refusing = RefusingDisplay.InFrontOf(real.Name);
 
         var stderr = new System.Text.StringBuilder();
         using var game = GameProcess.Start([mode, "--data-dir", data, "--max-frames", "30"], stderr, environment: env =>
@@ -39,23 +39,22 @@ public sealed class RefusedWindowTests
     }
 
     /// <summary>
-    /// A display number of its own whose first <c>passed</c> connections go through to a real
-    /// display; every later one is shut as soon as it comes.
+    /// A display number of its own whose connections go through to a real display until one of
+    /// them has been accepted (the game's own check); every later one is shut as soon as it comes.
     /// </summary>
     private sealed class RefusingDisplay : IDisposable
     {
         private readonly Socket listener;
         private readonly string socketPath;
         private readonly string target;
-        private int passed;
+        private volatile bool accepted;
         private int refused;
 
-        private RefusingDisplay(Socket listener, string socketPath, string name, string target, int passed)
+        private RefusingDisplay(Socket listener, string socketPath, string name, string target)
         {
             this.listener = listener;
             this.socketPath = socketPath;
             this.target = target;
-            this.passed = passed;
             Name = name;
         }
 
@@ -63,7 +62,7 @@ public sealed class RefusedWindowTests
 
         public int Refused => Volatile.Read(ref refused);
 
-        public static RefusingDisplay InFrontOf(string display, int passed)
+        public static RefusingDisplay InFrontOf(string display)
         {
             string target = "/tmp/.X11-unix/X" + display.TrimStart(':');
             for (int n = 600; ; n++)
@@ -86,7 +85,7 @@ public sealed class RefusedWindowTests
                 }
 
                 socket.Listen(8);
-                var proxy = new RefusingDisplay(socket, path, ":" + n, target, passed);
+                var proxy = new RefusingDisplay(socket, path, ":" + n, target);
                 _ = Task.Run(proxy.Serve);
                 return proxy;
             }
@@ -106,7 +105,7 @@ public sealed class RefusedWindowTests
                     return;
                 }
 
-                if (passed-- <= 0)
+                if (accepted)
                 {
                     Interlocked.Increment(ref refused);
                     client.Dispose();
@@ -115,19 +114,27 @@ public sealed class RefusedWindowTests
 
                 var server = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
                 await server.ConnectAsync(new UnixDomainSocketEndPoint(target));
-                _ = Pump(client, server);
-                _ = Pump(server, client);
+                _ = Pump(client, server, fromServer: false);
+                _ = Pump(server, client, fromServer: true);
             }
         }
 
-        private static async Task Pump(Socket from, Socket to)
+        private async Task Pump(Socket from, Socket to, bool fromServer)
         {
             var buffer = new byte[65536];
             try
             {
                 int n;
+                bool first = true;
                 while ((n = await from.ReceiveAsync(buffer)) > 0)
                 {
+                    // The server's first byte says whether it took the connection (1) or not.
+                    if (fromServer && first && buffer[0] == 1)
+                    {
+                        accepted = true;
+                    }
+
+                    first = false;
                     await to.SendAsync(buffer.AsMemory(0, n));
                 }
             }

@@ -120,7 +120,7 @@ public sealed class WindowEndingTests
                 said = stderr.ToString();
             }
 
-            Assert.True(attempt < 5 && WindowGate.DisplayRefused(game.ExitCode, said, ["--data-dir", data]), $"the game ended (exit {game.ExitCode}) before its window opened: {said}");
+            Assert.True(attempt < WindowGate.Tries && WindowGate.DisplayRefused(game.ExitCode, said, ["--data-dir", data]), $"the game ended (exit {game.ExitCode}) before its window opened: {said}");
             game.Dispose();
             lock (stderr)
             {

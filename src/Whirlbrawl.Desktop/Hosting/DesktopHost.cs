@@ -187,7 +187,7 @@ internal sealed class DesktopHost
     {
         string display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
         string line = $"the display '{display}' refused the window ({why}); try again, or run with --headless.";
-        context.Log.Info($"window start failed: {line}");
+        context.Log.Info($"no window: {line}");
         Directory.SetCurrentDirectory(cwd);
         RemoveScratch();
         Console.Error.WriteLine($"whirlbrawl: {line}");
