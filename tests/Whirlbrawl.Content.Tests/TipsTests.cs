@@ -35,10 +35,14 @@ public class TipsTests
             run.Host.RunSeconds(0.5);
             if (time == 1)
             {
-                // Up under the header, and kept as seen in the settings.
+                // Up under the header; kept as seen in the settings once the fight stops (here a pause), not in the middle of it.
                 Assert.True(SeenOnScreen(tips, tip), $"{appearance}: {tips.Showing ?? "no tip"} shows");
-                Assert.True(settings.Current.HasSeenTip(tip));
                 Assert.Equal(Tips.TextOf(tip), tips.tipTXT!.Text);
+                Assert.False(settings.Current.HasSeenTip(tip), "written mid-fight");
+                PauseMenu.Instance!.Pause();
+                run.Host.Step();
+                Assert.True(settings.Current.HasSeenTip(tip));
+                PauseMenu.Instance.Resume();
             }
             else
             {
@@ -73,11 +77,20 @@ public class TipsTests
         run.Host.RunSeconds(0.5);
         Assert.True(SeenOnScreen(tips, Tips.Crate));
 
-        // While frozen the player reads why at once; the crate's tip was up and counts as seen.
+        // While frozen the player reads why at once; the crate's tip was up and counts as seen
+        // (written a moment after the battle is decided).
         Make(run, "the player is frozen");
         run.Host.RunSeconds(0.3);
         Assert.True(SeenOnScreen(tips, Tips.Frozen), $"{tips.Showing ?? "no tip"} shows");
-        Assert.True(SettingsService.For(run.World).Current.HasSeenTip(Tips.Crate));
+        foreach (var opponent in BattleManager.Instance!.GetAllCharacters().Where(c => c.isAI).ToList())
+        {
+            opponent.Die();
+        }
+
+        run.Host.RunSeconds(1.2);
+        Assert.True(BattleManager.Instance.IsBattleFinished());
+        var kept = SettingsService.For(run.World).Current;
+        Assert.True(kept.HasSeenTip(Tips.Crate) && kept.HasSeenTip(Tips.Frozen), kept.TipsSeen);
     }
 
     public static TheoryData<string, string, string> Losses => new()

@@ -95,15 +95,30 @@ internal sealed class NameTagLayout : Component
     /// <summary>The part of the window the tags may use: all of it below the header, while the header shows.</summary>
     private PixelRect Bounds()
     {
-        var screen = UIService.For(World).Screen;
-        float top = 0f;
-        if (UIManager.Instance?.header is { ActiveInHierarchy: true } header && header.GetComponent<UIRect>() is { } headerRect)
+        var ui = UIService.For(World);
+        var screen = ui.Screen;
+        var header = UIManager.Instance?.header;
+        bool shown = header is { ActiveInHierarchy: true };
+
+        // The header moves only with the window and the UI scale: its bottom is looked up again then.
+        var now = (screen.Width, screen.Height, ui.Scale, screen.SafeArea, shown);
+        if (now != boundsFor)
         {
-            top = Math.Clamp(headerRect.GetScreenRect().YMax + gap, 0f, screen.Height);
+            boundsFor = now;
+            float top = 0f;
+            if (shown && header!.GetComponent<UIRect>() is { } headerRect)
+            {
+                top = Math.Clamp(headerRect.GetScreenRect().YMax + gap, 0f, screen.Height);
+            }
+
+            tagRoom = new PixelRect(0f, top, screen.Width, screen.Height - top);
         }
 
-        return new PixelRect(0f, top, screen.Width, screen.Height - top);
+        return tagRoom;
     }
+
+    private (int Width, int Height, float Scale, PixelRect Safe, bool Header) boundsFor;
+    private PixelRect tagRoom;
 
     /// <summary>Moves a tag's box inside the bounds; pushed down from the header, it goes below the tags already in the way.</summary>
     private PixelRect Keep(PixelRect box, PixelRect bounds)

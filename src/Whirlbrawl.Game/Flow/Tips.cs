@@ -12,7 +12,8 @@ namespace Whirlbrawl.Game.Flow;
 /// <summary>
 /// A short line under the header the first time each thing of a battle appears (a crate, the
 /// snowflake crate, being frozen, the meteor's marker, the crown), shown once ever: the tips
-/// seen are kept in the settings, and the settings screen can show them all again. When the
+/// seen are kept in the settings (written once the battle is decided, paused or left, never in
+/// the middle of a fight), and the settings screen can show them all again. When the
 /// player is knocked out it also writes on the lose screen how, with a tip to match. Tips only
 /// watch: they change nothing in the battle.
 /// </summary>
@@ -57,7 +58,6 @@ public sealed class Tips : Component
 
     private readonly HashSet<string> seen = new(StringComparer.Ordinal);
     private readonly Queue<string> waiting = new();
-    private readonly List<Parachute> parachutes = new();
     private Action<GameSettings>? settingsChanged;
     private BattleManager? watched;
     private Meteor? watchedMeteor;
@@ -66,6 +66,15 @@ public sealed class Tips : Component
     private bool playerBlasted;
     private double nextCrateLook;
     private RoutineHandle? showing;
+
+    // Tips shown but not yet written to the settings: the file is written when the battle is
+    // decided, paused or over, not in the middle of a fight.
+    private bool unsaved;
+    private string savedTips = string.Empty;
+    private double saveAt = -1;
+
+    /// <summary>Paused, the tips shown so far are written (the player may quit from the menu).</summary>
+    public override bool RunsWhilePaused => true;
 
     /// <summary>The tip on screen now, or null.</summary>
     public string? Showing { get; private set; }
@@ -84,6 +93,7 @@ public sealed class Tips : Component
 
     protected override void OnDestroyed()
     {
+        Save();
         if (settingsChanged != null)
         {
             Settings.OnChanged.RemoveListener(settingsChanged);
@@ -94,7 +104,15 @@ public sealed class Tips : Component
 
     private void ReadSeen(GameSettings settings)
     {
-        seen.Clear();
+        // Emptied on the settings screen: every tip shows again, the ones not saved yet too.
+        bool reset = settings.TipsSeen.Length == 0 && savedTips.Length > 0;
+        savedTips = settings.TipsSeen;
+        if (reset || !unsaved)
+        {
+            seen.Clear();
+            unsaved = false;
+        }
+
         foreach (var (name, _) in All)
         {
             if (settings.HasSeenTip(name))
@@ -104,12 +122,54 @@ public sealed class Tips : Component
         }
     }
 
+    /// <summary>Writes the tips shown since the last save into the settings.</summary>
+    private void Save()
+    {
+        if (!unsaved)
+        {
+            return;
+        }
+
+        unsaved = false;
+        saveAt = -1;
+        var settings = Settings.Current;
+        foreach (var (name, _) in All)
+        {
+            if (seen.Contains(name))
+            {
+                settings = settings.WithTipSeen(name);
+            }
+        }
+
+        Settings.Apply(settings);
+    }
+
     protected override void OnFrame()
     {
+        if (World.Paused)
+        {
+            Save();
+            return;
+        }
+
         var battle = BattleManager.Instance;
         if (battle != watched)
         {
+            Save();
             Watch(battle is { IsAlive: true } ? battle : null);
+        }
+
+        // A second after the battle is decided, with the result screen up: the fight is over.
+        if (unsaved && (watched == null || watched.IsBattleFinished()))
+        {
+            if (saveAt < 0)
+            {
+                saveAt = World.Time.Time + 1.0;
+            }
+            else if (World.Time.Time >= saveAt)
+            {
+                Save();
+            }
         }
 
         // Nothing new is offered once the battle is decided: the result screen is about to cover it.
@@ -140,15 +200,19 @@ public sealed class Tips : Component
         }
     }
 
+    /// <summary>A crate on its way down is a parachute copy standing at the top of the scene.</summary>
     private void LookForCrates()
     {
-        World.FindObjectsOfType(parachutes);
-        foreach (var p in parachutes)
+        var roots = World.Scenes.ActiveScene.RootObjects;
+        for (int i = 0; i < roots.Count; i++)
         {
-            Offer(Crate);
-            if (p.box?.GetComponent<Powerup>() is { Kind: Powerup.powerupTypes.Freeze })
+            if (roots[i].ActiveSelf && roots[i].GetComponent<Parachute>() is { IsActiveAndEnabled: true } p)
             {
-                Offer(Snowflake);
+                Offer(Crate);
+                if (p.box?.GetComponent<Powerup>() is { Kind: Powerup.powerupTypes.Freeze })
+                {
+                    Offer(Snowflake);
+                }
             }
         }
     }
@@ -258,7 +322,7 @@ public sealed class Tips : Component
             string tip = waiting.Dequeue();
             Showing = tip;
             seen.Add(tip);
-            Settings.Apply(Settings.Current.WithTipSeen(tip));
+            unsaved = true;
             if (tipTXT != null)
             {
                 tipTXT.Text = TextOf(tip);
