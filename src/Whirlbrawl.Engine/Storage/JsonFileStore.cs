@@ -100,11 +100,18 @@ public sealed class JsonFileStore : IPersistentStore
         }
     }
 
-    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes)
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes) => SetInts(changes, []);
+
+    public void SetInts(ReadOnlySpan<(string Key, int Value)> changes, ReadOnlySpan<string> removals)
     {
         foreach (var (key, _) in changes)
         {
             StoreKey.Validate(key);
+        }
+
+        foreach (string key in removals)
+        {
+            ArgumentNullException.ThrowIfNull(key);
         }
 
         lock (gate)
@@ -117,6 +124,11 @@ public sealed class JsonFileStore : IPersistentStore
                     entries[key] = value;
                     changed = true;
                 }
+            }
+
+            foreach (string key in removals)
+            {
+                changed |= entries.Remove(key);
             }
 
             if (changed)

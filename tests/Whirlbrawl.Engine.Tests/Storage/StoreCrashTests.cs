@@ -138,6 +138,50 @@ public sealed class StoreCrashTests
         Assert.True(seen.Count > Rounds / 2, $"only {seen.Count} different levels were seen");
     }
 
+    /// <summary>
+    /// A win stores its level at once and its cash when the win screen pays 1.5 s later; the
+    /// helper wins as fast as it can and every new start pays what a kill left owed. Whatever
+    /// moment a kill hits, the cash paid and owed is 65 for every level won: never lost, never twice.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_between_a_win_and_its_payout_pays_the_win_once_at_the_next_start()
+    {
+        string writer = WriterPath();
+        using var dir = new TempDir();
+        string prefs = dir.File(JsonFileStore.FileName);
+        int owedSeen = 0;
+
+        for (int round = 0; round < Rounds; round++)
+        {
+            var stderr = new StringBuilder();
+            using Process process = StartWriter(writer, stderr, "wins", dir.Path);
+            try
+            {
+                string? announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
+                Assert.True(announced == "writing", $"round {round}: the game never finished a level. {stderr}");
+                await Task.Delay(round * 7 % 23);
+                Assert.False(process.HasExited, $"round {round}: the game stopped on its own. {stderr}");
+            }
+            finally
+            {
+                process.Kill(entireProcessTree: true);
+                await process.WaitForExitAsync();
+            }
+
+            Assert.True(stderr.Length == 0, $"round {round}: the game reported: {stderr}");
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
+            var root = doc.RootElement;
+            int level = root.GetProperty("CURRENT_LEVEL").GetInt32();
+            int cash = root.TryGetProperty("Cash", out var c) ? c.GetInt32() : 0;
+            int owed = root.TryGetProperty("OWED_CASH", out var o) ? o.GetInt32() : 0;
+            Assert.True(cash + owed == 65 * (level - 1), $"round {round}: level {level} with {cash} paid and {owed} owed");
+            owedSeen += owed > 0 ? 1 : 0;
+        }
+
+        // Some kills landed inside the 1.5 s between a win and its payout.
+        Assert.True(owedSeen > 0, "no kill landed while a win was owed");
+    }
+
     private static Process StartWriter(string writer, StringBuilder stderr, params string[] args)
     {
         var info = new ProcessStartInfo(DotnetHost())
