@@ -143,7 +143,7 @@ public sealed class AnalyticsClient : IWorldService
         }
 
         Uploader.Stop(budget);
-        Uploader.Messages.DrainTo(log);
+        Uploader.Messages.FinalDrainTo(log);
     }
 
     /// <summary>One outbox line: {"status":"start","name":"level3","time":"2026-01-01T12:00:00.0000000+00:00","id":"…"}.</summary>

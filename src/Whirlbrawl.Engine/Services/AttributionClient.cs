@@ -157,7 +157,7 @@ public sealed class AttributionClient : Component
             stop.Cancel();
         }
 
-        messages.DrainTo(World.Log);
+        messages.FinalDrainTo(World.Log);
     }
 
     private static bool IsHeaderSafe(string token) => token.All(c => c is > ' ' and < (char)0x7f);
