@@ -87,8 +87,10 @@ public static class Program
 
     private static int Run(HostOptions options, IGameSetup setup, ReplayReader? replay)
     {
-        // A replay writes its progress beside the player's, never over it.
-        string dataDir = DataDirectory.Prepare(options.DataDirectory ?? (replay != null ? Path.Combine(DataDirectory.Default(), "replay") : DataDirectory.Default()));
+        // A replay plays from a folder of its own inside the data directory: it starts from the
+        // recording's progress and writes it there, never over the player's.
+        string home = options.DataDirectory ?? DataDirectory.Default();
+        string dataDir = DataDirectory.Prepare(replay != null ? Path.Combine(home, ReplayFolder) : home);
         using var dirLock = DataDirectoryLock.TryAcquire(dataDir)
             ?? throw new HostException($"another Whirlbrawl is already playing from {dataDir}; close it first, or pick another directory with --data-dir DIR.", HostExit.DataDirectoryInUse);
 
@@ -132,8 +134,10 @@ public static class Program
         world.AddService(new SettingsService(world, SettingsFile.Load(dataDir, log)));
         if (replay != null)
         {
-            // A replay is not play: it reports nothing to the analytics or attribution services.
+            // A replay is not play: it reports nothing to the analytics or attribution services,
+            // and its events stay in memory, so no later run sends them.
             world.AddService(new ServiceConfig(new ServiceSettings()));
+            world.AddService(new AnalyticsClient(null, log));
         }
         var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
         var context = new HostContext(world, options, dataDir, limits)
@@ -219,6 +223,9 @@ public static class Program
     }
 
     public const string LogFileName = "whirlbrawl.log";
+
+    /// <summary>The folder of the data directory a replay plays from.</summary>
+    public const string ReplayFolder = "replay";
 
     /// <summary>How long a closing game waits for the analytics and attribution services at most.</summary>
     public static readonly TimeSpan ExitFlush = TimeSpan.FromSeconds(2);
