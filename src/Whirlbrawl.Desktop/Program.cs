@@ -90,16 +90,16 @@ public static class Program
         // A replay plays from a folder of its own inside the data directory: it starts from the
         // recording's progress and writes it there, never over the player's.
         string home = options.DataDirectory ?? DataDirectory.Default();
-        string dataDir = DataDirectory.Prepare(replay != null ? Path.Combine(home, ReplayFolder) : home);
+        string dataDir = DataDirectory.Prepare(replay != null ? Path.Combine(home, ReplayFolder) : home, refuseShared: true);
         using var dirLock = DataDirectoryLock.TryAcquire(dataDir)
             ?? throw new HostException($"another Whirlbrawl is already playing from {dataDir}; close it first, or pick another directory with --data-dir DIR.", HostExit.DataDirectoryInUse);
 
         // The console shows warnings and errors; the log file keeps every line.
         var console = new ConsoleLogSink(LogLevel.Warning);
+        console.WriteLine($"Whirlbrawl: progress and log in {dataDir}");
         string logPath = Path.Combine(dataDir, LogFileName);
         using var file = FileLogSink.TryOpen(logPath, console, out string? logProblem);
         var log = file != null ? new Log(console, file) : new Log(console);
-        console.WriteLine($"Whirlbrawl: progress and log in {dataDir}");
         if (file == null)
         {
             console.Minimum = LogLevel.Info;

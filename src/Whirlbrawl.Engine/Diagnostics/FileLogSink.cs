@@ -36,20 +36,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <param name="faults">Where a write fault is told, once (the console).</param>
     /// <exception cref="IOException">The file can't be opened; <see cref="TryOpen"/> says why instead.</exception>
     public FileLogSink(string path, ILogSink? faults = null, long maxBytes = DefaultMaxBytes)
-        : this(path, faults, maxBytes, static () => Environment.TickCount64, OpenFile)
+        : this(path, faults, maxBytes, static () => Environment.TickCount64, null)
     {
     }
 
     /// <param name="milliseconds">The real clock, for the retry; not the game's clock.</param>
-    /// <param name="open">Opens the file for appending; tests pass a disk that fails on demand.</param>
-    internal FileLogSink(string path, ILogSink? faults, long maxBytes, Func<long> milliseconds, Func<string, Stream> open)
+    /// <param name="open">Opens the file for appending; tests pass a disk that fails on demand. Null: the real file.</param>
+    internal FileLogSink(string path, ILogSink? faults, long maxBytes, Func<long> milliseconds, Func<string, Stream>? open)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         Path = path;
         MaxBytes = maxBytes;
         this.faults = faults;
         this.milliseconds = milliseconds;
-        this.open = open;
+        this.open = open ?? OpenFile;
         Open();
     }
 
@@ -162,16 +162,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         stream = open(Path);
         length = stream.CanSeek ? stream.Length : 0;
+        if (replacedLink is string target)
+        {
+            replacedLink = null;
+            string note = $"{Path} was a link to {target}; the log keeps a file of its own there now and never writes what the link pointed at.";
+            faults?.Write(LogLevel.Warning, note);
+            Append(Encoding.UTF8.GetBytes($"WARNING {note}\n"));
+        }
     }
 
-    private static FileStream OpenFile(string path)
+    // Set by the real file's open when it replaced a link, told by Open once the file is open.
+    private string? replacedLink;
+
+    /// <summary>The log file, the game's own: a link in its place is replaced, never written through.</summary>
+    private FileStream OpenFile(string path)
     {
         if (Directory.Exists(path))
         {
             throw new IOException($"{path} is a directory, not a file");
         }
 
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+        var file = DataFile.OpenOwn(path, FileAccess.Write, out replacedLink);
+        file.Seek(0, SeekOrigin.End);
+        return file;
     }
 
     /// <summary>Writes one line, starting a new file first when this one would pass the bound.</summary>

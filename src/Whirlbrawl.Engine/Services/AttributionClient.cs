@@ -167,7 +167,7 @@ public sealed class AttributionClient : Component
         try
         {
             string path = Path.Combine(dataDirectory, InstalledFileName);
-            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+            return File.Exists(path) ? DataFile.ReadCappedText(path, ServiceSettings.MaxFileBytes).Trim() : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -284,9 +284,7 @@ public sealed class AttributionClient : Component
             string path = Path.Combine(dataDirectory, InstalledFileName);
             try
             {
-                string temp = $"{path}.{System.Environment.ProcessId}.tmp";
-                File.WriteAllText(temp, installId + "\n", new UTF8Encoding(false));
-                File.Move(temp, path, overwrite: true);
+                DataFile.Replace(path, Encoding.UTF8.GetBytes(installId + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -1,4 +1,5 @@
 using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Engine.Services;
 
@@ -16,6 +17,9 @@ public sealed class ServiceSettings
     public const string AnalyticsKeyFile = "analytics-key";
     public const string AttributionEndpointVariable = "WHIRLBRAWL_ATTRIBUTION_ENDPOINT";
     public const string AttributionEndpointFile = "attribution-endpoint";
+
+    /// <summary>Far more than any endpoint, key or id takes: a bigger file is refused with a warning, never read whole.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     /// <summary>The analytics ingestion endpoint, or null when none is set (or it is not usable).</summary>
     public Uri? AnalyticsEndpoint { get; init; }
@@ -63,7 +67,7 @@ public sealed class ServiceSettings
                 return null;
             }
 
-            string fromFile = File.ReadAllText(path).Trim();
+            string fromFile = DataFile.ReadCappedText(path, MaxFileBytes).Trim();
             if (fromFile.Length == 0)
             {
                 return null;

@@ -16,6 +16,9 @@ public sealed class JsonFileStore : IPersistentStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>Far more than any player's progress takes: a bigger file is not ours and is set aside like a damaged one.</summary>
+    public const int MaxFileBytes = 8 << 20;
+
     private const string TempInfix = ".tmp";
 
     private readonly Dictionary<string, int> entries = new(StringComparer.Ordinal);
@@ -205,7 +208,12 @@ public sealed class JsonFileStore : IPersistentStore
         byte[] bytes;
         try
         {
-            bytes = files.ReadAll(FilePath);
+            bytes = files.ReadAll(FilePath, MaxFileBytes);
+        }
+        catch (DataFileTooLargeException e)
+        {
+            KeepSafe(utcNow, $"is damaged ({e.Message})");
+            return;
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {

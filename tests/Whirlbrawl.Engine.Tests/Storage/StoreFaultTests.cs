@@ -163,7 +163,7 @@ public sealed class StoreFaultTests : IDisposable
         /// <summary>Saves that reached the real file.</summary>
         public int Writes { get; private set; }
 
-        public override byte[] ReadAll(string path) => ReadFault is { } fault ? throw fault() : base.ReadAll(path);
+        public override byte[] ReadAll(string path, long cap) => ReadFault is { } fault ? throw fault() : base.ReadAll(path, cap);
 
         public override void WriteDurable(string path, ReadOnlySpan<byte> data)
         {
