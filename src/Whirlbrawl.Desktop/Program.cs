@@ -106,6 +106,12 @@ public static class Program
             log.Warning($"Cannot open the log file {logPath} ({logProblem}); the log goes to the console instead.");
         }
 
+        // With the lock held, every scratch file here belongs to a run that was killed mid-write.
+        if (DataDirectory.ClearScratch(dataDir) is int scratch and > 0)
+        {
+            log.Info($"Removed {scratch} scratch file(s) that a run ended in the middle of a write left in {dataDir}.");
+        }
+
         var store = JsonFileStore.Open(dataDir, log);
         if (replay != null)
         {

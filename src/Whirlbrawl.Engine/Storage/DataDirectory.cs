@@ -120,6 +120,60 @@ public static class DataDirectory
         }
     }
 
+    /// <summary>
+    /// What a run killed in the middle of a write leaves behind: staging files of whole-file
+    /// writes, the outbox's cuts and removals, write checks, and the fixed staging names of
+    /// earlier builds. None holds anything the real files lack.
+    /// </summary>
+    private static readonly string[] ScratchPatterns =
+    [
+        "*" + DataFile.ScratchInfix + "*",
+        "analytics.jsonl.*.tmp",
+        "analytics-rejected.jsonl.*.tmp",
+        ProbePrefix + "*",
+        "settings.json.tmp",
+        "install-id.*.tmp",
+        "attribution-installed.*.tmp",
+    ];
+
+    /// <summary>
+    /// Removes the scratch files of writers that are gone. Call it only while holding the
+    /// directory's lock (<see cref="DataDirectoryLock"/>): then no other game writes here, and
+    /// this one has written nothing yet. Returns how many were removed; a link among them goes
+    /// as a link, whatever it points at untouched.
+    /// </summary>
+    public static int ClearScratch(string directory)
+    {
+        int removed = 0;
+        foreach (string pattern in ScratchPatterns)
+        {
+            string[] found;
+            try
+            {
+                found = Directory.GetFiles(directory, pattern);
+            }
+            catch (Exception e) when (IsFileSystemFault(e))
+            {
+                continue;
+            }
+
+            foreach (string file in found)
+            {
+                try
+                {
+                    File.Delete(file);
+                    removed++;
+                }
+                catch (Exception e) when (IsFileSystemFault(e))
+                {
+                    // Left for the next start.
+                }
+            }
+        }
+
+        return removed;
+    }
+
     /// <summary>The start of the names of the write checks of <see cref="Prepare"/>.</summary>
     public const string ProbePrefix = ".write-probe-";
 
