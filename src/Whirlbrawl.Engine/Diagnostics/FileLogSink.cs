@@ -9,7 +9,8 @@ namespace Whirlbrawl.Engine.Diagnostics;
 /// file is bounded: past <see cref="MaxBytes"/> it becomes <c>.1</c> (one old copy) and a new
 /// one starts. A disk that refuses a write never stops the game: the fault is told once on the
 /// console, the lines meanwhile wait in a small backlog, and the file is tried again a few
-/// seconds later.
+/// seconds later. A backlog that overflows drops its oldest info line first: the warnings and
+/// errors of an outage (and the notes that it is over) are what a player looks for afterwards.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly ILogSink? faults;
     private readonly Func<long> milliseconds;
     private readonly Func<string, Stream> open;
-    private readonly Queue<string> backlog = new();
+    private readonly List<string> backlog = new();
     private byte[] encoded = new byte[512];
     private readonly Lock gate = new();
     private Stream? stream;
@@ -132,8 +133,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             while (backlog.Count > 0)
             {
-                Append(backlog.Peek());
-                backlog.Dequeue();
+                Append(backlog[0]);
+                backlog.RemoveAt(0);
             }
 
             if (lost > 0)
@@ -154,7 +155,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (failing)
         {
             failing = false;
-            faults?.Write(LogLevel.Info, $"The log file {Path} is written again.");
+            // Where the fault was told: the console shows warnings, so the all-clear is one too.
+            faults?.Write(LogLevel.Warning, $"The log file {Path} is written again.");
         }
     }
 
@@ -241,10 +243,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void Keep(string line)
     {
-        backlog.Enqueue(line);
+        backlog.Add(line);
         if (backlog.Count > BacklogLimit)
         {
-            backlog.Dequeue();
+            int oldestInfo = backlog.FindIndex(static l => l.StartsWith("INFO ", StringComparison.Ordinal));
+            backlog.RemoveAt(oldestInfo >= 0 ? oldestInfo : 0);
             lost++;
         }
     }

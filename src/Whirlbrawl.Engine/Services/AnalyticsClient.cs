@@ -113,7 +113,20 @@ public sealed class AnalyticsClient : IWorldService
         log.Info($"Analytics upload to {ServiceSettings.Describe(settings.AnalyticsEndpoint)}.");
     }
 
-    public void Initialize() => IsInitialized = true;
+    /// <summary>Starts the client: the outbox and the line's writer are readied now, so an event later costs only its own write.</summary>
+    public void Initialize()
+    {
+        IsInitialized = true;
+        _ = WriteLine(new AnalyticsEvent(ProgressionStatus.Start, "level1", clock.GetUtcNow(), Guid.Empty));
+        try
+        {
+            Outbox.Open();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The first event tries again, and says so if it fails too.
+        }
+    }
 
     /// <summary>
     /// Puts the event in the outbox, on the disk before this returns. When the outbox can't be

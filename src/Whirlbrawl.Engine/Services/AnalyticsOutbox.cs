@@ -54,6 +54,36 @@ public sealed class AnalyticsOutbox
     /// <summary>Told, from whichever thread touched the file, when a link in the outbox's place was replaced.</summary>
     public Action<string>? Warn { get; set; }
 
+    /// <summary>
+    /// Readies the file before the first event (makes it, checks it and counts its lines), so
+    /// the event itself costs one write: the frame it happens in has it on the disk at once.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be read.</exception>
+    public void Open()
+    {
+        lock (gate)
+        {
+            if (memory != null || lines >= 0)
+            {
+                return;
+            }
+
+            SetAsideIfOversized();
+            using (var stream = OwnFile(Path!, FileAccess.ReadWrite))
+            {
+                (lines, bytes) = stream.Length > MaxBytes ? (long.MaxValue, stream.Length) : Count(stream);
+            }
+
+            // The event's own path, run once with nothing to write, so the first event finds it ready.
+            long counted = lines;
+            if (TryAppendCounted(Path!, []))
+            {
+                lines = counted;
+            }
+        }
+    }
+
     /// <summary>Appends one line (no newline inside). A file left without its last newline gets one first.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The file cannot be written.</exception>

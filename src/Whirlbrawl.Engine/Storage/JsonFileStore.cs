@@ -221,10 +221,15 @@ public sealed class JsonFileStore : IPersistentStore
             return;
         }
 
-        string? damage = PrefsParser.Parse(bytes, entries);
+        string? damage = PrefsParser.Parse(bytes, entries, out string? repeated);
         if (damage is not null)
         {
             KeepSafe(utcNow, $"is damaged ({damage})");
+        }
+        else if (repeated is not null)
+        {
+            // A hand edit's doing: the file is usable, but the player should know which value counts.
+            log.Warning($"Prefs file {FilePath} holds the key \"{JsonEncodedText.Encode(repeated)}\" more than once; the last value of each repeated key is kept, and the next save writes each key once.");
         }
     }
 
@@ -302,7 +307,9 @@ public sealed class JsonFileStore : IPersistentStore
         if (saveWarned)
         {
             saveWarned = false;
-            log.Info($"Prefs are saved to {FilePath} again.");
+            // A warning like the fault's, so it reaches the console that told of the fault, and a
+            // log file still refusing keeps it among the lines it holds back.
+            log.Warning($"Prefs are saved to {FilePath} again; nothing is lost.");
         }
     }
 

@@ -176,6 +176,41 @@ public sealed class AnalyticsOutboxTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
     }
 
+    // The outbox can't be written (a directory in its place stands for a full disk): the events
+    // wait in memory, in order, and reach the file once it can be written: at the next event, or at exit.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EventsTheOutboxRefusesWaitInMemoryAndReachItOnceItCanBeWritten(bool atExit)
+    {
+        var sink = new Whirlbrawl.Engine.Diagnostics.MemoryLogSink();
+        Directory.CreateDirectory(OutboxFile);
+        var client = new AnalyticsClient(dir.Path, new Whirlbrawl.Engine.Diagnostics.Log(sink));
+        client.Initialize();
+        for (int i = 1; i <= 3; i++)
+        {
+            client.SendProgressionEvent(ProgressionStatus.Start, $"level{i}");
+        }
+
+        Assert.Equal(3, client.Unwritten);
+        Assert.Contains("wait in memory", Assert.Single(sink.Lines).Message, StringComparison.Ordinal);
+
+        Directory.Delete(OutboxFile);
+        if (atExit)
+        {
+            client.Shutdown(TimeSpan.Zero);
+        }
+        else
+        {
+            client.SendProgressionEvent(ProgressionStatus.Start, "level4");
+        }
+
+        var written = File.ReadAllLines(OutboxFile).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString());
+        Assert.Equal(atExit ? ["level1", "level2", "level3"] : ["level1", "level2", "level3", "level4"], written);
+        Assert.Equal(0, client.Unwritten);
+        Assert.Contains(sink.Lines, l => l.Message.Contains("is written again", StringComparison.Ordinal));
+    }
+
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider
     {
         public override DateTimeOffset GetUtcNow() => now;

@@ -260,6 +260,9 @@ public sealed class AnalyticsUploadTests : IDisposable
     [InlineData("not a url", false)]
     [InlineData("https://example.test/in", true)]
     [InlineData("http://127.0.0.1:9/in", true)]
+    [InlineData("http://[::1]:9/in", true)]
+    [InlineData("http://localhost:9/in", false)] // a name the resolver may send elsewhere
+    [InlineData("http://127.0.0.1.example.test/in", false)]
     public void OnlyHttpsOrLoopbackEndpointsAreUsed(string endpoint, bool used)
     {
         var settings = ServiceSettings.Read(dir.Path, new Log(sink), v => v == ServiceSettings.AnalyticsEndpointVariable ? endpoint : null);
