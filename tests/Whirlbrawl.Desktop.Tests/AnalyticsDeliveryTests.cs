@@ -15,6 +15,17 @@ public sealed class AnalyticsDeliveryTests : IDisposable
 
     public void Dispose() => data.Dispose();
 
+    /// <summary>A player past the tutorial, and the signing key as a careful publisher leaves it.</summary>
+    private void PastTheTutorialWithAKey()
+    {
+        File.WriteAllText(data.File("prefs.json"), "{\"TUTORIAL_PASSED\": 1}");
+        File.WriteAllText(data.File(ServiceSettings.AnalyticsKeyFile), Key);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(data.File(ServiceSettings.AnalyticsKeyFile), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
     private void PointAt(LoopbackHttpServer server) => File.WriteAllText(data.File(ServiceSettings.AnalyticsEndpointFile), server.Endpoint.ToString());
 
     private Process Start(params string[] args)
@@ -49,12 +60,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     [Fact]
     public void AKillDuringAnUploadLosesNothingAndTheNextRunResendsWithTheSameIds()
     {
-        File.WriteAllText(data.File("prefs.json"), "{\"TUTORIAL_PASSED\": 1}");
-        File.WriteAllText(data.File(ServiceSettings.AnalyticsKeyFile), Key);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(data.File(ServiceSettings.AnalyticsKeyFile), UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        PastTheTutorialWithAKey();
 
         // The service takes the first batch and never answers; the game is killed meanwhile.
         List<string> inFlight;
@@ -105,12 +111,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     [Fact]
     public void AKillWhileSentEventsAreTakenOffLeavesAScratchFileTheNextStartClears()
     {
-        File.WriteAllText(data.File("prefs.json"), "{\"TUTORIAL_PASSED\": 1}");
-        File.WriteAllText(data.File(ServiceSettings.AnalyticsKeyFile), Key);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(data.File(ServiceSettings.AnalyticsKeyFile), UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        PastTheTutorialWithAKey();
 
         // A full outbox: each removal of a batch of 100 copies about 4 MB.
         const int Waiting = 9_000;

@@ -104,35 +104,14 @@ public sealed class StoreCrashTests
     [Fact]
     public async Task A_game_killed_during_a_level_end_keeps_its_level_and_scene_in_step()
     {
-        string writer = WriterPath();
-        using var dir = new TempDir();
-        string prefs = dir.File(JsonFileStore.FileName);
         var seen = new HashSet<int>();
-
-        for (int round = 0; round < Rounds; round++)
+        await KillLevelEnds("level-ends", (round, prefs) =>
         {
-            var stderr = new StringBuilder();
-            using Process process = StartWriter(writer, stderr, "level-ends", dir.Path);
-            try
-            {
-                string? announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
-                Assert.True(announced == "writing", $"round {round}: the game never finished a level. {stderr}");
-                await Task.Delay(round * 7 % 23);
-                Assert.False(process.HasExited, $"round {round}: the game stopped on its own. {stderr}");
-            }
-            finally
-            {
-                process.Kill(entireProcessTree: true);
-                await process.WaitForExitAsync();
-            }
-
-            Assert.True(stderr.Length == 0, $"round {round}: the game reported: {stderr}");
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
-            int level = doc.RootElement.GetProperty("CURRENT_LEVEL").GetInt32();
-            int index = doc.RootElement.GetProperty("LEVEL_INDEX").GetInt32();
+            int level = prefs.GetProperty("CURRENT_LEVEL").GetInt32();
+            int index = prefs.GetProperty("LEVEL_INDEX").GetInt32();
             Assert.True(index == level + 1, $"round {round}: level {level} is stored beside scene {index}");
             seen.Add(level);
-        }
+        });
 
         // The kills landed at different points of the career, not all before the first win.
         Assert.True(seen.Count > Rounds / 2, $"only {seen.Count} different levels were seen");
@@ -146,15 +125,29 @@ public sealed class StoreCrashTests
     [Fact]
     public async Task A_game_killed_between_a_win_and_its_payout_pays_the_win_once_at_the_next_start()
     {
+        int owedSeen = 0;
+        await KillLevelEnds("wins", (round, prefs) =>
+        {
+            int level = prefs.GetProperty("CURRENT_LEVEL").GetInt32();
+            int cash = prefs.TryGetProperty("Cash", out var c) ? c.GetInt32() : 0;
+            int owed = prefs.TryGetProperty("OWED_CASH", out var o) ? o.GetInt32() : 0;
+            Assert.True(cash + owed == 65 * (level - 1), $"round {round}: level {level} with {cash} paid and {owed} owed");
+            owedSeen += owed > 0 ? 1 : 0;
+        });
+
+        // Some kills landed inside the 1.5 s between a win and its payout.
+        Assert.True(owedSeen > 0, "no kill landed while a win was owed");
+    }
+
+    /// <summary>Starts the helper in <paramref name="mode"/> on one data directory round after round, kills it at a different moment each time, and checks the prefs it left.</summary>
+    private static async Task KillLevelEnds(string mode, Action<int, JsonElement> check)
+    {
         string writer = WriterPath();
         using var dir = new TempDir();
-        string prefs = dir.File(JsonFileStore.FileName);
-        int owedSeen = 0;
-
         for (int round = 0; round < Rounds; round++)
         {
             var stderr = new StringBuilder();
-            using Process process = StartWriter(writer, stderr, "wins", dir.Path);
+            using Process process = StartWriter(writer, stderr, mode, dir.Path);
             try
             {
                 string? announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
@@ -169,17 +162,9 @@ public sealed class StoreCrashTests
             }
 
             Assert.True(stderr.Length == 0, $"round {round}: the game reported: {stderr}");
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
-            var root = doc.RootElement;
-            int level = root.GetProperty("CURRENT_LEVEL").GetInt32();
-            int cash = root.TryGetProperty("Cash", out var c) ? c.GetInt32() : 0;
-            int owed = root.TryGetProperty("OWED_CASH", out var o) ? o.GetInt32() : 0;
-            Assert.True(cash + owed == 65 * (level - 1), $"round {round}: level {level} with {cash} paid and {owed} owed");
-            owedSeen += owed > 0 ? 1 : 0;
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dir.File(JsonFileStore.FileName)));
+            check(round, doc.RootElement);
         }
-
-        // Some kills landed inside the 1.5 s between a win and its payout.
-        Assert.True(owedSeen > 0, "no kill landed while a win was owed");
     }
 
     private static Process StartWriter(string writer, StringBuilder stderr, params string[] args)
