@@ -404,10 +404,10 @@ public sealed class AnalyticsOutbox
     }
 
     /// <summary>The end of the scratch names of a cut (before it, the outbox's name and the process id).</summary>
-    public const string ScratchSuffix = ".tmp";
+    private const string ScratchSuffix = ".tmp";
 
     /// <summary>The end of the scratch names of a removal of sent lines.</summary>
-    public const string SentScratchSuffix = ".sent.tmp";
+    private const string SentScratchSuffix = ".sent.tmp";
 
     /// <summary>
     /// The first touch this run: a file past the caps by more than a line is not one this
