@@ -19,6 +19,7 @@ namespace Whirlbrawl.Engine.Settings;
 /// <param name="Height">The window's height when not fullscreen.</param>
 /// <param name="X">The window's position on the desktop; null lets the system place it.</param>
 /// <param name="Y">See <paramref name="X"/>.</param>
+/// <param name="TipsSeen">The first-time tips the player has been shown, by name, comma-separated (a file from before tips has none, so every tip shows once). Empty shows them all again.</param>
 [method: JsonConstructor]
 public sealed record GameSettings(
     [property: JsonPropertyName("musicVolume")] float MusicVolume = 1f,
@@ -31,7 +32,8 @@ public sealed record GameSettings(
     [property: JsonPropertyName("width")] int Width = GameSettings.DefaultWidth,
     [property: JsonPropertyName("height")] int Height = GameSettings.DefaultHeight,
     [property: JsonPropertyName("x")] int? X = null,
-    [property: JsonPropertyName("y")] int? Y = null)
+    [property: JsonPropertyName("y")] int? Y = null,
+    [property: JsonPropertyName("tipsSeen")] string TipsSeen = "")
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -39,6 +41,18 @@ public sealed record GameSettings(
     public const int MinHeight = 240;
     public const float MinUiScale = 0.75f;
     public const float MaxUiScale = 1.5f;
+
+    public bool HasSeenTip(string tip) => TipNames().Contains(tip, StringComparer.Ordinal);
+
+    /// <summary>These settings with <paramref name="tip"/> among the tips seen.</summary>
+    public GameSettings WithTipSeen(string tip) =>
+        HasSeenTip(tip) ? this : this with { TipsSeen = TipsSeen.Length == 0 ? tip : TipsSeen + "," + tip };
+
+    /// <summary>How many tips have been seen.</summary>
+    [JsonIgnore]
+    public int TipsSeenCount => TipNames().Length;
+
+    private string[] TipNames() => (TipsSeen ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     public GameSettings Clamped() => this with
     {
@@ -49,6 +63,7 @@ public sealed record GameSettings(
         Height = Height < MinHeight ? DefaultHeight : Math.Min(Height, 16384),
         X = X is int x && Math.Abs(x) < 100_000 ? x : null,
         Y = Y is int y && Math.Abs(y) < 100_000 ? y : null,
+        TipsSeen = string.Join(',', TipNames().Distinct(StringComparer.Ordinal)),
     };
 
     private static float Unit(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;

@@ -18,6 +18,9 @@ public static partial class SettingsFile
     /// <summary>Where earlier builds kept the window's size; read once when there is no settings file yet.</summary>
     public const string OldWindowFileName = "window.json";
 
+    /// <summary>Far more than the settings ever take: a bigger file is not ours and is set aside like a damaged one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     public static GameSettings Load(string dataDirectory, Log log) => Load(dataDirectory, log, DamagedFile.WallClock);
 
     internal static GameSettings Load(string dataDirectory, Log log, Func<DateTime> utcNow)
@@ -31,7 +34,7 @@ public static partial class SettingsFile
         string? damage;
         try
         {
-            if (JsonSerializer.Deserialize(File.ReadAllText(path), Json.Default.GameSettings) is { } read)
+            if (JsonSerializer.Deserialize(ReadText(path), Json.Default.GameSettings) is { } read)
             {
                 return read.Clamped();
             }
@@ -41,6 +44,10 @@ public static partial class SettingsFile
         catch (JsonException e)
         {
             damage = DataDirectory.OneLine(e.Message);
+        }
+        catch (DataFileTooLargeException e)
+        {
+            damage = e.Message;
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {
@@ -57,11 +64,9 @@ public static partial class SettingsFile
     public static bool Save(string dataDirectory, GameSettings settings, Log log)
     {
         string path = Path.Combine(dataDirectory, FileName);
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(settings, Json.Default.GameSettings));
-            File.Move(temp, path, overwrite: true);
+            WriteText(path, JsonSerializer.Serialize(settings, Json.Default.GameSettings));
             return true;
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
@@ -76,7 +81,7 @@ public static partial class SettingsFile
         try
         {
             string old = Path.Combine(dataDirectory, OldWindowFileName);
-            if (File.Exists(old) && JsonSerializer.Deserialize(File.ReadAllText(old), Json.Default.OldWindow) is { } w)
+            if (File.Exists(old) && JsonSerializer.Deserialize(ReadText(old), Json.Default.OldWindow) is { } w)
             {
                 return new GameSettings { Width = w.width, Height = w.height, Fullscreen = w.fullscreen, AntiAliasing = w.antialiasing }.Clamped();
             }
@@ -88,6 +93,12 @@ public static partial class SettingsFile
 
         return new GameSettings();
     }
+
+    /// <summary>The file's text, read no further than <see cref="MaxFileBytes"/> (a device or a huge file is refused, not read whole).</summary>
+    private static string ReadText(string path) => DataFile.ReadCappedText(path, MaxFileBytes);
+
+    /// <summary>Replaces the file through a new staging file of its own: a link planted under any name is never written through.</summary>
+    private static void WriteText(string path, string text) => DataFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     private static string SetAside(string path, Func<DateTime> utcNow)
     {
