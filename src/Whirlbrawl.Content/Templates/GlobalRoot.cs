@@ -67,6 +67,7 @@ internal static class GlobalRoot
         pause.headerSettingsButton = gear;
         pause.pressSFX = sounds.Button;
         pause.settingsScreen.pressSFX = sounds.Button;
+        Overlays.Build(world, new Overlays.Hooks(root, canvasObject, header, win, pause, levels, assets, lastLevelIndex));
         var loading = BuildLoadingScreen(world, canvasObject, out var bar);
 
         // The result screens' shade covers the whole screen; their panels keep to the safe area, as the header does.
@@ -214,7 +215,7 @@ internal static class GlobalRoot
     }
 
     /// <summary>A menu over the shaded game: a white panel with a blue title ribbon, quick to come and go.</summary>
-    private static ElementGroup MenuScreen(World world, SceneObject canvas, string name, string title, Vector2 size, float y, out SceneObject panel)
+    internal static ElementGroup MenuScreen(World world, SceneObject canvas, string name, string title, Vector2 size, float y, out SceneObject panel)
     {
         var screen = Stretched(world, canvas, name);
         Image(screen, Palette.PanelShade, hit: true);

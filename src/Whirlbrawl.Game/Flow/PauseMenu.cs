@@ -30,6 +30,9 @@ public sealed class PauseMenu : Component
 
     public SettingsScreen? settingsScreen;
 
+    /// <summary>Screens of their own over the game (the wardrobe, the records): while one is up, Esc and the focus are its.</summary>
+    public List<OverlayScreen> overlays = new();
+
     /// <summary>Heard when a button of the menu is pressed.</summary>
     public SFXManager.SFXClip? pressSFX;
 
@@ -83,6 +86,14 @@ public sealed class PauseMenu : Component
 
     protected override void OnFrame()
     {
+        foreach (var overlay in overlays)
+        {
+            if (overlay.HoldsKeys)
+            {
+                return;
+            }
+        }
+
         var input = InputService.For(World);
         bool toggle = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.PadStart);
         bool back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB);
