@@ -120,13 +120,15 @@ internal static class Overlays
         screen.catalogue = at.Assets.Looks;
         screen.blockMesh = at.Assets.ArmBlock;
         screen.blockSize = Scenes.BattleScene.DrawnBlockSize * 1.3f;
+        screen.standMesh = at.Assets.PlayerRing;
+        screen.standHeight = -Scenes.BattleScene.BodyHeight + 0.04f;
 
         // The stage on the left, where the fighter turns.
         var stage = Node(world, panel, "Stage", Centre, new Vector2(-235f, -30f), new Vector2(400f, 500f));
         Image(stage, Palette.Hex("#DDE6F3"));
         var view = Stretched(world, stage, "Model").AddComponent<UIModelView>();
         view.Focus = new Vector3(0f, 0.05f, 0f);
-        view.Distance = 8.4f;
+        view.Distance = 9f;
         view.Pitch = 18f;
         view.FieldOfView = 30f;
         view.Turn = -25f;

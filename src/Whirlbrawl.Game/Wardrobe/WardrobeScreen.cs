@@ -65,6 +65,11 @@ public sealed class WardrobeScreen : OverlayScreen
 
     public float blockSize = 0.17f;
 
+    /// <summary>The ring the fighter stands on, as the player's fighter does in battle.</summary>
+    public Mesh? standMesh;
+
+    public float standHeight = -0.81f;
+
     /// <summary>Degrees a second the fighter turns, on real time (the game may stand still).</summary>
     public float turnSpeed = 40f;
 
@@ -278,6 +283,11 @@ public sealed class WardrobeScreen : OverlayScreen
 
         var parts = modelView.Parts;
         parts.Clear();
+        if (standMesh != null)
+        {
+            parts.Add(new ModelPart(standMesh, Matrix4x4.CreateTranslation(0f, standHeight, 0f), Color.White));
+        }
+
         if (Shown(LookKind.Fighter)?.skin is { } skin)
         {
             parts.Add(new ModelPart(skin, Matrix4x4.Identity, Color.White));
@@ -317,14 +327,14 @@ public sealed class WardrobeScreen : OverlayScreen
         }
     }
 
-    private const int ArmBlocks = 14;
+    private const int ArmBlocks = 11;
     private const int StreakBlocks = 8;
 
     /// <summary>A point of the model's right arm: out from the body in a shallow curve at waist height.</summary>
     private static Vector3 ArmPoint(int i)
     {
         float t = i / (float)(ArmBlocks - 1);
-        return new Vector3(0.5f + (1.5f * t), -0.1f, 0.35f * MathF.Sin(t * MathF.PI * 0.9f));
+        return new Vector3(0.45f + (1.05f * t), -0.1f, 0.3f * MathF.Sin(t * MathF.PI * 0.9f));
     }
 
     private static void SetText(UIText? text, string value)
