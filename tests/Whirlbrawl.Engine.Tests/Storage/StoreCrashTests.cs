@@ -12,7 +12,7 @@ namespace Whirlbrawl.Engine.Tests.Storage;
 /// Kills a process that saves prefs as fast as it can, many times at different moments, and
 /// checks the file it leaves behind is whole every time.
 /// </summary>
-public sealed class StoreCrashTests
+public sealed partial class StoreCrashTests
 {
     private const int Rounds = 20;
     private const int BulkKeys = 30;
