@@ -595,7 +595,7 @@ internal sealed class BattleScene
         preview.arms = player.playerArms;
         preview.blockMesh = assets.ArmBlock;
         preview.blockScale = new Vector3(DrawnBlockSize);
-        preview.color = Palette.PlayerArm.WithAlpha(0.35f);
+        preview.color = Palette.PlayerArm.WithAlpha(0.45f);
         preview.capacity = (draw.maxTrailPoints + 1) * 2;
 
         var look = player.Node.Parent!.AddComponent<WornLook>();

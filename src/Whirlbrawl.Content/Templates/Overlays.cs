@@ -128,7 +128,7 @@ internal static class Overlays
         Image(stage, Palette.Hex("#DDE6F3"));
         var view = Stretched(world, stage, "Model").AddComponent<UIModelView>();
         view.Focus = new Vector3(0f, 0.05f, 0f);
-        view.Distance = 9f;
+        view.Distance = 7.8f;
         view.Pitch = 18f;
         view.FieldOfView = 30f;
         view.Turn = -25f;
