@@ -7,7 +7,8 @@ using Whirlbrawl.Game.Wardrobe;
 /// <summary>
 /// Buys looks through the game's own wardrobe and wallet as fast as it can, so that a kill lands
 /// inside a purchase: the Cash left and the prices of the looks owned always add up to the
-/// wallet it started from. Prints "looks" with each look's key and price, then "writing".
+/// wallet it started from. Each look's price is kept beside it, under "PRICE:" and its key, so
+/// the file tells how it must add up. Prints "writing" once the first look is bought.
 /// </summary>
 internal static class Purchases
 {
@@ -38,7 +39,6 @@ internal static class Purchases
         }
 
         int total = looks.Sum(l => l.Price);
-        Console.Out.WriteLine("looks " + string.Join(' ', looks.Select(l => $"{l.OwnedKey}={l.Price}")));
 
         bool announced = false;
         while (true)
@@ -50,6 +50,7 @@ internal static class Purchases
                 // All bought (or a first start): a full wallet and an empty wardrobe, in one save.
                 var reset = new List<(string, int)> { (UIManager.CashId, total), (PlayerPrefKeys.CurrentLevel, 99), (WardrobeKeys.WornFighter, 0), (WardrobeKeys.WornArms, 0) };
                 reset.AddRange(looks.Select(l => (l.OwnedKey, 0)));
+                reset.AddRange(looks.Select(l => ("PRICE:" + l.OwnedKey, l.Price)));
                 store.SetInts(reset.ToArray());
                 continue;
             }

@@ -12,7 +12,7 @@ namespace Whirlbrawl.Engine.Tests.Storage;
 /// Kills a process that saves prefs as fast as it can, many times at different moments, and
 /// checks the file it leaves behind is whole every time.
 /// </summary>
-public sealed partial class StoreCrashTests
+public sealed class StoreCrashTests
 {
     private const int Rounds = 20;
     private const int BulkKeys = 30;
@@ -104,19 +104,85 @@ public sealed partial class StoreCrashTests
     [Fact]
     public async Task A_game_killed_during_a_level_end_keeps_its_level_and_scene_in_step()
     {
+        var seen = new HashSet<int>();
+        await KillLevelEnds("level-ends", (round, prefs) =>
+        {
+            int level = prefs.GetProperty("CURRENT_LEVEL").GetInt32();
+            int index = prefs.GetProperty("LEVEL_INDEX").GetInt32();
+            Assert.True(index == level + 1, $"round {round}: level {level} is stored beside scene {index}");
+            seen.Add(level);
+        });
+
+        // The kills landed at different points of the career, not all before the first win.
+        Assert.True(seen.Count > Rounds / 2, $"only {seen.Count} different levels were seen");
+    }
+
+    /// <summary>
+    /// A win stores its level at once and its cash when the win screen pays 1.5 s later; the
+    /// helper wins as fast as it can and every new start pays what a kill left owed. Whatever
+    /// moment a kill hits, the cash paid and owed is 65 for every level won: never lost, never twice.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_between_a_win_and_its_payout_pays_the_win_once_at_the_next_start()
+    {
+        int owedSeen = 0;
+        await KillLevelEnds("wins", (round, prefs) =>
+        {
+            int level = prefs.GetProperty("CURRENT_LEVEL").GetInt32();
+            int cash = prefs.TryGetProperty("Cash", out var c) ? c.GetInt32() : 0;
+            int owed = prefs.TryGetProperty("OWED_CASH", out var o) ? o.GetInt32() : 0;
+            Assert.True(cash + owed == 65 * (level - 1), $"round {round}: level {level} with {cash} paid and {owed} owed");
+            owedSeen += owed > 0 ? 1 : 0;
+        });
+
+        // Some kills landed inside the 1.5 s between a win and its payout.
+        Assert.True(owedSeen > 0, "no kill landed while a win was owed");
+    }
+
+    /// <summary>
+    /// The helper buys looks through the wardrobe as fast as it can. A purchase's price and its
+    /// look are one save: whatever the moment of the kill, the Cash left and the prices of the
+    /// looks owned add up to the wallet it started from, the balance is never below zero, and a
+    /// worn look is always one that was bought.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_during_a_purchase_keeps_neither_the_cash_without_the_look_nor_the_look_without_the_cash()
+    {
+        var owned = new HashSet<int>();
+        await KillLevelEnds("purchases", (round, prefs) =>
+        {
+            var prices = prefs.EnumerateObject().Where(p => p.Name.StartsWith("PRICE:", StringComparison.Ordinal))
+                .ToDictionary(p => p.Name["PRICE:".Length..], p => p.Value.GetInt32());
+            int cash = prefs.GetProperty("Cash").GetInt32();
+            var bought = prices.Keys.Where(k => prefs.TryGetProperty(k, out var v) && v.GetInt32() != 0).ToList();
+            Assert.True(cash >= 0, $"round {round}: the balance is {cash}");
+            Assert.True(prices.Count > 0 && cash + bought.Sum(k => prices[k]) == prices.Values.Sum(), $"round {round}: {cash} cash beside {string.Join(", ", bought)}");
+            foreach (var (worn, kind) in new[] { ("WORN_FIGHTER", "OWNED_FIGHTER_"), ("WORN_ARMS", "OWNED_ARMS_") })
+            {
+                int id = prefs.TryGetProperty(worn, out var w) ? w.GetInt32() : 0;
+                Assert.True(id == 0 || bought.Contains(kind + id.ToString(System.Globalization.CultureInfo.InvariantCulture)), $"round {round}: {worn} {id} was never bought");
+            }
+
+            owned.Add(bought.Count);
+        });
+
+        // The kills landed at different points of the shopping, not all at the same one.
+        Assert.True(owned.Count > 3, $"only {owned.Count} different numbers of looks owned were seen");
+    }
+
+    /// <summary>Starts the helper in <paramref name="mode"/> on one data directory round after round, kills it at a different moment each time, and checks the prefs it left.</summary>
+    private static async Task KillLevelEnds(string mode, Action<int, JsonElement> check)
+    {
         string writer = WriterPath();
         using var dir = new TempDir();
-        string prefs = dir.File(JsonFileStore.FileName);
-        var seen = new HashSet<int>();
-
         for (int round = 0; round < Rounds; round++)
         {
             var stderr = new StringBuilder();
-            using Process process = StartWriter(writer, stderr, "level-ends", dir.Path);
+            using Process process = StartWriter(writer, stderr, mode, dir.Path);
             try
             {
                 string? announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
-                Assert.True(announced == "writing", $"round {round}: the game never finished a level. {stderr}");
+                Assert.True(announced == "writing", $"round {round}: the game never finished a level or a purchase. {stderr}");
                 await Task.Delay(round * 7 % 23);
                 Assert.False(process.HasExited, $"round {round}: the game stopped on its own. {stderr}");
             }
@@ -127,15 +193,9 @@ public sealed partial class StoreCrashTests
             }
 
             Assert.True(stderr.Length == 0, $"round {round}: the game reported: {stderr}");
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
-            int level = doc.RootElement.GetProperty("CURRENT_LEVEL").GetInt32();
-            int index = doc.RootElement.GetProperty("LEVEL_INDEX").GetInt32();
-            Assert.True(index == level + 1, $"round {round}: level {level} is stored beside scene {index}");
-            seen.Add(level);
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dir.File(JsonFileStore.FileName)));
+            check(round, doc.RootElement);
         }
-
-        // The kills landed at different points of the career, not all before the first win.
-        Assert.True(seen.Count > Rounds / 2, $"only {seen.Count} different levels were seen");
     }
 
     private static Process StartWriter(string writer, StringBuilder stderr, params string[] args)

@@ -15,7 +15,9 @@ internal sealed class RecordingStore(IPersistentStore inner) : IPersistentStore
         inner.SetInt(key, value);
     }
 
-    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes)
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes) => SetInts(changes, []);
+
+    public void SetInts(ReadOnlySpan<(string Key, int Value)> changes, ReadOnlySpan<string> removals)
     {
         var keys = new HashSet<string>(StringComparer.Ordinal);
         foreach (var (key, _) in changes)
@@ -23,8 +25,13 @@ internal sealed class RecordingStore(IPersistentStore inner) : IPersistentStore
             keys.Add(key);
         }
 
+        foreach (var key in removals)
+        {
+            keys.Add(key);
+        }
+
         Saves.Add(keys);
-        inner.SetInts(changes);
+        inner.SetInts(changes, removals);
     }
 
     public bool HasKey(string key) => inner.HasKey(key);
