@@ -5,7 +5,7 @@ using Whirlbrawl.Game.Wardrobe;
 
 namespace Whirlbrawl.Desktop;
 
-/// <summary>--menu: opens the pause menu, the settings, the wardrobe or the records once, as soon as the first level is on screen.</summary>
+/// <summary>--menu: opens the pause menu, the settings, the controls, the wardrobe or the records once, as soon as the first level is on screen.</summary>
 internal sealed class MenuOpener(World world, string menu) : IWorldService
 {
     private bool done;
@@ -30,9 +30,14 @@ internal sealed class MenuOpener(World world, string menu) : IWorldService
         }
 
         pause.Pause();
-        if (menu == "settings")
+        if (menu is "settings" or "controls")
         {
             pause.OpenSettings();
+        }
+
+        if (menu == "controls")
+        {
+            pause.Node.GetComponent<ControlsScreen>()?.Open();
         }
     }
 }

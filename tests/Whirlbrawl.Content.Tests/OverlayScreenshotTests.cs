@@ -6,7 +6,7 @@ using Xunit.Abstractions;
 
 namespace Whirlbrawl.Content.Tests;
 
-/// <summary>The wardrobe, the records and the arm preview in a real window, large and small; the pictures are kept as artefacts.</summary>
+/// <summary>The wardrobe, the records, the controls and the arm preview in a real window, large and small; the pictures are kept as artefacts.</summary>
 public partial class OverlayScreenshotTests(ITestOutputHelper output)
 {
     private const int ShotFrame = 400;
@@ -37,11 +37,11 @@ public partial class OverlayScreenshotTests(ITestOutputHelper output)
     }
 
     [WindowFact]
-    public void The_wardrobe_and_the_records_show_with_a_focused_button_at_two_sizes()
+    public void The_wardrobe_the_records_and_the_controls_show_with_a_focused_button_at_two_sizes()
     {
         foreach (var (width, height) in Sizes)
         {
-            foreach (string menu in new[] { "wardrobe", "records" })
+            foreach (string menu in new[] { "wardrobe", "records", "controls" })
             {
                 using var dir = DataDir(width, height);
                 string file = dir.File($"{menu}.png");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlbrawl.Content.Assets;
+using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
@@ -14,12 +15,13 @@ namespace Whirlbrawl.Content.Templates;
 /// <summary>
 /// The wardrobe and the records screens on the persistent root, with the buttons that open
 /// them: two in the header beside the gear, two on the win screen beside Next, and the win
-/// screen's line for a record just broken.
+/// screen's line for a record just broken; and the controls, opened from the settings.
 /// </summary>
 internal static class Overlays
 {
     public const string WardrobeScreenName = "WardrobeScreen";
     public const string RecordsScreenName = "RecordsScreen";
+    public const string ControlsScreenName = "ControlsScreen";
     public const string HeaderWardrobeButtonName = "WardrobeButton";
     public const string HeaderRecordsButtonName = "RecordsButton";
     public const string WinWardrobeButtonName = "WinWardrobeButton";
@@ -56,8 +58,16 @@ internal static class Overlays
         board.winScreenButton = winRecords;
         board.pressSFX = sounds.Button;
 
+        var controls = BuildControls(world, at);
+        controls.pressSFX = sounds.Button;
+        if (at.Pause.settingsScreen is { } settings)
+        {
+            settings.controlsScreen = controls;
+        }
+
         at.Pause.overlays.Add(wardrobe);
         at.Pause.overlays.Add(board);
+        at.Pause.overlays.Add(controls);
     }
 
     // ----- openers -------------------------------------------------------------------------
@@ -113,7 +123,7 @@ internal static class Overlays
     private static WardrobeScreen BuildWardrobe(World world, Hooks at)
     {
         var group = GlobalRoot.MenuScreen(world, at.Canvas, WardrobeScreenName, "WARDROBE", new Vector2(940f, 640f), -16f, out var panel);
-        Fit(group.Node, panel, 980f);
+        GlobalRoot.FitPanel(group.Node, panel, 980f, 700f);
 
         var screen = at.Root.AddComponent<WardrobeScreen>();
         screen.screenUIEG = group;
@@ -184,7 +194,7 @@ internal static class Overlays
     private static RecordsScreen BuildRecords(World world, Hooks at)
     {
         var group = GlobalRoot.MenuScreen(world, at.Canvas, RecordsScreenName, "RECORDS", new Vector2(760f, 640f), -16f, out var panel);
-        Fit(group.Node, panel, 800f);
+        GlobalRoot.FitPanel(group.Node, panel, 800f, 700f);
         var screen = at.Root.AddComponent<RecordsScreen>();
         screen.screenUIEG = group;
 
@@ -237,11 +247,67 @@ internal static class Overlays
         return cells;
     }
 
-    /// <summary>In a narrow window the whole panel shrinks to stay inside it.</summary>
-    private static void Fit(SceneObject screen, SceneObject panel, float width)
+    // ----- the controls ----------------------------------------------------------------------
+
+    private static ControlsScreen BuildControls(World world, Hooks at)
     {
-        var fit = screen.AddComponent<FitToWidth>();
-        fit.neededWidth = width;
-        fit.parts.Add(panel.GetComponent<UIRect>()!);
+        var group = GlobalRoot.MenuScreen(world, at.Canvas, ControlsScreenName, "CONTROLS", new Vector2(720f, 680f), -16f, out var panel);
+        GlobalRoot.FitPanel(group.Node, panel, 780f, 740f);
+        var screen = at.Root.AddComponent<ControlsScreen>();
+        screen.screenUIEG = group;
+
+        const float wasd = 20f, arrows = 230f;
+        Label(world, panel, "WasdCaption", "WASD", 20f, Faint, Centre, new Vector2(wasd, 226f), new Vector2(190f, 28f));
+        Label(world, panel, "ArrowsCaption", "ARROWS", 20f, Faint, Centre, new Vector2(arrows, 226f), new Vector2(190f, 28f));
+        (string Caption, Control First, Control? Second)[] lines =
+        [
+            ("STEER UP", Control.SteerUp, Control.SteerUpAlt),
+            ("STEER DOWN", Control.SteerDown, Control.SteerDownAlt),
+            ("STEER LEFT", Control.SteerLeft, Control.SteerLeftAlt),
+            ("STEER RIGHT", Control.SteerRight, Control.SteerRightAlt),
+            ("PAUSE (AND ESC)", Control.Pause, null),
+            ("SCREENSHOT", Control.Screenshot, null),
+        ];
+
+        float y = 184f;
+        foreach (var (caption, first, second) in lines)
+        {
+            var name = Label(world, panel, first + "Caption", caption, 22f, Palette.Ink, Centre, new Vector2(-330f, y), new Vector2(260f, 46f), TextAlignment.MiddleLeft);
+            name.Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+            screen.rows.Add(KeyCell(world, panel, first, new Vector2(wasd, y)));
+            if (second is Control other)
+            {
+                screen.rows.Add(KeyCell(world, panel, other, new Vector2(arrows, y)));
+            }
+
+            y -= 50f;
+        }
+
+        // The stick's dead zone: a level with its arrows, as the settings' levels are.
+        var zone = Node(world, panel, "DeadZoneRow", Centre, new Vector2(0f, y - 8f), new Vector2(660f, 46f));
+        Image(zone, Shelf, hit: true);
+        screen.deadZoneButton = zone.AddComponent<UIButton>();
+        var zoneCaption = Label(world, zone, "Caption", "GAMEPAD STICK DEAD ZONE", 22f, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 46f), TextAlignment.MiddleLeft);
+        zoneCaption.Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
+        screen.deadZoneRaiseTXT = Label(world, zone, "Raise", ">", 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(-32f, 0f), new Vector2(48f, 46f));
+        screen.deadZoneTXT = Label(world, zone, "Value", string.Empty, 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(-101f, 0f), new Vector2(90f, 46f));
+        screen.deadZoneLowerTXT = Label(world, zone, "Lower", "<", 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(48f, 46f));
+
+        screen.resetButton = Button(world, panel, "ResetButton", "RESET TO DEFAULTS", Palette.LoseRed, Centre, new Vector2(0f, y - 66f), new Vector2(320f, 50f));
+        screen.resetButton.Node.Find("Caption")!.GetComponent<UIText>()!.FontSize = 22f;
+        screen.messageTXT = Label(world, panel, "Message", string.Empty, 20f, Palette.Ink, Centre, new Vector2(0f, y - 112f), new Vector2(680f, 30f));
+        screen.backButton = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 56f));
+        group.Hide(instant: true);
+        return screen;
+    }
+
+    /// <summary>A binding's key on a plate: pressed, it waits for the new key.</summary>
+    private static ControlRow KeyCell(World world, SceneObject panel, Control control, Vector2 at)
+    {
+        var cell = Node(world, panel, control + "Key", Centre, at, new Vector2(190f, 42f));
+        Image(cell, Shelf, hit: true);
+        var button = cell.AddComponent<UIButton>();
+        var key = Label(world, cell, "Key", string.Empty, 24f, Palette.ButtonBlue, Centre, Vector2.Zero, new Vector2(190f, 42f));
+        return new ControlRow { control = control, button = button, keyTXT = key };
     }
 }

@@ -70,10 +70,10 @@ public static class HostCommandLine
         var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, every battle sound at once 3 s in, and quit 5.4 s in" };
         var menu = new Option<string>("--menu")
         {
-            Description = "Open this screen once the first level is up: pause, settings, wardrobe or records",
+            Description = "Open this screen once the first level is up: pause, settings, controls, wardrobe or records",
             HelpName = "SCREEN",
         };
-        menu.AcceptOnlyFromAmong("pause", "settings", "wardrobe", "records");
+        menu.AcceptOnlyFromAmong("pause", "settings", "controls", "wardrobe", "records");
         var dev = new Option<bool>("--dev") { Description = "Developer keys on: F1-F3 drop power-ups, the digit keys switch the player's skin" };
 
         Positive(levels);

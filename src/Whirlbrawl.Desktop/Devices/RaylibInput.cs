@@ -1,16 +1,17 @@
 using System.Numerics;
 using Raylib_cs;
 using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Settings;
 
 namespace Whirlbrawl.Desktop.Devices;
 
 /// <summary>
 /// The devices behind the frame's input snapshot: the mouse as the primary pointer, touch
-/// screens as touches, the keyboard, and the first gamepad's left stick and buttons.
+/// screens as touches, the keyboard (with what its bound keys mean, from the settings), and the
+/// first gamepad's left stick (inside the settings' dead zone it rests) and buttons.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
-    private const float StickDeadZone = 0.15f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
@@ -21,6 +22,9 @@ internal sealed class RaylibInput : IInputSource
         (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
         (Key.PadStart, GamepadButton.MiddleRight),
     ];
+
+    /// <summary>Where the keys' bindings and the stick's dead zone come from; without, the defaults.</summary>
+    public SettingsService? Settings { get; set; }
 
     private readonly Dictionary<int, Vector2> lastTouches = new();
     private readonly Dictionary<int, Vector2> nowTouches = new();
@@ -127,9 +131,13 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        // What the bound keys mean goes into the snapshot beside the keys, so a recording keeps it.
+        var settings = Settings?.Current;
+        frame.ApplyBindings(settings?.Controls ?? KeyBindings.Default);
+
         frame.FocusLost = focusLostSince;
         FillTouches(frame);
-        frame.LeftStick = Stick();
+        frame.LeftStick = Stick(settings?.StickDeadZone ?? GameSettings.DefaultStickDeadZone);
         pressedSince.Clear();
         Array.Clear(padDownSince);
         mouseDownSince = mouseUpSince = focusLostSince = false;
@@ -170,7 +178,21 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    private static Vector2 Stick()
+    /// <summary>The window's key for one of the game's, for the host's own keys (the screenshot); <see cref="KeyboardKey.Null"/> for none.</summary>
+    public static KeyboardKey ToRaylib(Key key)
+    {
+        foreach (var (k, rl) in KeyMap)
+        {
+            if (k == key)
+            {
+                return rl;
+            }
+        }
+
+        return KeyboardKey.Null;
+    }
+
+    private static Vector2 Stick(float deadZone)
     {
         if (!Raylib.IsGamepadAvailable(0))
         {
@@ -180,7 +202,7 @@ internal sealed class RaylibInput : IInputSource
         // The stick's up is negative on the device and +1 (forward) in the game.
         var v = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
         float length = v.Length();
-        if (length < StickDeadZone)
+        if (length < deadZone || length <= 0f)
         {
             return Vector2.Zero;
         }

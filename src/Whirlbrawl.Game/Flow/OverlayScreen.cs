@@ -109,6 +109,9 @@ public abstract class OverlayScreen : Component
     /// <summary>The button that has the focus when the screen comes up.</summary>
     protected virtual UIButton? FirstButton => backButton;
 
+    /// <summary>Esc or B: true when the screen took it for itself (a step back inside it) instead of closing.</summary>
+    protected virtual bool Back() => false;
+
     /// <summary>Every frame while the screen is open, also while the game stands still.</summary>
     protected virtual void WhileOpen()
     {
@@ -125,7 +128,11 @@ public abstract class OverlayScreen : Component
         if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB))
         {
             SFXManager.Play(pressSFX);
-            Close();
+            if (!Back())
+            {
+                Close();
+            }
+
             return;
         }
 

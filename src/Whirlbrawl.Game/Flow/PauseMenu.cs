@@ -6,7 +6,7 @@ using Whirlbrawl.Game.Sound;
 namespace Whirlbrawl.Game.Flow;
 
 /// <summary>
-/// Esc, P or the gamepad's Start stops the game and shows Resume, Restart level, Settings and
+/// Esc, the pause key (P unless rebound) or the gamepad's Start stops the game and shows Resume, Restart level, Settings and
 /// Quit; the window losing the focus does the same while a level is being played. Game time,
 /// routines and deferred calls stand still until the player resumes, and go on exactly from
 /// where they stopped. Lives on the persistent root object, beside the level flow.
@@ -95,7 +95,7 @@ public sealed class PauseMenu : Component
         }
 
         var input = InputService.For(World);
-        bool toggle = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.PadStart);
+        bool toggle = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Pause) || input.GetKeyDown(Key.PadStart);
         bool back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB);
 
         if (settingsScreen is { IsOpen: true })
