@@ -107,7 +107,6 @@ internal static class Overlays
         var records = SmallButton(world, panel, WinRecordsButtonName, "RECORDS", new Vector2(208f, 73f), size);
 
         var line = Label(world, panel, NewBestName, string.Empty, 26f, Palette.GoldDeep, Centre, new Vector2(0f, -95f), new Vector2(520f, 32f));
-        line.Node.SetActive(false);
         return (wardrobe, records, line);
     }
 

@@ -44,8 +44,8 @@ public sealed class LevelManager : Component
     /// <summary>The player's records: each decided battle's go to the disk in the progress's own save.</summary>
     public RecordBook? records;
 
-    // A level end's keys, gathered for its one save.
-    private readonly List<(string Key, int Value)> levelEndWrites = new();
+    // A level end's keys, gathered for its one save; room for the progress and the records from the start.
+    private readonly List<(string Key, int Value)> levelEndWrites = new(16);
 
     private RoutineHandle? loading;
     private bool reportedStoredIndex;

@@ -148,12 +148,12 @@ public sealed class RecordBook : Component
     /// <summary>Milliseconds as the screens show them: "18.4 s".</summary>
     public static string Seconds(int ms) => (ms / 1000.0).ToString("0.0", CultureInfo.InvariantCulture) + " s";
 
+    // The line stays on and is only emptied, so a battle's end switches nothing on or off.
     private void ShowNewBest()
     {
         if (newBestTXT != null)
         {
             newBestTXT.Text = LastNewBest;
-            newBestTXT.Node.SetActive(LastNewBest.Length > 0);
         }
     }
 

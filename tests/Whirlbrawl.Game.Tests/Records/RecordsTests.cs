@@ -57,7 +57,6 @@ public class RecordsTests
             Battle(f, 5, seconds, won);
             Assert.Equal(line, Book(f).LastNewBest);
             Assert.Equal(line, Book(f).newBestTXT!.Text);
-            Assert.Equal(line.Length > 0, Book(f).newBestTXT!.Node.ActiveSelf);
         }
 
         Assert.Equal(5, Get(f, RecordKeys.Wins(5)));
