@@ -113,19 +113,28 @@ internal static class Overlays
     private static UIButton SmallButton(World world, SceneObject panel, string name, string caption, Vector2 at, Vector2 size)
     {
         var button = Button(world, panel, name, caption, Palette.ButtonBlue, new Vector2(0.5f, 0f), at, size);
-        button.Node.Find("Caption")!.GetComponent<UIText>()!.FontSize = 20f;
+        Caption(button).FontSize = 20f;
         return button;
     }
+
+    /// <summary>A menu screen of its own over the game, with the component that runs it; it shrinks to fit a small window.</summary>
+    private static T Screen<T>(World world, Hooks at, string name, string title, Vector2 size, out SceneObject panel)
+        where T : OverlayScreen, new()
+    {
+        var group = GlobalRoot.MenuScreen(world, at.Canvas, name, title, size, -16f, out panel);
+        GlobalRoot.FitPanel(group.Node, panel, size.X + 40f, size.Y + 60f);
+        var screen = at.Root.AddComponent<T>();
+        screen.screenUIEG = group;
+        return screen;
+    }
+
+    private static UIText Caption(UIButton button) => button.Node.Find("Caption")!.GetComponent<UIText>()!;
 
     // ----- the wardrobe ----------------------------------------------------------------------
 
     private static WardrobeScreen BuildWardrobe(World world, Hooks at)
     {
-        var group = GlobalRoot.MenuScreen(world, at.Canvas, WardrobeScreenName, "WARDROBE", new Vector2(940f, 640f), -16f, out var panel);
-        GlobalRoot.FitPanel(group.Node, panel, 980f, 700f);
-
-        var screen = at.Root.AddComponent<WardrobeScreen>();
-        screen.screenUIEG = group;
+        var screen = Screen<WardrobeScreen>(world, at, WardrobeScreenName, "WARDROBE", new Vector2(940f, 640f), out var panel);
         screen.catalogue = at.Assets.Looks;
         screen.blockMesh = at.Assets.ArmBlock;
         screen.blockSize = Scenes.BattleScene.DrawnBlockSize * 1.3f;
@@ -155,7 +164,7 @@ internal static class Overlays
         screen.messageTXT = Label(world, panel, "Message", string.Empty, 20f, Palette.Ink, Centre, new Vector2(x, -220f), new Vector2(430f, 30f));
         screen.backButton = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, Centre, new Vector2(x, -272f), new Vector2(220f, 56f));
         Label(world, panel, "KeysHint", "Up / Down choose, Left / Right look through, Enter buys or wears, Esc goes back", 16f, Faint, Centre, new Vector2(0f, -302f), new Vector2(900f, 24f));
-        group.Hide(instant: true);
+        screen.screenUIEG!.Hide(instant: true);
         return screen;
     }
 
@@ -183,7 +192,7 @@ internal static class Overlays
 
         var action = Button(world, panel, caption + "Action", string.Empty, Palette.WinGreen, Centre, new Vector2(x, top - 131f), new Vector2(240f, 52f));
         shelf.actionButton = action;
-        shelf.actionTXT = action.Node.Find("Caption")!.GetComponent<UIText>()!;
+        shelf.actionTXT = Caption(action);
         shelf.actionTXT.FontSize = 24f;
         return shelf;
     }
@@ -192,10 +201,7 @@ internal static class Overlays
 
     private static RecordsScreen BuildRecords(World world, Hooks at)
     {
-        var group = GlobalRoot.MenuScreen(world, at.Canvas, RecordsScreenName, "RECORDS", new Vector2(760f, 640f), -16f, out var panel);
-        GlobalRoot.FitPanel(group.Node, panel, 800f, 700f);
-        var screen = at.Root.AddComponent<RecordsScreen>();
-        screen.screenUIEG = group;
+        var screen = Screen<RecordsScreen>(world, at, RecordsScreenName, "RECORDS", new Vector2(760f, 640f), out var panel);
 
         screen.battlesTXT = Stat(world, panel, "Battles", "BATTLES", -240f);
         screen.bestStreakTXT = Stat(world, panel, "BestStreak", "LONGEST WIN STREAK", 0f);
@@ -218,7 +224,7 @@ internal static class Overlays
         }
 
         screen.backButton = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 44f), new Vector2(280f, 60f));
-        group.Hide(instant: true);
+        screen.screenUIEG!.Hide(instant: true);
         return screen;
     }
 
@@ -250,10 +256,7 @@ internal static class Overlays
 
     private static ControlsScreen BuildControls(World world, Hooks at)
     {
-        var group = GlobalRoot.MenuScreen(world, at.Canvas, ControlsScreenName, "CONTROLS", new Vector2(720f, 680f), -16f, out var panel);
-        GlobalRoot.FitPanel(group.Node, panel, 780f, 740f);
-        var screen = at.Root.AddComponent<ControlsScreen>();
-        screen.screenUIEG = group;
+        var screen = Screen<ControlsScreen>(world, at, ControlsScreenName, "CONTROLS", new Vector2(720f, 680f), out var panel);
 
         const float wasd = 20f, arrows = 230f;
         Label(world, panel, "WasdCaption", "WASD", 20f, Faint, Centre, new Vector2(wasd, 226f), new Vector2(190f, 28f));
@@ -293,10 +296,10 @@ internal static class Overlays
         screen.deadZoneLowerTXT = Label(world, zone, "Lower", "<", 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(-170f, 0f), new Vector2(48f, 46f));
 
         screen.resetButton = Button(world, panel, "ResetButton", "RESET TO DEFAULTS", Palette.LoseRed, Centre, new Vector2(0f, y - 66f), new Vector2(320f, 50f));
-        screen.resetButton.Node.Find("Caption")!.GetComponent<UIText>()!.FontSize = 22f;
+        Caption(screen.resetButton).FontSize = 22f;
         screen.messageTXT = Label(world, panel, "Message", string.Empty, 20f, Palette.Ink, Centre, new Vector2(0f, y - 112f), new Vector2(680f, 30f));
         screen.backButton = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 40f), new Vector2(260f, 56f));
-        group.Hide(instant: true);
+        screen.screenUIEG!.Hide(instant: true);
         return screen;
     }
 
