@@ -20,7 +20,9 @@ internal static class VersusSpots
     public static (Vector2[] People, Vector2[] Computers) Pick(ArenaSettings arena, int people, int computers)
     {
         var layout = arena.Layout;
-        bool Fits(Vector2 p) => layout.IsOnFloor(p, Margin);
+        // Floor a margin round the spot on four sides, as the drop points keep: also where the floor is a grid of small tiles.
+        bool Fits(Vector2 p) => layout.IsOnFloor(p) && layout.IsOnFloor(p + new Vector2(Margin, 0f)) && layout.IsOnFloor(p - new Vector2(Margin, 0f))
+            && layout.IsOnFloor(p + new Vector2(0f, Margin)) && layout.IsOnFloor(p - new Vector2(0f, Margin));
 
         var chosen = Ring(arena, people, Fits) ?? Spread([], Candidates(arena, Fits), people);
         var forComputers = Spread(chosen, Candidates(arena, Fits), computers);

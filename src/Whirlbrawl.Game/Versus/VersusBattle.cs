@@ -26,9 +26,16 @@ public sealed class VersusBattle : Component
     /// <summary>Game seconds the round's and the fight's banners stay up.</summary>
     public float bannerSeconds = 1.6f;
 
+    /// <summary>Game seconds of fighting before sudden death: from then on a meteor comes down on a person every <see cref="suddenDeathInterval"/>.</summary>
+    public float suddenDeathAfter = 60f;
+
+    public float suddenDeathInterval = 3f;
+
     private Action? started;
     private Action<bool>? finished;
     private double bannerUntil = double.NegativeInfinity;
+    private double fightStart = double.NaN;
+    private double nextStrike;
 
     public VersusSession? Session { get; private set; }
 
@@ -64,11 +71,65 @@ public sealed class VersusBattle : Component
         }
     }
 
+    /// <summary>Sudden death has begun: two people kept apart too long, and the sky joins in.</summary>
+    public bool IsSuddenDeath { get; private set; }
+
     protected override void OnFrame()
     {
-        if (bannerTXT != null && bannerTXT.Node.ActiveSelf && World.Time.Time >= bannerUntil)
+        double now = World.Time.Time;
+        if (bannerTXT != null && bannerTXT.Node.ActiveSelf && now >= bannerUntil)
         {
             bannerTXT.Node.SetActive(false);
+        }
+
+        if (IsDecided || double.IsNaN(fightStart) || now - fightStart < suddenDeathAfter)
+        {
+            return;
+        }
+
+        if (!IsSuddenDeath)
+        {
+            IsSuddenDeath = true;
+            nextStrike = now;
+            Banner("SUDDEN DEATH!");
+            World.Log.Info($"versus round {Session?.Match?.Round ?? 1}: sudden death at frame {World.Time.FrameCount}");
+        }
+
+        if (now >= nextStrike)
+        {
+            nextStrike = now + suddenDeathInterval;
+            StrikeAPerson();
+        }
+    }
+
+    /// <summary>The arena's meteor at one of the people still standing, picked at random.</summary>
+    private void StrikeAPerson()
+    {
+        if (battle?.meteor is not { } meteor)
+        {
+            return;
+        }
+
+        var living = battle.GetAllCharacters();
+        int people = 0;
+        foreach (var c in living)
+        {
+            people += c.IsPlayer() ? 1 : 0;
+        }
+
+        if (people == 0)
+        {
+            return;
+        }
+
+        int pick = World.Random.Range(0, people);
+        foreach (var c in living)
+        {
+            if (c.IsPlayer() && pick-- == 0)
+            {
+                meteor.FireMeteor(c.GetBody()?.Position ?? c.Node.Position);
+                return;
+            }
         }
     }
 
@@ -84,7 +145,11 @@ public sealed class VersusBattle : Component
         bannerUntil = keep ? double.PositiveInfinity : World.Time.Time + bannerSeconds;
     }
 
-    private void OnFightStart() => Banner("FIGHT!");
+    private void OnFightStart()
+    {
+        fightStart = World.Time.Time;
+        Banner("FIGHT!");
+    }
 
     private void OnRoundDecided(bool anyone)
     {

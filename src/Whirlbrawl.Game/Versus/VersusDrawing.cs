@@ -168,6 +168,13 @@ public sealed class VersusDrawing : Component, IStrokePointer
             return;
         }
 
+        // Everybody fell before the fight (a meteor, a push while drawing): the round is over, and so are the turns.
+        if (battle is { battleFinished: true })
+        {
+            Finish(startFight: false);
+            return;
+        }
+
         Read();
         double left = turnSeconds - (World.Time.Time - turnStart);
         if (left <= 0 && source == Source.None && draw is { startedDrawing: false })
@@ -242,7 +249,7 @@ public sealed class VersusDrawing : Component, IStrokePointer
     }
 
     /// <summary>Every person has arms: the area and the pen go, and the round begins.</summary>
-    private void Finish()
+    private void Finish(bool startFight = true)
     {
         turn = turns.Count;
         source = Source.None;
@@ -254,7 +261,10 @@ public sealed class VersusDrawing : Component, IStrokePointer
             draw.Node.SetActive(false);
         }
 
-        battle?.OnBattleStart.Invoke();
+        if (startFight)
+        {
+            battle?.OnBattleStart.Invoke();
+        }
     }
 
     private void MakeStroke()
