@@ -127,3 +127,144 @@ public class VersusTests
         Assert.Equal("0-0", run.Session.Match!.Score);
     }
 }
+
+public class VersusFourPeopleTests
+{
+    private static PadState Pad(Vector2 stick = default, PadButtons held = PadButtons.None) => new() { Connected = true, Stick = stick, Held = held };
+
+    [Fact]
+    public void Four_people_on_gamepads_and_keys_draw_by_stick_spread_out_in_view_and_any_device_pauses_everybody()
+    {
+        var run = new VersusRun(options: new VersusOptions { OpenLobby = true, Arena = VersusRun.ArenaNumber("Crossroads"), Computers = 2 });
+        run.WaitForScene(VersusRun.LobbyIndex);
+
+        // Two gamepads, then both keyboard halves; the second gamepad leaves and comes back into its own seat.
+        run.PressPads(PadButtons.A, 0, 1);
+        run.Tap(Key.Space, Key.Enter);
+        run.PressPads(PadButtons.B, 1);
+        Assert.Null(run.Session.Lobby.Seats[1]);
+        run.PressPads(PadButtons.A, 1);
+        Assert.Equal(
+            ["Player 1 (red) gamepad 1", "Player 2 (blue) gamepad 2", "Player 3 (green) keys w a s d", "Player 4 (purple) keys arrows"],
+            run.Session.Lobby.People.Select(p => $"{p} {p.Device.Label.ToLowerInvariant()}"));
+        run.PressPads(PadButtons.A, 0, 1);
+        run.Tap(Key.Space);
+        Assert.False(run.Session.Lobby.AllReady);
+        run.Tap(Key.Enter);
+        run.WaitForScene(VersusRun.ArenaIndex(VersusRun.ArenaNumber("Crossroads")));
+        Assert.Equal(6, run.Round.battle!.GetAllCharacters().Count);
+
+        // The gamepads draw by stick while holding A; the keyboard halves let their time run out.
+        var drawing = run.Round.drawing!;
+        for (int pad = 0; pad < 2; pad++)
+        {
+            int p = pad;
+            Assert.Equal(p, drawing.Current!.Seat);
+            run.Hold(75, f => f.SetPad(p, Pad(new Vector2(1f, -0.2f), PadButtons.A)));
+            run.Frame(f => f.SetPad(p, Pad()));
+        }
+
+        Assert.Equal(2, drawing.Turn);
+        run.WaitForFight();
+        Assert.Equal(2, drawing.MadeStrokes);
+
+        // Everybody runs for a different corner: the camera draws back and keeps all four in view.
+        var cam = Camera.Main(run.World)!;
+        var man = Game.Cameras.CameraMan.Instance!;
+        float startZoom = man.Zoom;
+        var ways = new[] { new Vector2(-1f, -1f), new Vector2(1f, 1f), new Vector2(-1f, 1f), new Vector2(1f, -1f) };
+        for (int i = 0; i < 150 && !run.Round.IsDecided; i++)
+        {
+            run.Frame(f =>
+            {
+                f.SetPad(0, Pad(Vector2.Normalize(ways[0])));
+                f.SetPad(1, Pad(Vector2.Normalize(ways[1])));
+                f.SetKey(Key.A).SetKey(Key.W).SetKey(Key.RightArrow).SetKey(Key.DownArrow);
+            });
+            foreach (var c in run.Round.PeopleFighters.Where(run.Round.battle.GetAllCharacters().Contains))
+            {
+                var v = cam.WorldToViewportPoint(c.GetBody()!.Position);
+                Assert.True(c.GetBody()!.Position.Y < -0.3f || (v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f), $"{c.DisplayName} off screen at {v}");
+            }
+        }
+
+        Assert.True(man.Zoom > startZoom + 0.2f, $"the camera did not draw back: {startZoom:0.00} to {man.Zoom:0.00}");
+
+        // The second gamepad's Start pauses everybody; game time stands still until it is pressed again.
+        var pause = run.World.FindObjectOfType<VersusPause>()!;
+        run.PressPads(PadButtons.Start, 1);
+        Assert.True(run.World.Paused && pause.IsPaused);
+        double time = run.World.Time.Time;
+        var where = run.Round.fighters[0].character!.GetBody()!.Position;
+        run.Hold(30, f => f.SetPad(0, Pad(new Vector2(1f, 0f))));
+        Assert.Equal(time, run.World.Time.Time);
+        Assert.Equal(where, run.Round.fighters[0].character!.GetBody()!.Position);
+        run.PressPads(PadButtons.Start, 1);
+        Assert.False(run.World.Paused || pause.IsPaused);
+        run.Host.RunFrames(5);
+        Assert.True(run.World.Time.Time > time);
+    }
+}
+
+public class StartMenuTests
+{
+    private static VersusRun WithTheMenu(bool tutorialPassed) =>
+        new(options: new VersusOptions { OfferStartMenu = true }, tutorialPassed: tutorialPassed);
+
+    [Fact]
+    public void Once_the_tutorial_is_passed_the_menu_holds_the_first_level_still_and_Play_gives_it_back()
+    {
+        var run = WithTheMenu(tutorialPassed: true);
+        var stored = run.Store.Snapshot();
+        Assert.True(run.Host.RunUntil(() => run.Session.startMenu!.IsShown, 600), "no start menu over the level");
+        Assert.Equal(4, run.World.Scenes.ActiveScene.BuildIndex);
+        Assert.True(run.World.Paused);
+
+        // The run's start-up reported its level as ever, once.
+        Assert.Single(run.Lines.Lines, l => l.Message.Contains("Analytics Log: Start level3", StringComparison.Ordinal));
+
+        // Esc belongs to the menu now, not to the run's pause menu.
+        run.Tap(Key.Escape);
+        Assert.False(Game.Flow.PauseMenu.Instance!.IsPaused);
+
+        Assert.Same(run.Session.startMenu!.playButton, UIService.For(run.World).FocusedButton);
+        run.Tap(Key.Enter);
+        Assert.False(run.World.Paused || run.Session.startMenu.IsShown);
+        run.Host.RunSeconds(0.5);
+        run.Tap(Key.Escape);
+        Assert.True(Game.Flow.PauseMenu.Instance.IsPaused, "the run's pause menu did not come back");
+        Assert.Equal(stored, run.Store.Snapshot());
+    }
+
+    [Fact]
+    public void Versus_opens_the_lobby_and_Back_returns_to_the_run_under_the_menu()
+    {
+        var run = WithTheMenu(tutorialPassed: true);
+        Assert.True(run.Host.RunUntil(() => run.Session.startMenu!.IsShown, 600));
+        run.Session.startMenu!.versusButton!.Click();
+        run.WaitForScene(VersusRun.LobbyIndex);
+        Assert.False(run.World.Paused);
+        Assert.True(run.Session.InVersus);
+        Assert.False(Game.Flow.UIManager.Instance!.header!.ActiveSelf, "the run's header over the lobby");
+
+        run.Tap(Key.Escape);
+        Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveScene.BuildIndex == 4 && run.Session.startMenu.IsShown, 600), "not back at the run's level under the menu");
+        Assert.False(run.Session.InVersus);
+        Assert.True(Game.Flow.UIManager.Instance.header.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_first_start_goes_straight_to_the_tutorial_and_versus_from_the_command_line_loads_no_level()
+    {
+        var newcomer = WithTheMenu(tutorialPassed: false);
+        Assert.True(newcomer.Host.RunUntil(() => newcomer.World.Scenes.ActiveScene.BuildIndex == 1 && !newcomer.World.Scenes.IsLoading, 600));
+        newcomer.Host.RunSeconds(2.0);
+        Assert.False(newcomer.Session.startMenu!.IsShown);
+        Assert.False(newcomer.World.Paused);
+
+        var versus = new VersusRun(options: new VersusOptions { OpenLobby = true, OfferStartMenu = false }, tutorialPassed: true);
+        versus.WaitForScene(VersusRun.LobbyIndex);
+        Assert.DoesNotContain(versus.Lines.Lines, l => l.Message.Contains("Analytics Log", StringComparison.Ordinal));
+        Assert.False(Game.Flow.LevelManager.Instance!.IsLoadingLevel);
+    }
+}

@@ -67,6 +67,7 @@ public sealed partial class BattleManager : Component
     internal List<Mesh> availableSkins = new();
     internal List<Sprite> availableFlags = new();
 
+    private Character? versusWinner;
     private Action<Character, Character?>? characterDiedListener;
     private Action? battleStartedListener;
 
@@ -243,6 +244,7 @@ public sealed partial class BattleManager : Component
         }
 
         battleFinished = true;
+        versusWinner = last;
         StopMeteors();
         if (last != null && crown != null)
         {
@@ -252,24 +254,8 @@ public sealed partial class BattleManager : Component
         OnBattleFinish.Invoke(last != null);
     }
 
-    /// <summary>A versus round's winner once it is decided: the one person left standing, or null.</summary>
-    public Character? GetVersusWinner()
-    {
-        if (!versusRound || !battleFinished)
-        {
-            return null;
-        }
-
-        foreach (var c in characters)
-        {
-            if (c.IsPlayer())
-            {
-                return c;
-            }
-        }
-
-        return null;
-    }
+    /// <summary>A versus round's winner once it is decided: the one person who was left standing, or null.</summary>
+    public Character? GetVersusWinner() => versusWinner;
 
     private void HideJoystick() => World.FindObjectOfType<Joystick>()?.Node.SetActive(false);
 
