@@ -95,7 +95,7 @@ public class VersusTests
         WalkUntilDecided(run, Key.UpArrow);
         Assert.Same(red, run.Round.Winner);
         Assert.Equal("1-0", run.Session.Match.Score);
-        Assert.Contains(run.Lines.Lines, l => l.Message == "versus round 1 won by Player 1 (red), score 1-0");
+        Assert.Contains(run.Lines.Lines, l => l.Message.StartsWith("versus round 1 won by Player 1 (red) at frame ", StringComparison.Ordinal) && l.Message.EndsWith(", score 1-0", StringComparison.Ordinal));
 
         // Two more rounds, drawn for them when their time runs out: the match goes to red.
         for (int round = 2; round <= 3; round++)
@@ -234,6 +234,7 @@ public class StartMenuTests
         run.Tap(Key.Escape);
         Assert.True(Game.Flow.PauseMenu.Instance.IsPaused, "the run's pause menu did not come back");
         Assert.Equal(stored, run.Store.Snapshot());
+        Assert.True(Game.Flow.UIManager.Instance!.header!.ActiveSelf, "the header did not come back with the level");
     }
 
     [Fact]
@@ -250,7 +251,10 @@ public class StartMenuTests
         run.Tap(Key.Escape);
         Assert.True(run.Host.RunUntil(() => run.World.Scenes.ActiveScene.BuildIndex == 4 && run.Session.startMenu.IsShown, 600), "not back at the run's level under the menu");
         Assert.False(run.Session.InVersus);
+        Assert.True(run.World.Paused);
+        run.Session.startMenu.playButton!.Click();
         Assert.True(Game.Flow.UIManager.Instance.header.ActiveSelf);
+        Assert.False(run.World.Paused);
     }
 
     [Fact]

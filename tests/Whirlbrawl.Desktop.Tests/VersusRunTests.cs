@@ -55,7 +55,9 @@ public partial class VersusRunTests
         Assert.True(replay.ExitCode == 0, $"exit {replay.ExitCode}: {replay.StdErr}");
         var lines = MatchLines(played);
         Assert.Contains(lines, l => l.StartsWith("match won by ", StringComparison.Ordinal));
-        Assert.All(lines.Where(l => l.StartsWith("versus round", StringComparison.Ordinal) && l.EndsWith("Court", StringComparison.Ordinal)), l => Assert.EndsWith(": Checker Court", l, StringComparison.Ordinal));
+        var rounds = lines.Where(l => Regex.IsMatch(l, @"^versus round \d+ at frame \d+: ")).ToList();
+        Assert.NotEmpty(rounds);
+        Assert.All(rounds, l => Assert.EndsWith(": Checker Court", l, StringComparison.Ordinal));
         Assert.Equal(lines, MatchLines(replayed));
     }
 }

@@ -126,8 +126,10 @@ internal static class VersusBattleScene
         // The opponents' tag, with the person's name and a chip of their colour where a flag would be.
         parts.BuildNameTag(c);
         c.nameTXT!.Text = person.Name;
-        c.nameTXT.Color = person.Colour;
-        c.flagIMG!.Color = person.Colour;
+        var plate = c.nameTXT.Node.Parent!.GetComponent<UIImage>()!;
+        plate.Color = new Color(person.Colour.R, person.Colour.G, person.Colour.B, 0.85f);
+        c.flagIMG!.Color = Palette.Paper;
+        c.flagIMG.Sprite = looks.Dot;
 
         var control = c.Node.AddComponent<VersusFighter>();
         control.character = c;

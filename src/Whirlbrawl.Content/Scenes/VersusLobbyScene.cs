@@ -25,14 +25,14 @@ internal static class VersusLobbyScene
     {
         var cam = world.CreateObject("Main Camera");
         cam.Tag = EngineCamera.MainCameraTag;
-        cam.Position = new Vector3(0f, 3.4f, -8.5f);
-        cam.LookAt(new Vector3(0f, 1.4f, 0f));
+        cam.Position = new Vector3(0f, 3.2f, -10f);
+        cam.LookAt(new Vector3(0f, -0.4f, 0f));
         var camera = cam.AddComponent<EngineCamera>();
         camera.FieldOfView = 50f;
         camera.BackgroundColor = Palette.Hex("#22305A");
 
         var plate = world.CreateObject("Plate");
-        plate.AddComponent<MeshRenderer>().Mesh = MeshFactory.Cylinder(4.6f, 0.4f, 32, Palette.Hex("#F2D58A"));
+        plate.AddComponent<MeshRenderer>().Mesh = MeshFactory.Cylinder(6.4f, 0.4f, 40, Palette.Hex("#F2D58A"));
         plate.Position = new Vector3(0f, -0.2f, 0f);
 
         var canvasObject = world.CreateObject("Lobby Canvas");
@@ -42,13 +42,18 @@ internal static class VersusLobbyScene
         canvas.SortOrder = 5;
 
         var lobby = canvasObject.AddComponent<VersusLobby>();
+
+        // The lower part on a shade of its own, drawn first, so the controls read over the plate.
+        var shade = Node(world, canvasObject, "Shade", new Vector2(0.5f, 0f), Vector2.Zero, new Vector2(4000f, 176f), new Vector2(0.5f, 0f));
+        Image(shade, new Color(0.08f, 0.1f, 0.2f, 0.6f));
         Label(world, canvasObject, "Title", "VERSUS", 72f, Palette.Gold, new Vector2(0.5f, 1f), new Vector2(0f, -58f), new Vector2(800f, 90f));
         Label(world, canvasObject, "Subtitle", "First to three rounds wins. Knock the others off!", 26f, Palette.Paper, new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(900f, 36f));
 
         var row = Node(world, canvasObject, "Cards", Centre, new Vector2(0f, -110f), new Vector2(1200f, 150f));
         for (int i = 0; i < looks.Seats.Count; i++)
         {
-            float x = -3.3f + (2.2f * i);
+            // Each hero stands over its seat's card.
+            float x = -5.25f + (3.5f * i);
             var hero = world.CreateObject($"Seat {i + 1}");
             hero.Position = new Vector3(x, FighterSkins.HalfHeight, 0f);
             hero.LocalRotation = MathUtil.Euler(0f, 180f, 0f);
@@ -86,7 +91,7 @@ internal static class VersusLobbyScene
         lobby.startButton = Button(world, canvasObject, "StartButton", "START", Palette.WinGreen, new Vector2(0.5f, 0f), new Vector2(0f, 62f), new Vector2(280f, 74f));
         lobby.backButton = Button(world, canvasObject, "BackButton", "BACK", Palette.LoseRed, new Vector2(0f, 0f), new Vector2(110f, 62f), new Vector2(170f, 60f));
         lobby.hintTXT = Label(world, canvasObject, "Hint", string.Empty, 20f, new Color(1f, 1f, 1f, 0.8f), new Vector2(0.5f, 0f), new Vector2(0f, 112f), new Vector2(900f, 28f));
-        Label(world, canvasObject, "Keys", "Steer: W A S D | arrows | stick.   Flick left / right: arena, up / down: computers.   Esc: back", 17f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(1100f, 24f));
+        Label(world, canvasObject, "Keys", "Leave: Q | Backspace | B.   Left / right: arena, up / down: computers.   Esc: back", 17f, new Color(1f, 1f, 1f, 0.6f), new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(1100f, 24f));
 
         lobby.joinSFX = assets.Sounds.Effects.CrownMove;
         lobby.pressSFX = assets.Sounds.Effects.Button;

@@ -97,7 +97,7 @@ internal static class VersusRoot
         var group = screen.AddComponent<ElementGroup>();
         group.ShowEasing = new EasingType { MotionType = MotionType.EaseOutBounce };
 
-        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, 10f), new Vector2(600f, 480f));
+        var panel = Node(world, screen, "Panel", Centre, new Vector2(0f, 10f), new Vector2(600f, 400f));
         Image(panel, Palette.Paper);
         var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(640f, 96f), new Vector2(0.5f, 1f));
         var result = root.AddComponent<MatchResultScreen>();
@@ -105,7 +105,7 @@ internal static class VersusRoot
         result.titleTXT = Label(world, ribbon, "Title", "PLAYER 1 WINS!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(640f, 96f));
         for (int i = 0; i < looks.Seats.Count; i++)
         {
-            result.scoreLines.Add(Label(world, panel, $"Score {i + 1}", string.Empty, 32f, looks.Seats[i].Colour, Centre, new Vector2(0f, 104f - (44f * i)), new Vector2(420f, 42f)));
+            result.scoreLines.Add(Label(world, panel, $"Score {i + 1}", string.Empty, 32f, looks.Seats[i].Colour, Centre, new Vector2(0f, 76f - (44f * i)), new Vector2(420f, 42f)));
         }
 
         var size = new Vector2(176f, 66f);

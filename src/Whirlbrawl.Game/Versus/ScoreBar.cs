@@ -25,6 +25,9 @@ public sealed class ScoreBar : Component
 
     public Color pipWon = Color.White;
 
+    /// <summary>Layout units between the middles of two plates; the plates in use are centred on the bar.</summary>
+    public float spacing = 250f;
+
     public void Show(VersusMatch? match)
     {
         for (int i = 0; i < seats.Count; i++)
@@ -35,6 +38,11 @@ public sealed class ScoreBar : Component
             if (person == null)
             {
                 continue;
+            }
+
+            if (seat.plate?.GetComponent<UIRect>() is { } rect)
+            {
+                rect.AnchoredPosition = new System.Numerics.Vector2((i - ((match!.People.Count - 1) * 0.5f)) * spacing, rect.AnchoredPosition.Y);
             }
 
             if (seat.plateIMG != null)

@@ -85,8 +85,10 @@ public sealed class StartMenu : Component
 
     public void Show()
     {
+        // The header's buttons (the settings' gear) would reach the run's pause under the menu: it goes while the menu is up.
         World.Paused = true;
         session?.PutAwayPauseMenu();
+        UIManager.Instance?.SetHeader(false);
         menuUIEG?.Show();
         UIService.For(World).Focus(playButton);
     }
@@ -103,6 +105,7 @@ public sealed class StartMenu : Component
         menuUIEG?.Hide();
         World.Paused = false;
         session?.GiveBackPauseMenu();
+        UIManager.Instance?.SetHeader(true);
     }
 
     public void OpenVersus()

@@ -26,16 +26,34 @@ public sealed class VersusBattle : Component
     /// <summary>Game seconds the round's and the fight's banners stay up.</summary>
     public float bannerSeconds = 1.6f;
 
-    /// <summary>Game seconds of fighting before sudden death: from then on a meteor comes down on a person every <see cref="suddenDeathInterval"/>.</summary>
+    /// <summary>
+    /// Game seconds of fighting before sudden death: from then on a meteor comes down on a person
+    /// every <see cref="suddenDeathInterval"/>, each blast <see cref="suddenDeathGrowth"/> times
+    /// the one before, so that two people who keep apart cannot keep a round going for ever.
+    /// </summary>
     public float suddenDeathAfter = 60f;
 
     public float suddenDeathInterval = 3f;
+
+    public float suddenDeathGrowth = 1.3f;
+
+    /// <summary>The blasts grow to this many times the arena's own, no further.</summary>
+    public float suddenDeathMostBlast = 4f;
+
+    /// <summary>
+    /// A fighter this far below the floor is out of the round, kill zone or not: one thrown past
+    /// the zone's edge would otherwise fall for ever and the round never end.
+    /// </summary>
+    public float outBelow = -8f;
 
     private Action? started;
     private Action<bool>? finished;
     private double bannerUntil = double.NegativeInfinity;
     private double fightStart = double.NaN;
     private double nextStrike;
+    private int strikes;
+    private float baseHit, baseUp;
+    private readonly List<Character> falling = new();
 
     public VersusSession? Session { get; private set; }
 
@@ -82,7 +100,13 @@ public sealed class VersusBattle : Component
             bannerTXT.Node.SetActive(false);
         }
 
-        if (IsDecided || double.IsNaN(fightStart) || now - fightStart < suddenDeathAfter)
+        if (IsDecided || double.IsNaN(fightStart))
+        {
+            return;
+        }
+
+        TakeOutTheFallen();
+        if (now - fightStart < suddenDeathAfter)
         {
             return;
         }
@@ -99,6 +123,28 @@ public sealed class VersusBattle : Component
         {
             nextStrike = now + suddenDeathInterval;
             StrikeAPerson();
+        }
+    }
+
+    private void TakeOutTheFallen()
+    {
+        if (battle == null)
+        {
+            return;
+        }
+
+        falling.Clear();
+        foreach (var c in battle.GetAllCharacters())
+        {
+            if (c.BodyPosition.Y < outBelow)
+            {
+                falling.Add(c);
+            }
+        }
+
+        foreach (var c in falling)
+        {
+            c.Die();
         }
     }
 
@@ -127,6 +173,14 @@ public sealed class VersusBattle : Component
         {
             if (c.IsPlayer() && pick-- == 0)
             {
+                if (strikes++ == 0)
+                {
+                    (baseHit, baseUp) = (meteor.playerHitForce, meteor.playerUpForce);
+                }
+
+                float k = MathF.Min(MathF.Pow(suddenDeathGrowth, strikes), suddenDeathMostBlast);
+                meteor.playerHitForce = baseHit * k;
+                meteor.playerUpForce = baseUp * k;
                 meteor.FireMeteor(c.GetBody()?.Position ?? c.Node.Position);
                 return;
             }
@@ -176,6 +230,9 @@ public sealed class VersusBattle : Component
     private IEnumerator C_AfterRound()
     {
         yield return PelmorUtilities.GetCachedWait(Session?.roundResultSeconds ?? 2.5f);
+
+        // The match's own result screen says who won; the banner would show through behind it.
+        bannerTXT?.Node.SetActive(false);
         Session?.AfterRound();
     }
 }

@@ -51,7 +51,7 @@ public sealed class VersusLobby : Component
 
     public UIButton? nextArenaButton;
 
-    public Color emptySeat = new(1f, 1f, 1f, 0.18f);
+    public Color emptySeat = new(0.08f, 0.1f, 0.2f, 0.55f);
 
     public SFXManager.SFXClip? joinSFX;
 
@@ -64,6 +64,7 @@ public sealed class VersusLobby : Component
     protected override void OnFirstRun()
     {
         Session = World.FindObjectOfType<VersusSession>();
+        World.Log.Info($"versus lobby open at frame {World.Time.FrameCount}");
         Wire(startButton, () => Session?.StartMatch());
         Wire(backButton, () => Session?.LeaveVersus());
         Wire(fewerButton, () => Session?.Lobby.ChangeComputers(-1));
@@ -169,8 +170,8 @@ public sealed class VersusLobby : Component
             var person = lobby.Seats[i];
             var look = i < session.seatLooks.Count ? session.seatLooks[i] : null;
             SetText(card.nameTXT, look?.Name.ToUpperInvariant() ?? string.Empty);
-            SetText(card.deviceTXT, person?.Device.Label ?? "PRESS SPACE, ENTER OR A");
-            SetText(card.stateTXT, person == null ? "TO JOIN" : person.Ready ? "READY!" : $"{person.Device.ActionName} WHEN READY, {person.Device.BackName} TO LEAVE");
+            SetText(card.deviceTXT, person?.Device.Label ?? "SPACE, ENTER OR A");
+            SetText(card.stateTXT, person == null ? "TO JOIN" : person.Ready ? "READY!" : $"{person.Device.ActionName}: READY");
             if (card.plateIMG != null && look != null)
             {
                 card.plateIMG.Color = person != null ? look.Colour : emptySeat;

@@ -126,7 +126,7 @@ public sealed class VersusSession : Component
     private void NextRound()
     {
         int arena = Match!.BeginRound(World.Random);
-        World.Log.Info($"versus round {Match.Round}: {ArenaName(arena)}");
+        World.Log.Info($"versus round {Match.Round} at frame {World.Time.FrameCount}: {ArenaName(arena)}");
         Load(firstArenaScene + arena - 1);
     }
 
@@ -142,9 +142,7 @@ public sealed class VersusSession : Component
         }
 
         bool matchWon = Match.EndRound(winner);
-        World.Log.Info(winner != null
-            ? $"versus round {Match.Round} won by {winner}, score {Match.Score}"
-            : $"versus round {Match.Round} won by nobody, score {Match.Score}");
+        World.Log.Info($"versus round {Match.Round} won by {winner?.ToString() ?? "nobody"} at frame {World.Time.FrameCount}, score {Match.Score}");
         OnRoundDecided.Invoke(Match.Round, winner);
         if (matchWon)
         {
