@@ -55,6 +55,22 @@ public class VersusTests
         Assert.True(run.Round.IsDecided, "the round never ended");
     }
 
+    [Theory]
+    [InlineData("Meadow Ring", false)]
+    [InlineData("Pitfall Plaza", true)]
+    public void A_round_has_its_arena_s_drops_for_a_newcomer_as_well(string arena, bool drops)
+    {
+        var run = new VersusRun(options: new VersusOptions { OpenLobby = true, Arena = VersusRun.ArenaNumber(arena) }, tutorialPassed: false);
+        run.WaitForScene(VersusRun.LobbyIndex);
+        run.Tap(Key.Space, Key.Enter, Key.Space, Key.Enter);
+        run.WaitForScene(VersusRun.ArenaIndex(VersusRun.ArenaNumber(arena)));
+        run.WaitForFight();
+        int before = run.Lines.Lines.Count;
+        run.Host.RunSeconds(8.0);
+        Assert.Equal(drops, run.Lines.Lines.Skip(before).Any(l => l.Message.StartsWith("power-up drop", StringComparison.Ordinal)));
+        Assert.Empty(run.Store.Snapshot());
+    }
+
     [Fact]
     public void Two_people_draw_by_stick_and_mouse_win_rounds_and_the_match_and_the_run_is_untouched()
     {

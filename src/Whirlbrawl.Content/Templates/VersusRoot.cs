@@ -64,10 +64,7 @@ internal static class VersusRoot
     {
         var group = GlobalRoot.MenuScreen(world, canvas, StartMenuName, "WHIRLBRAWL", new Vector2(460f, 400f), -10f, out var panel);
         var menu = root.AddComponent<StartMenu>();
-        var size = new Vector2(340f, 70f);
-        menu.playButton = Button(world, panel, "PlayButton", "PLAY", Palette.WinGreen, Centre, new Vector2(0f, 60f), size);
-        menu.versusButton = Button(world, panel, "VersusButton", "VERSUS", Palette.ButtonBlue, Centre, new Vector2(0f, -26f), size);
-        menu.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -112f), size);
+        (menu.playButton, menu.versusButton, menu.quitButton) = Column(world, panel, 60f, new Vector2(340f, 70f), ("PlayButton", "PLAY"), ("VersusButton", "VERSUS"));
         Label(world, panel, "VersusHint", "Versus: two to four people on one screen", 20f, new Engine.Presentation.Color(0.12f, 0.14f, 0.2f, 0.65f), new Vector2(0.5f, 0f), new Vector2(0f, 30f), new Vector2(420f, 28f));
         group.Hide(instant: true);
         menu.menuUIEG = group;
@@ -80,14 +77,21 @@ internal static class VersusRoot
     {
         var group = GlobalRoot.MenuScreen(world, canvas, PauseName, "PAUSED", new Vector2(460f, 380f), -10f, out var panel);
         var pause = root.AddComponent<VersusPause>();
-        var size = new Vector2(340f, 66f);
-        pause.resumeButton = Button(world, panel, "ResumeButton", "RESUME", Palette.WinGreen, Centre, new Vector2(0f, 56f), size);
-        pause.leaveButton = Button(world, panel, "LeaveButton", "LEAVE MATCH", Palette.ButtonBlue, Centre, new Vector2(0f, -26f), size);
-        pause.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -108f), size);
+        (pause.resumeButton, pause.leaveButton, pause.quitButton) = Column(world, panel, 56f, new Vector2(340f, 66f), ("ResumeButton", "RESUME"), ("LeaveButton", "LEAVE MATCH"));
         group.Hide(instant: true);
         pause.pauseUIEG = group;
         pause.session = session;
         return pause;
+    }
+
+    /// <summary>A menu's three buttons one under another: going on (green), the other way (blue), and Quit (red).</summary>
+    private static (UIButton, UIButton, UIButton) Column(World world, SceneObject panel, float top, Vector2 size, (string Name, string Caption) first, (string Name, string Caption) second)
+    {
+        float step = size.Y + 16f;
+        return (
+            Button(world, panel, first.Name, first.Caption, Palette.WinGreen, Centre, new Vector2(0f, top), size),
+            Button(world, panel, second.Name, second.Caption, Palette.ButtonBlue, Centre, new Vector2(0f, top - step), size),
+            Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, top - (2f * step)), size));
     }
 
     private static MatchResultScreen BuildResult(World world, SceneObject canvas, SceneObject root, VersusSession session, VersusAssets looks)

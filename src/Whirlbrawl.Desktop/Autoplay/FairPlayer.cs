@@ -348,16 +348,7 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        float now = (float)world.Time.Time;
-        if (now >= nextLook)
-        {
-            // Its own fighter it follows all the time; the others it acts on as seen at the last look.
-            Look(mine);
-            Decide(now);
-            Look(-1);
-            nextLook = now + random.Range(ReactionMin, ReactionMax);
-        }
-
+        LookWhenDue();
         var goal = stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange);
         pointer = Vector2.Lerp(pointer, goal, 0.3f);
     }
@@ -377,16 +368,22 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
+        LookWhenDue();
+        own.Stick = wish;
+    }
+
+    /// <summary>A look at the screen when its reaction time has passed, and a new wish from it.</summary>
+    private void LookWhenDue()
+    {
         float now = (float)world.Time.Time;
         if (now >= nextLook)
         {
+            // Its own fighter it follows all the time; the others it acts on as seen at the last look.
             Look(mine);
             Decide(now);
             Look(-1);
             nextLook = now + random.Range(ReactionMin, ReactionMax);
         }
-
-        own.Stick = wish;
     }
 
     /// <summary>Where each fighter appears: its drawn body through the camera onto the screen, then onto the floor it stands on.</summary>

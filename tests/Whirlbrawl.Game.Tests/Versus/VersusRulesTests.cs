@@ -6,6 +6,7 @@ using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Cameras;
 using Whirlbrawl.Game.Flow;
 using Whirlbrawl.Game.Tests.Battle;
+using Whirlbrawl.Game.Versus;
 using EngineCamera = Whirlbrawl.Engine.Presentation.Camera;
 
 namespace Whirlbrawl.Game.Tests.Versus;
@@ -130,7 +131,25 @@ public class GroupCameraTests
             Man.boom = boom;
             Man.followLerpSpeed = 3f;
             Man.keepInView.AddRange(People);
+
+            var canvas = w.CreateObject("HUD").AddComponent<Whirlbrawl.Engine.UI.Canvas>();
+            canvas.ScaleMode = Whirlbrawl.Engine.UI.CanvasScaleMode.ConstantPixelSize;
+            Arrows = canvas.Node.AddComponent<OffScreenArrows>();
+            for (int i = 0; i < 8; i++)
+            {
+                Arrows.directions.Add(new Whirlbrawl.Engine.Presentation.Sprite($"Arrow {i}", 2, 2));
+            }
+
+            foreach (var c in People)
+            {
+                var arrow = w.CreateObject("Arrow", canvas.Node);
+                arrow.AddComponent<Whirlbrawl.Engine.UI.UIRect>().Place(Vector2.Zero, Vector2.Zero, new Vector2(40f, 40f));
+                Arrows.arrows.Add(arrow.AddComponent<Whirlbrawl.Engine.UI.UIImage>());
+                Arrows.fighters.Add(c);
+            }
         }
+
+        public OffScreenArrows Arrows { get; private set; } = null!;
 
         public void Move(int person, Vector3 to) => People[person].Node.Position = to;
 
@@ -141,6 +160,30 @@ public class GroupCameraTests
             Assert.True(v.Z > 0f, $"{c.Node.Name} behind the camera");
             return MathF.Max(MathF.Abs((v.X * 2f) - 1f), MathF.Abs((v.Y * 2f) - 1f));
         });
+    }
+
+    [Fact]
+    public void A_person_the_camera_cannot_show_gets_an_arrow_at_the_edge_toward_them()
+    {
+        var g = new Group();
+        g.Man.maxZoom = 1f;
+        g.Host.RunFrames(2);
+        Assert.All(Enumerable.Range(0, 3), i => Assert.False(g.Arrows.IsShown(i)));
+
+        // Far off to the right, past what the camera may draw back to: an arrow on the right edge, pointing right.
+        g.Move(2, new Vector3(40f, 0.85f, 0f));
+        g.Host.RunFrames(2);
+        Assert.True(g.Arrows.IsShown(2));
+        Assert.False(g.Arrows.IsShown(0) || g.Arrows.IsShown(1));
+        var at = g.Arrows.arrows[2].Rect!.ScreenPosition;
+        Assert.Equal(1280f - g.Arrows.margin, at.X, 1f);
+        Assert.InRange(at.Y, 0f, 720f);
+        Assert.Same(g.Arrows.directions[0], g.Arrows.arrows[2].Sprite);
+
+        // Fallen out, it needs no arrow.
+        g.People[2].isDead = true;
+        g.Host.RunFrames(1);
+        Assert.False(g.Arrows.IsShown(2));
     }
 
     [Fact]
