@@ -33,9 +33,10 @@ public sealed class VersusSession : Component
     /// <summary>Build index of the lobby scene.</summary>
     public int lobbyScene = -1;
 
-    /// <summary>Build index of the first arena's versus scene; the others follow in order.</summary>
+    /// <summary>The arenas a match is played in, by their number from 1, as the lobby names them.</summary>
     public List<string> arenaNames = new();
 
+    /// <summary>Build index of the first arena's round scene; the others follow in order.</summary>
     public int firstArenaScene = -1;
 
     /// <summary>Open the lobby as soon as the run starts (<c>--versus</c>) instead of the run's level.</summary>
