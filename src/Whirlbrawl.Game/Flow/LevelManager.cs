@@ -69,6 +69,9 @@ public sealed class LevelManager : Component
 
     public bool IsTutorialPassed() => World.Store.GetInt(PlayerPrefKeys.TutorialPassed, 0) != 0;
 
+    /// <summary>The scene on screen is the tutorial (it plays under the level number 1, but the screens call it the tutorial).</summary>
+    public bool IsPlayingTutorial => World.Scenes.ActiveScene.BuildIndex == tutorialIndex;
+
     public void LoadLevel(int sceneIndex)
     {
         if (IsLoadingLevel || World.Scenes.IsLoading)

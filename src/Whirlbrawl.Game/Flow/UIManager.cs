@@ -20,6 +20,16 @@ public sealed class UIManager : Component
     public static UIManager? Instance { get; private set; }
 
     public ElementGroup? winScreenUIEG;
+
+    /// <summary>On the win screen: its title and the caption over the level number, which say whether the tutorial or a level was won.</summary>
+    public UIText? winTitleTXT;
+    public UIText? passedLevelCaptionTXT;
+    public string levelWonTitle = "LEVEL COMPLETE!";
+    public string levelWonCaption = "LEVEL";
+
+    /// <summary>After the tutorial the number shown is the one the first level plays under.</summary>
+    public string tutorialWonTitle = "TUTORIAL DONE!";
+    public string tutorialWonCaption = "UP NEXT: LEVEL";
     public UIText? passedLevelTXT;
     public UIText? collectedCashTXT;
     public ElementGroup? loseScreenUIEG;
@@ -178,6 +188,17 @@ public sealed class UIManager : Component
             if (owner.passedLevelTXT != null)
             {
                 owner.passedLevelTXT.Text = level.ToString(CultureInfo.InvariantCulture);
+            }
+
+            bool tutorial = LevelManager.Instance is { IsPlayingTutorial: true };
+            if (owner.winTitleTXT != null)
+            {
+                owner.winTitleTXT.Text = tutorial ? owner.tutorialWonTitle : owner.levelWonTitle;
+            }
+
+            if (owner.passedLevelCaptionTXT != null)
+            {
+                owner.passedLevelCaptionTXT.Text = tutorial ? owner.tutorialWonCaption : owner.levelWonCaption;
             }
 
             if (owner.collectedCashTXT != null)
