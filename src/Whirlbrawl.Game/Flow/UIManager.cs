@@ -213,7 +213,8 @@ public sealed class UIManager : Component
 
         protected override void End()
         {
-            CurrencyManager.Instance?.AddCurrency(CashId, owner.totalCashCollected, true);
+            // The balance and the end of the debt in one save: a kill can't pay the win twice.
+            CurrencyManager.Instance?.AddCurrency(CashId, owner.totalCashCollected, true, settles: PlayerPrefKeys.OwedCash);
             owner.totalCashCollected = 0;
         }
     }
