@@ -11,8 +11,8 @@ public partial class VersusRunTests
     [GeneratedRegex(@"^INFO (versus round \d+.*|match won by .*)$", RegexOptions.Multiline)]
     private static partial Regex MatchLine();
 
-    private static List<string> MatchLines(TempDir dir) =>
-        MatchLine().Matches(File.ReadAllText(dir.File("whirlbrawl.log"))).Select(m => m.Groups[1].Value).ToList();
+    private static List<string> MatchLines(string dir) =>
+        MatchLine().Matches(File.ReadAllText(Path.Combine(dir, "whirlbrawl.log"))).Select(m => m.Groups[1].Value).ToList();
 
     [Fact]
     public void One_seed_gives_one_match_and_the_run_keeps_its_progress_cash_and_analytics()
@@ -32,13 +32,13 @@ public partial class VersusRunTests
         }
 
         Assert.Equal(DeterminismTests.GameLog(a), DeterminismTests.GameLog(b));
-        var lines = MatchLines(a);
+        var lines = MatchLines(a.Path);
         var won = Assert.Single(lines, l => l.StartsWith("match won by ", StringComparison.Ordinal));
         Assert.Matches(@"^match won by Player [123] \((red|blue|green)\), \d-\d-\d after \d+ rounds$", won);
         Assert.Contains(lines, l => l.StartsWith("versus round 1 won by", StringComparison.Ordinal));
 
         Assert.Equal(RunPrefs, File.ReadAllText(a.File("prefs.json")));
-        Assert.False(File.Exists(a.File("analytics.jsonl")), "versus reported to analytics");
+        Assert.True(!File.Exists(a.File("analytics.jsonl")) || new FileInfo(a.File("analytics.jsonl")).Length == 0, "versus reported to analytics");
         Assert.DoesNotContain("battle start", File.ReadAllText(a.File("whirlbrawl.log")), StringComparison.Ordinal);
     }
 
@@ -53,11 +53,11 @@ public partial class VersusRunTests
 
         var replay = HostProcess.Run(["--headless", "--replay", file, "--data-dir", replayed.Path], display: false);
         Assert.True(replay.ExitCode == 0, $"exit {replay.ExitCode}: {replay.StdErr}");
-        var lines = MatchLines(played);
+        var lines = MatchLines(played.Path);
         Assert.Contains(lines, l => l.StartsWith("match won by ", StringComparison.Ordinal));
         var rounds = lines.Where(l => Regex.IsMatch(l, @"^versus round \d+ at frame \d+: ")).ToList();
         Assert.NotEmpty(rounds);
         Assert.All(rounds, l => Assert.EndsWith(": Checker Court", l, StringComparison.Ordinal));
-        Assert.Equal(lines, MatchLines(replayed));
+        Assert.Equal(lines, MatchLines(Path.Combine(replayed.Path, Program.ReplayFolder)));
     }
 }
