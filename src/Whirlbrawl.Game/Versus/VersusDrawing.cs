@@ -321,7 +321,7 @@ public sealed class VersusDrawing : Component, IStrokePointer
 
                 return;
             case Source.Mouse:
-            case Source.None when input.PointerDown || (input.PointerHeld && source == Source.Mouse):
+            case Source.None when input.PointerDown:
                 at = input.PointerPosition;
                 down = input.PointerDown;
                 held = input.PointerHeld;
