@@ -37,7 +37,8 @@ public static class GameContent
     /// <summary>The speaker check of <see cref="SoundCheck"/>: one arm hit 2 s in, every battle sound at once 3 s in, the run over 5.4 s in.</summary>
     public static void AddSoundCheck(World world) => world.AddService(new SoundCheck(world));
 
-    public static void Register(World world)
+    /// <param name="versus">Versus beside the run (the scenes after the run's, and the start menu); null leaves it out.</param>
+    public static void Register(World world, VersusOptions? versus = null)
     {
         if (PhysicsWorld.Of(world) == null)
         {
@@ -48,7 +49,8 @@ public static class GameContent
         world.Scenes.Add("Start", w => StartScene.Build(w, assets));
         var tutorial = SceneList.Tutorial();
         world.Scenes.Add(tutorial.Name, w => BattleScene.Build(w, assets, tutorial));
-        foreach (var level in SceneList.Levels())
+        var levels = SceneList.Levels();
+        foreach (var level in levels)
         {
             world.Scenes.Add(level.Name, w => BattleScene.Build(w, assets, level));
         }
@@ -56,5 +58,9 @@ public static class GameContent
         int lastLevelIndex = world.Scenes.SceneCount - 1;
         world.Scenes.AddResource(GlobalManager.ResourceName, w => GlobalRoot.Build(w, assets, lastLevelIndex));
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
+        if (versus != null)
+        {
+            VersusContent.Register(world, assets, levels, versus);
+        }
     }
 }
