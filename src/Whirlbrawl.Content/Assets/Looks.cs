@@ -8,8 +8,9 @@ namespace Whirlbrawl.Content.Assets;
 /// The wardrobe's stock: the player's own body and the opponents' twelve, and seven arm styles.
 /// One look unlocks at about every level through the arenas in order and then every other
 /// level into the endless part, and a look costs 50 Cash a level (one win pays 65): the first
-/// is bought after the tutorial, about one in four of those unlocked by the last arena can be
-/// had by then, and the whole wardrobe takes about a hundred wins.
+/// is bought after the tutorial, the five cheapest of the fourteen unlocked by the last arena
+/// can be had by then (the in-order arenas pay 715), and the whole wardrobe takes about a
+/// hundred wins.
 /// </summary>
 /// <remarks>Ids are the store's: never reuse or renumber one, only add new ones.</remarks>
 internal static class Looks
