@@ -258,7 +258,7 @@ internal static class Overlays
     {
         var screen = Screen<ControlsScreen>(world, at, ControlsScreenName, "CONTROLS", new Vector2(720f, 680f), out var panel);
 
-        const float wasd = 20f, arrows = 230f;
+        const float wasd = 40f, arrows = 245f;
         Label(world, panel, "WasdCaption", "WASD", 20f, Faint, Centre, new Vector2(wasd, 226f), new Vector2(190f, 28f));
         Label(world, panel, "ArrowsCaption", "ARROWS", 20f, Faint, Centre, new Vector2(arrows, 226f), new Vector2(190f, 28f));
         (string Caption, Control First, Control? Second)[] lines =
