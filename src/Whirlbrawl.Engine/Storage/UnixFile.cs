@@ -133,7 +133,8 @@ internal static partial class UnixFile
 
             if (OperatingSystem.IsMacOS())
             {
-                int result = RuntimeInformation.OSArchitecture == Architecture.X64 ? StatMacX64(path, buffer) : StatMac(path, buffer);
+                // The process's own build picks the call: an x64 build under emulation on an ARM Mac still has the x64 layout.
+                int result = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? StatMacX64(path, buffer) : StatMac(path, buffer);
                 return result == 0 ? BitConverter.ToUInt32(buffer, 16) : null;
             }
         }
