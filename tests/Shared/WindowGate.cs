@@ -4,14 +4,27 @@ namespace Whirlbrawl.Tests.Shared;
 /// Lets one windowed run of the game start at a time across all test processes. The virtual
 /// display refuses connections now and then when several clients connect at once (the game
 /// then ends with exit 2 and one line), so test runs that share one display take turns
-/// opening their windows.
+/// opening their windows. Each display has its own turn: test runs on separate virtual
+/// displays (two checkouts tested at once) don't wait for each other.
 /// </summary>
 internal static class WindowGate
 {
     /// <summary>Starts of one run the display may refuse before the test gives up.</summary>
     public const int Tries = 5;
 
-    private static readonly string LockPath = Path.Combine(Path.GetTempPath(), "whirlbrawl-window-tests.lock");
+    private static readonly string LockPath = Path.Combine(Path.GetTempPath(), $"whirlbrawl-window-tests{DisplayTag()}.lock");
+
+    private static string DisplayTag()
+    {
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        var tag = new System.Text.StringBuilder();
+        foreach (char c in display)
+        {
+            tag.Append(char.IsAsciiLetterOrDigit(c) ? c : '-');
+        }
+
+        return tag.Length == 0 ? string.Empty : "-" + tag;
+    }
 
     public static IDisposable Enter()
     {
