@@ -54,7 +54,7 @@ public static class GameContent
         }
 
         int lastLevelIndex = world.Scenes.SceneCount - 1;
-        world.Scenes.AddResource(GlobalManager.ResourceName, w => GlobalRoot.Build(w, assets, lastLevelIndex));
+        world.Scenes.AddResource(GlobalManager.ResourceName, GlobalRoot.Template(assets, lastLevelIndex));
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
     }
 }

@@ -110,10 +110,10 @@ public sealed class AudioSource : Component
 
     private AudioService Service => AudioService.For(World);
 
-    /// <summary>Plays the clip from its start, cutting off what this source played. No clip (or a template): nothing happens.</summary>
+    /// <summary>Plays the clip from its start, cutting off what this source played. No clip, or a copy its builder is still making: nothing happens.</summary>
     public void Play()
     {
-        if (clip == null || Node.IsTemplate)
+        if (clip == null || Node.UnderConstruction)
         {
             return;
         }
@@ -220,14 +220,5 @@ public sealed class AudioSource : Component
             Service.Unregister(this);
             registered = false;
         }
-    }
-
-    protected internal override void OnCopied(Component original)
-    {
-        Voice = -1;
-        registered = false;
-        playing = false;
-        paused = false;
-        time = 0;
     }
 }

@@ -362,15 +362,6 @@ public sealed class ParticleEffect : Component
         count = keep;
     }
 
-    protected internal override void OnCopied(Component original)
-    {
-        // The copier cloned the buffers, already sized: enabling the copy in a battle costs no garbage.
-        count = 0;
-        playing = false;
-        emitting = false;
-        cycleTime = 0f;
-    }
-
     protected internal override void OnEnabled()
     {
         // Sized already unless the limit changed since.

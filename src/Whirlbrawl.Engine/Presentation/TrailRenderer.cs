@@ -112,8 +112,6 @@ public sealed class TrailRenderer : Component
         head = 0;
     }
 
-    protected internal override void OnCopied(Component original) => Clear();
-
     protected internal override void OnEnabled() => PresentationService.Of(World).Trails.Add(this);
 
     protected internal override void OnDisabled() => PresentationService.Of(World).Trails.Remove(this);

@@ -13,7 +13,7 @@ public abstract class Component
 {
     private bool enabled = true;
 
-    // Life-cycle bookkeeping; reset on copies.
+    // Life-cycle bookkeeping.
     internal bool created;
     internal bool enabledCalled;
     internal bool firstRunDone;
@@ -44,7 +44,7 @@ public abstract class Component
             }
 
             enabled = value;
-            if (Node != null && !Node.IsTemplate)
+            if (Node != null)
             {
                 World.Lifecycle.EnabledChanged(this);
             }
@@ -88,11 +88,6 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called on the copy after a template was copied, before it is created.</summary>
-    protected internal virtual void OnCopied(Component original)
-    {
-    }
-
     // ----- shortcuts ------------------------------------------------------------------
 
     public T? GetComponent<T>()
@@ -133,6 +128,21 @@ public abstract class Component
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     // ----- deferred invocation --------------------------------------------------------
+
+    /// <summary>
+    /// The component's table of methods that may be called by name: the parameterless method
+    /// named <paramref name="methodName"/>, or null. A component that invokes itself (or is
+    /// invoked) by name lists those methods here, keyed by <c>nameof</c>, and asks its base for
+    /// the rest:
+    /// <code>protected override Action? FindInvocable(string methodName) => methodName switch
+    /// {
+    ///     nameof(Fire) => Fire,
+    ///     _ => base.FindInvocable(methodName),
+    /// };</code>
+    /// Looked up once per object and name; animation events without a parameter find their
+    /// methods here too.
+    /// </summary>
+    protected internal virtual Action? FindInvocable(string methodName) => null;
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay) => World.Invocations.Schedule(this, methodName, delay, -1f);

@@ -218,16 +218,4 @@ public sealed partial class SceneObject
 
         worldDirty = false;
     }
-
-    internal void CopyPoseFrom(SceneObject other)
-    {
-        localPosition = other.localPosition;
-        localRotation = other.localRotation;
-        localScale = other.localScale;
-        worldDirty = true;
-        if (parent != null)
-        {
-            parent.ChildPoseVersion++;
-        }
-    }
 }

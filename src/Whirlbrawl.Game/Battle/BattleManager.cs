@@ -248,6 +248,12 @@ public sealed partial class BattleManager : Component
         meteor?.FireMeteor(target.BodyPosition);
     }
 
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(FireMeteor) => FireMeteor,
+        _ => base.FindInvocable(methodName),
+    };
+
     public void StopMeteors()
     {
         CancelInvoke(nameof(FireMeteor));

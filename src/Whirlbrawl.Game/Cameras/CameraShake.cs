@@ -27,10 +27,7 @@ public sealed class CameraShake : Component
     /// <summary>One shake made ready with the scene, so the battle's first strike makes no garbage either.</summary>
     protected override void OnFirstRun()
     {
-        if (shakes == null || (shakes.Count > 0 && shakes[0].Routine.Owner != this))
-        {
-            shakes = new List<(RoutineHandle, ShakeRoutine)>(2) { (IdleRoutineHandle(), new ShakeRoutine(this)) };
-        }
+        shakes ??= new List<(RoutineHandle, ShakeRoutine)>(2) { (IdleRoutineHandle(), new ShakeRoutine(this)) };
     }
 
     /// <summary>The live one of the scene, published at creation.</summary>
@@ -45,11 +42,8 @@ public sealed class CameraShake : Component
             strength = cameraShakeStrength;
         }
 
-        // A copy of the component gets its own list (a copied field would still point at the original's).
-        if (shakes == null || (shakes.Count > 0 && shakes[0].Routine.Owner != this))
-        {
-            shakes = new List<(RoutineHandle, ShakeRoutine)>();
-        }
+        // A shake asked for before the first run (a strike in the scene's first frame) makes the list itself.
+        shakes ??= new List<(RoutineHandle, ShakeRoutine)>();
 
         for (int i = 0; i < shakes.Count; i++)
         {
@@ -113,8 +107,6 @@ public sealed class CameraShake : Component
         private SceneObject? cam;
         private Vector3 rest;
         private float duration, strength, elapsed;
-
-        public Component Owner => owner;
 
         public ShakeRoutine Wind(SceneObject? camera, float seconds, float power)
         {

@@ -96,17 +96,8 @@ public sealed class LevelManager : Component
             : loadHandle = RestartRoutine(loadHandle, kept.Wind(sceneIndex));
     }
 
-    /// <summary>The kept load; a copied manager, whose field still points at its original's, makes its own.</summary>
-    private SceneLoad KeptLoad()
-    {
-        if (sceneLoad?.Owner != this)
-        {
-            sceneLoad = new SceneLoad(this);
-            loadHandle = null;
-        }
-
-        return sceneLoad;
-    }
+    /// <summary>The kept load, made with the manager's first run.</summary>
+    private SceneLoad KeptLoad() => sceneLoad ??= new SceneLoad(this);
 
     /// <summary>
     /// The loading screen's bar to the start, half a second, the scene switched in with the bar
@@ -117,8 +108,6 @@ public sealed class LevelManager : Component
         private int step;
         private int sceneIndex;
         private SceneLoadOperation? operation;
-
-        public LevelManager Owner => owner;
 
         public object? Current { get; private set; }
 

@@ -34,12 +34,7 @@ public sealed class FreezePowerup : Powerup
     {
         var manager = powerupsManager!;
 
-        // A copy of the manager gets its own (a copied field would still point at the original's).
-        if (manager.freezeEffect?.Manager != manager)
-        {
-            manager.freezeEffect = new FreezeEffect(manager);
-        }
-
+        manager.freezeEffect ??= new FreezeEffect(manager);
         return manager.freezeEffect.Wind(this, character);
     }
 

@@ -38,12 +38,7 @@ public sealed class FrenzyPowerup : Powerup
     {
         var manager = powerupsManager!;
 
-        // A copy of the manager gets its own (a copied field would still point at the original's).
-        if (manager.frenzyEffect?.Manager != manager)
-        {
-            manager.frenzyEffect = new FrenzyEffect(manager);
-        }
-
+        manager.frenzyEffect ??= new FrenzyEffect(manager);
         return manager.frenzyEffect.Wind(this, character);
     }
 

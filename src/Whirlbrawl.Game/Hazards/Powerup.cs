@@ -47,8 +47,6 @@ public abstract class Powerup : Component
     private Quaternion burstRestRotation = Quaternion.Identity;
     private Vector3 burstRestScale = Vector3.One;
 
-    protected override void OnCopied(Component original) => enterListener = null;
-
     protected override void OnCreated()
     {
         boxRestPosition = Node.LocalPosition;
@@ -66,7 +64,6 @@ public abstract class Powerup : Component
     /// <summary>The sensor is listened to while the box is in the scene: a reused box listens again.</summary>
     protected override void OnEnabled()
     {
-        // Made afresh: a copied box must not share its template's listener.
         enterListener ??= OnEnter;
         trigger?.OnEnter.AddListener(enterListener);
     }

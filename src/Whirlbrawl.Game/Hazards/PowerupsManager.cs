@@ -23,7 +23,7 @@ public sealed class PowerupsManager : Component
 
     public bool spawnPowerups = true;
     public int spawnAfterLevel = 1;
-    public List<Parachute> powerups = new();
+    public List<Template<Parachute>> powerups = new();
     public List<SceneObject> waypoints = new();
     public float startAfter = 3f;
 
@@ -168,6 +168,12 @@ public sealed class PowerupsManager : Component
 
         DropPowerup(World.Random.Range(0, powerups.Count));
     }
+
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(DropPowerup) => DropPowerup,
+        _ => base.FindInvocable(methodName),
+    };
 
     /// <summary>The template at <paramref name="index"/> at a random drop point, released at the manager's height.</summary>
     public void DropPowerup(int index)

@@ -113,7 +113,6 @@ public sealed class SFXManager : Component, ISoundPlayer
     /// One sound effect as the scene data holds it: its variants, one picked at random for each
     /// play, and the ranges of its random volume (0 silent .. 1 full) and pitch (1 = as made).
     /// </summary>
-    [CopyByValue]
     public sealed class SFXClip
     {
         public List<AudioClip> clips = new();

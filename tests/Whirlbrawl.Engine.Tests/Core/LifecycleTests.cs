@@ -247,6 +247,8 @@ public class LifecycleTests
         public int Calls;
 
         private void Ping() => Calls++;
+
+        protected internal override Action? FindInvocable(string methodName) => methodName == nameof(Ping) ? Ping : base.FindInvocable(methodName);
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public class GlobalManagerTests
         Assert.Same(root, f.Levels.Node);
         Assert.Same(f.Levels.Node, f.Currencies.Node);
 
-        // The currency list of the copy points into the copy; the unit template stays shared.
+        // The currency list points into the built root; the unit template stays shared.
         Assert.Same(root, f.Cash.currencyBar!.Node.Root);
         Assert.Same(root, f.Cash.currencyBar.currencyText!.Node.Root);
         Assert.Same(root, f.Cash.poolHolder!.Root);
