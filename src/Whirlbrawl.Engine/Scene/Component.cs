@@ -4,12 +4,35 @@ using Whirlbrawl.Engine.Runtime;
 namespace Whirlbrawl.Engine.Scene;
 
 /// <summary>
+/// The two loop calls most components leave alone, a level below <see cref="Component"/>: there
+/// a delegate to a component's own <see cref="OnFrame"/> is told from one to these empty ones,
+/// so the loop knows which types to call without reflection. Game code derives from
+/// <see cref="Component"/>.
+/// </summary>
+public abstract class ComponentLoopCalls
+{
+    private protected ComponentLoopCalls()
+    {
+    }
+
+    /// <summary>Once a frame, after the fixed steps; while paused only if <see cref="Component.RunsWhilePaused"/>.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Once per fixed physics step, before the simulation.</summary>
+    protected internal virtual void OnFixedStep()
+    {
+    }
+}
+
+/// <summary>
 /// A piece of behaviour on a scene object, driven by the loop. Override only the hooks that
 /// are needed: the loop skips types that leave a hook alone.
 /// Order: created, enabled, first run (before the first frame), frame / fixed step, disabled,
 /// destroyed.
 /// </summary>
-public abstract class Component
+public abstract class Component : ComponentLoopCalls
 {
     private bool enabled = true;
 
@@ -72,20 +95,20 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void OnFrame()
-    {
-    }
-
-    protected internal virtual void OnFixedStep()
-    {
-    }
-
     protected internal virtual void OnDisabled()
     {
     }
 
     protected internal virtual void OnDestroyed()
     {
+    }
+
+    /// <summary>Which loop calls this component's type overrides: a bound delegate compared with one to the empty call.</summary>
+    internal ComponentHooks FindHooks()
+    {
+        Action frame = OnFrame, fixedStep = OnFixedStep;
+        Action noFrame = base.OnFrame, noFixedStep = base.OnFixedStep;
+        return new ComponentHooks(!frame.Equals(noFrame), !fixedStep.Equals(noFixedStep));
     }
 
     // ----- shortcuts ------------------------------------------------------------------
