@@ -53,9 +53,9 @@ public sealed class WorldOptions
 
 /// <summary>
 /// One run of the game: the clock, the random source, the scene graph, the loop and the
-/// services. Creating one resets the run-scoped statics, so runs don't leak into each other.
+/// services. Everything a run keeps is its world's, so worlds on several threads play at once.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<IWorldService> services = new();
     private readonly Dictionary<Type, object?> serviceByType = new();
@@ -74,7 +74,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        RunStatics.ResetAll();
+        current = this;
         Time = new GameClock { FixedDeltaTime = options.FixedDeltaTime };
         Random = new RandomSource(options.Seed);
         Log = options.Log ?? new Log(new ConsoleLogSink());
@@ -161,6 +161,7 @@ public sealed class World
     /// <summary>One rendered frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Step(float frameSeconds)
     {
+        current = this;
         bool paused = Paused;
         Time.BeginFrame(frameSeconds, paused);
         for (int i = 0; i < services.Count; i++)

@@ -9,9 +9,6 @@ namespace Whirlbrawl.Game.Cameras;
 /// <summary>A stand-alone camera shake that hazards reach through <see cref="Instance"/>.</summary>
 public sealed class CameraShake : Component
 {
-    [RunStatic]
-    private static CameraShake? instance;
-
     /// <summary>The camera transform to shake.</summary>
     public SceneObject? cam;
 
@@ -22,7 +19,7 @@ public sealed class CameraShake : Component
     // Shakes started by hazards, each wound back for a later one once it is over: a strike makes no garbage.
     private List<(RoutineHandle Handle, ShakeRoutine Routine)>? shakes;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     /// <summary>One shake made ready with the scene, so the battle's first strike makes no garbage either.</summary>
     protected override void OnFirstRun()
@@ -31,7 +28,7 @@ public sealed class CameraShake : Component
     }
 
     /// <summary>The live one of the scene, published at creation.</summary>
-    public static CameraShake? Instance => instance;
+    public static CameraShake? Instance => World.Current?.Published<CameraShake>();
 
     /// <summary>As a routine of <see cref="Shake"/>; shakes may overlap, each on its own routine object.</summary>
     public void ShakeCamera(float duration, float strength)

@@ -16,8 +16,7 @@ public sealed class UIManager : Component
 
     public const string CashId = "Cash";
 
-    [field: RunStatic]
-    public static UIManager? Instance { get; private set; }
+    public static UIManager? Instance => World.Current?.Published<UIManager>();
 
     public ElementGroup? winScreenUIEG;
     public UIText? passedLevelTXT;
@@ -40,7 +39,7 @@ public sealed class UIManager : Component
     private string cashText = "";
     private int cashTextFor = int.MinValue;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {

@@ -18,8 +18,7 @@ public sealed class PowerupsManager : Component
     public const float MinDropInterval = 0.00001f;
 
     /// <summary>The scene's manager; a new one simply takes over.</summary>
-    [field: RunStatic]
-    public static PowerupsManager? Instance { get; private set; }
+    public static PowerupsManager? Instance => World.Current?.Published<PowerupsManager>();
 
     public bool spawnPowerups = true;
     public int spawnAfterLevel = 1;
@@ -63,7 +62,7 @@ public sealed class PowerupsManager : Component
     private Action? battleStartListener;
     private Action<bool>? battleFinishListener;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {
