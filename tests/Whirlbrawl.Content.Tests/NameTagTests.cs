@@ -1,6 +1,6 @@
 using System.Numerics;
 using Whirlbrawl.Content.Scenes;
-using Whirlbrawl.Content.Templates;
+using Whirlbrawl.Game.Presentation;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Game.Battle;
 

@@ -74,11 +74,6 @@ public sealed class Animator : Component
     /// <summary>0..1 through the current run of the clip.</summary>
     public float NormalizedTime => current == null ? 0f : current.Duration > 0f ? StateTime / current.Duration : 1f;
 
-    /// <summary>Counts state entries (a re-entered state counts again).</summary>
-    public int StateChanges => serial;
-
-    public bool IsInState(string name) => current?.Name == name;
-
     public void SetTrigger(string name)
     {
         if (!triggers.Contains(name))

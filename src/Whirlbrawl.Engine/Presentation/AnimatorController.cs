@@ -4,14 +4,11 @@ namespace Whirlbrawl.Engine.Presentation;
 /// A moment in a state's clip that calls the method <see cref="FunctionName"/> on every
 /// component of the animator's object that has one: a parameterless one from the component's
 /// table of invocable methods (<see cref="Scene.Component.FindInvocable"/>), or one taking an
-/// int, a float or a string, bound to the matching parameter here by an
-/// <see cref="IAnimationEventTarget"/>.
+/// int or a string, bound to the matching parameter here by an <see cref="IAnimationEventTarget"/>.
 /// </summary>
 public sealed record AnimationEvent(float Time, string FunctionName)
 {
     public int IntParameter { get; init; }
-
-    public float FloatParameter { get; init; }
 
     public string? StringParameter { get; init; }
 }
@@ -138,19 +135,6 @@ public sealed class AnimatorController
         FindState(name) ?? throw new KeyNotFoundException($"Animator controller '{Name}' has no state '{name}'.");
 
     public AnimatorState Default => DefaultState != null ? GetState(DefaultState) : states.Count > 0 ? states[0] : throw new InvalidOperationException($"Animator controller '{Name}' has no states.");
-
-    public bool HasTrigger(string trigger)
-    {
-        foreach (var t in transitions)
-        {
-            if (t.Trigger == trigger)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     /// <summary>Throws with the first fault: a missing state name, a bad duration or event time.</summary>
     public void Validate()

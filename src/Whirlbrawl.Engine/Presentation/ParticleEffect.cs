@@ -124,11 +124,6 @@ public sealed class ParticleEffect : Component
 
     public bool IsPlaying => playing;
 
-    public bool IsEmitting => emitting;
-
-    /// <summary>Seconds into the current cycle.</summary>
-    public float CycleTime => cycleTime;
-
     public int ParticleCount => count;
 
     public ReadOnlySpan<Vector3> Positions => worldPositions.AsSpan(0, count);

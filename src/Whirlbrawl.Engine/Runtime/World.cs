@@ -534,47 +534,4 @@ public sealed partial class World
 
         return null;
     }
-
-    /// <summary>The first active object with the tag, searched depth first.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
-        {
-            foreach (var root in scene.Roots)
-            {
-                var found = FindTag(root, tag);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindTag(SceneObject obj, string tag)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return null;
-        }
-
-        if (obj.Tag == tag)
-        {
-            return obj;
-        }
-
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var found = FindTag(children[i], tag);
-            if (found != null)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
 }

@@ -77,8 +77,6 @@ public sealed partial class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
-    public int SiblingIndex => parent?.children.IndexOf(this) ?? (Scene?.Roots.IndexOf(this) ?? 0);
-
     /// <summary>Moves this object to the end of its siblings (or its scene's roots), where a new copy would go: hierarchy walks meet it last.</summary>
     public void SetAsLastSibling()
     {
@@ -366,18 +364,6 @@ public sealed partial class SceneObject
         where T : Component, new()
     {
         var component = new T();
-        Attach(component);
-        return component;
-    }
-
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type))
-        {
-            throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
-        }
-
-        var component = (Component)Activator.CreateInstance(type)!;
         Attach(component);
         return component;
     }

@@ -70,9 +70,6 @@ public sealed class AnalyticsUploader
         }
     }
 
-    /// <summary>The outbox was empty at the last look and nothing failed since.</summary>
-    public bool IsIdle => idle;
-
     /// <summary>Something new is in the outbox: send it now rather than at the next retry.</summary>
     public void Wake()
     {

@@ -2,14 +2,14 @@ using System.Numerics;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 
-namespace Whirlbrawl.Content.Templates;
+namespace Whirlbrawl.Game.Presentation;
 
 /// <summary>
 /// Shrinks a row of screen parts (the header's plate, cash bar and buttons), each about its own
 /// pivot, when the row's rectangle is narrower than <see cref="neededWidth"/> layout units, so
 /// they stay side by side in a narrow window instead of lying on top of each other.
 /// </summary>
-internal sealed class FitToWidth : Component
+public sealed class FitToWidth : Component
 {
     public float neededWidth = 800f;
 

@@ -3,14 +3,14 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 
-namespace Whirlbrawl.Content.Templates;
+namespace Whirlbrawl.Game.Presentation;
 
 /// <summary>
 /// Keeps the opponents' name tags readable in a scrum: every frame each tag goes over its
 /// fighter, the nearer fighters' tags are drawn full size and the farther ones shrink, and a
 /// tag that would cover a nearer one is lifted to sit just above it.
 /// </summary>
-internal sealed class NameTagLayout : Component
+public sealed class NameTagLayout : Component
 {
     /// <summary>The farthest tags shrink to this share of their size.</summary>
     public float minScale = 0.7f;
