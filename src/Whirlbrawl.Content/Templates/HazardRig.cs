@@ -8,6 +8,7 @@ using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Hazards;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Content.Templates;
 
@@ -56,7 +57,7 @@ internal static class HazardRig
             manager.waypoints.Add(point);
         }
 
-        manager.powerups.Add(Parachute(sounds, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, box =>
+        manager.powerups.Add(Parachute(sounds, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, sounds.FrenzyTaken, box =>
         {
             var frenzy = box.AddComponent<FrenzyPowerup>();
             frenzy.speed = FrenzySpeed;
@@ -65,7 +66,7 @@ internal static class HazardRig
             frenzy.duration = settings.FrenzyDuration;
             return frenzy;
         }));
-        manager.powerups.Add(Parachute(sounds, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, box =>
+        manager.powerups.Add(Parachute(sounds, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, sounds.FreezeTaken, box =>
         {
             var freeze = box.AddComponent<FreezePowerup>();
             freeze.duration = settings.FreezeDuration;
@@ -79,10 +80,10 @@ internal static class HazardRig
     /// (the whole chute folds away with it at the landing) → canopy and cables; and the crate:
     /// a kinematic body with a solid box, a larger sensor for fighters and the power-up.
     /// </summary>
-    private static Template<Parachute> Parachute(SoundEffects sounds, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, Func<SceneObject, Powerup> addPowerup) =>
-        new(name, root => BuildParachute(root, sounds, canopy, cables, crate, burst, addPowerup));
+    private static Template<Parachute> Parachute(SoundEffects sounds, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, SFXManager.SFXClip takenSound, Func<SceneObject, Powerup> addPowerup) =>
+        new(name, root => BuildParachute(root, sounds, canopy, cables, crate, burst, takenSound, addPowerup));
 
-    private static Parachute BuildParachute(SceneObject root, SoundEffects sounds, Mesh canopy, Mesh cables, Mesh crate, Color burst, Func<SceneObject, Powerup> addPowerup)
+    private static Parachute BuildParachute(SceneObject root, SoundEffects sounds, Mesh canopy, Mesh cables, Mesh crate, Color burst, SFXManager.SFXClip takenSound, Func<SceneObject, Powerup> addPowerup)
     {
         var world = root.World;
         var chute = root.AddComponent<Parachute>();
@@ -134,7 +135,7 @@ internal static class HazardRig
         powerup.trigger = sensor;
         powerup.visuals = visuals;
         powerup.powerupTakenVFX = HazardEffects.TakenBurst(taken, burst);
-        powerup.powerupTakenSFX = sounds.PowerupTaken;
+        powerup.powerupTakenSFX = takenSound;
         return chute;
     }
 
