@@ -31,7 +31,9 @@ public static class PelmorUtilities
     /// <summary>The run's waits by length, kept with its world.</summary>
     private sealed class WaitCache
     {
-        private readonly Dictionary<float, WaitForSeconds> waits = new();
+        // Room for the lengths a run uses (stuns, effects, screens, a few random waits), made with
+        // the run's first wait, at its first load: a new length met mid-battle grows nothing.
+        private readonly Dictionary<float, WaitForSeconds> waits = new(64);
 
         public int Count => waits.Count;
 
