@@ -14,6 +14,13 @@ if (args.Length > 0 && args[0] == "headless-run")
     return;
 }
 
+// "outbox-append [events]": the garbage of one analytics event on its way into the outbox file.
+if (args.Length > 0 && args[0] == "outbox-append")
+{
+    OutboxBench.MeasureEvents(args);
+    return;
+}
+
 if (args.Length > 0 && args[0] == "battle-frames")
 {
     BattleFramesRun.Run(args);

@@ -181,13 +181,13 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 
     private static string Play(PulseSink pulse, TempDir data, params string[] args)
     {
-        // A run the display refused dies before its window and its sound start, so trying it
+        // A run the display refused ends before its window and its sound start, so trying it
         // again inside the same recording only adds silence before the check.
         string[] all = ["--data-dir", data.Path, "--seed", "3", .. args];
         for (int attempt = 1; ; attempt++)
         {
             var result = HostRun.Start(all, window: true, TimeSpan.FromSeconds(240), environment: pulse.Point);
-            if (attempt < 3 && WindowGate.RefusedBeforeWindow(result.ExitCode, all))
+            if (attempt < 3 && WindowGate.DisplayRefused(result.ExitCode, result.StdErr, all))
             {
                 Thread.Sleep(500 * attempt);
                 continue;
