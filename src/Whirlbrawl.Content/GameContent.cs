@@ -52,7 +52,8 @@ public static class GameContent
     }
 
     /// <summary>Puts the game into <paramref name="world"/>, with <paramref name="assets"/> from an earlier run or fresh ones.</summary>
-    public static void Register(World world, Assets? assets = null)
+    /// <param name="versus">Versus beside the run (the scenes after the run's, and the start menu); null leaves it out.</param>
+    public static void Register(World world, VersusOptions? versus = null, Assets? assets = null)
     {
         if (PhysicsWorld.Of(world) == null)
         {
@@ -64,7 +65,8 @@ public static class GameContent
         world.Scenes.Add("Start", w => StartScene.Build(w, made));
         var tutorial = assets.Tutorial;
         world.Scenes.Add(tutorial.Name, w => BattleScene.Build(w, made, tutorial));
-        foreach (var level in assets.Levels)
+        var levels = assets.Levels;
+        foreach (var level in levels)
         {
             world.Scenes.Add(level.Name, w => BattleScene.Build(w, made, level));
         }
@@ -72,5 +74,9 @@ public static class GameContent
         int lastLevelIndex = world.Scenes.SceneCount - 1;
         world.Scenes.AddResource(GlobalManager.ResourceName, GlobalRoot.Template(made, lastLevelIndex));
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
+        if (versus != null)
+        {
+            VersusContent.Register(world, made, levels, versus);
+        }
     }
 }

@@ -220,7 +220,7 @@ internal static class GlobalRoot
     }
 
     /// <summary>A menu over the shaded game: a white panel with a blue title ribbon, quick to come and go.</summary>
-    private static ElementGroup MenuScreen(World world, SceneObject canvas, string name, string title, Vector2 size, float y, out SceneObject panel)
+    internal static ElementGroup MenuScreen(World world, SceneObject canvas, string name, string title, Vector2 size, float y, out SceneObject panel)
     {
         var screen = Stretched(world, canvas, name);
         Image(screen, Palette.PanelShade, hit: true);

@@ -40,7 +40,7 @@ internal static class BalanceWorker
         }
 
         var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
-        GameContent.Register(world, assets);
+        GameContent.Register(world, assets: assets);
         var hand = new RandomSource(seed ^ InputSeedMix);
         InputService.For(world).Source = kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand) : new FairPlayer(world, hand, steers: kind != AutoplayKind.Idle);
         var tally = world.AddService(new BattleTally(world));

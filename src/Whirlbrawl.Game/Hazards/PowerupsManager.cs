@@ -134,13 +134,14 @@ public sealed class PowerupsManager : Component
             freezeEffect?.Reserve(battleManager.GetAllCharacters().Count);
         }
 
-        if (!IsTutorialPassed())
+        // A versus round has the arena's own drops, whatever the run's progress.
+        bool versus = battleManager is { versusRound: true };
+        if (!versus && !IsTutorialPassed())
         {
             return;
         }
 
-        int level = World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
-        if (!spawnPowerups || level <= spawnAfterLevel)
+        if (!spawnPowerups || (!versus && World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1) <= spawnAfterLevel))
         {
             return;
         }
