@@ -3,11 +3,12 @@ using Whirlbrawl.Tests.Shared;
 namespace Whirlbrawl.Content.Tests;
 
 /// <summary>
-/// The tests that run the game in a window, one after another: their runs take turns at the
-/// display anyway, and a test's own clock (the presses it times) must not run while another's
-/// window holds it. The rest of the assembly plays its worlds beside them.
+/// The tests that run the game in a window, one after another and by themselves once the rest
+/// of the assembly is done: their runs take turns at the display anyway, a test's own clock
+/// (the presses it times) must not run while another's window holds it, and the recordings of
+/// the real speaker must not share the processor with worlds played beside them.
 /// </summary>
-[CollectionDefinition(WindowRun.Collection)]
+[CollectionDefinition(WindowRun.Collection, DisableParallelization = true)]
 public sealed class WindowedRuns
 {
 }
