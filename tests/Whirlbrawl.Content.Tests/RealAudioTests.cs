@@ -9,6 +9,7 @@ namespace Whirlbrawl.Content.Tests;
 /// The real executable played into a sound server of the test's own, its sink recorded: what a
 /// player would hear from the speakers. The recordings are kept as WAV artefacts.
 /// </summary>
+[Collection(WindowRun.Collection)]
 public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Rate = PulseSink.RecordRate;

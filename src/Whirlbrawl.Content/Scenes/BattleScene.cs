@@ -46,6 +46,9 @@ internal sealed class BattleScene
     private readonly ArenaSettings settings;
     private NameTagLayout? nameTags;
 
+    // One builder of the Frenzy flames for every arm pair of the scene.
+    private readonly Template<ParticleEffect> frenzyFlames = new("FrenzyVFX", Effects.FrenzyFlames);
+
     // Versus builds its rounds from the same parts (VersusBattleScene).
     internal BattleScene(World world, GameAssets assets, ArenaSettings settings)
     {
@@ -315,16 +318,10 @@ internal sealed class BattleScene
         rotator.speed = speed;
         rotator.targetToFollow = owner.Node;
         rotator.character = owner;
-        rotator.frenzyVFX = BuildFrenzyTemplate();
+        rotator.frenzyVFX = frenzyFlames;
         world.CreateObject(ArmsRotator.RightArmName, pair).Layer = Layers.Arms;
         world.CreateObject(ArmsRotator.LeftArmName, pair).Layer = Layers.Arms;
         return rotator;
-    }
-
-    private ParticleEffect BuildFrenzyTemplate()
-    {
-        var template = world.CreateTemplate("FrenzyVFX");
-        return Effects.FrenzyFlames(template);
     }
 
     private void FillReadyArms(ArmsRotator pair, Vector3[] shape, Color color)
@@ -561,10 +558,12 @@ internal sealed class BattleScene
         fit.neededWidth = 760f;
         fit.parts.AddRange([hint.GetComponent<UIRect>()!, sub.GetComponent<UIRect>()!, gaugeBack.GetComponent<UIRect>()!, message.GetComponent<UIRect>()!]);
 
-        var cubeTemplate = world.CreateTemplate("ArmBlock");
-        cubeTemplate.Layer = Layers.Arms;
-        cubeTemplate.LocalScale = new Vector3(DrawnBlockSize);
-        MakeHittingBlock(cubeTemplate, Palette.PlayerArm);
+        var cubeTemplate = new Template("ArmBlock", cube =>
+        {
+            cube.Layer = Layers.Arms;
+            cube.LocalScale = new Vector3(DrawnBlockSize);
+            MakeHittingBlock(cube, Palette.PlayerArm);
+        });
 
         var arms = player.playerArms!;
         var pen = world.CreateObject("DrawManager");

@@ -7,6 +7,7 @@ using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Cameras;
+using Whirlbrawl.Game.Presentation;
 using Whirlbrawl.Game.Versus;
 using static Whirlbrawl.Content.Templates.UiKit;
 using EngineCamera = Whirlbrawl.Engine.Presentation.Camera;
@@ -82,10 +83,13 @@ internal static class VersusBattleScene
         foreach (var f in fighters)
         {
             var arms = f.character!.playerArms!;
-            var cubes = world.CreateTemplate($"ArmBlock {f.person!.Seat + 1}");
-            cubes.Layer = Layers.Arms;
-            cubes.LocalScale = new Vector3(BattleScene.DrawnBlockSize);
-            parts.MakeHittingBlock(cubes, f.person.Colour);
+            var colour = f.person!.Colour;
+            var cubes = new Template($"ArmBlock {f.person.Seat + 1}", cube =>
+            {
+                cube.Layer = Layers.Arms;
+                cube.LocalScale = new Vector3(BattleScene.DrawnBlockSize);
+                parts.MakeHittingBlock(cube, colour);
+            });
             drawing.turns.Add(new DrawingTurn
             {
                 person = f.person,

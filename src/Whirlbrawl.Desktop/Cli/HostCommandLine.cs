@@ -30,7 +30,6 @@ public static class HostCommandLine
         };
         autoplay.AcceptOnlyFromAmong("fair", "expert", "idle");
         var balance = new Option<int?>("--balance") { Description = "Play N headless battles per arena with the fair player, on all cores, and print the balance table", HelpName = "N" };
-        var balanceWorker = new Option<string>("--balance-worker") { Description = "One share of a --balance run (K/W); started by the report itself", Hidden = true };
         var demo = new Option<bool>("--demo") { Description = "Run the built-in demo arena (the renderer's reference load) instead of the game" };
         var levels = new Option<int?>("--levels") { Description = "Quit after N battles have ended", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot")
@@ -110,7 +109,7 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, balanceWorker, menu, dev,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, menu, dev,
             versus, people, computers, arena,
         };
         people.Validators.Add(r =>
@@ -232,7 +231,6 @@ public static class HostCommandLine
                     _ => AutoplayKind.Fair,
                 },
                 Balance = result.GetValue(balance),
-                BalanceWorker = result.GetValue(balanceWorker),
                 Demo = result.GetValue(demo),
                 Levels = result.GetValue(levels),
                 ScreenshotFile = result.GetValue(screenshot),

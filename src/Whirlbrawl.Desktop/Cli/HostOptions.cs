@@ -18,9 +18,6 @@ public sealed record HostOptions
     /// <summary>Play this many headless battles per arena with the fair player and print the balance table.</summary>
     public int? Balance { get; init; }
 
-    /// <summary>A balance run's share of the battles ("K/W": worker K of W); set by the report for its child processes.</summary>
-    public string? BalanceWorker { get; init; }
-
     /// <summary>Run the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 

@@ -187,10 +187,4 @@ public sealed class Joystick : Component
         InputService.For(World).Unregister(this);
         Release();
     }
-
-    protected internal override void OnCopied(Component original)
-    {
-        Release();
-        steeredByDevice = false;
-    }
 }

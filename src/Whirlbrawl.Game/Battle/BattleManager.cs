@@ -25,8 +25,7 @@ public sealed partial class BattleManager : Component
     }
 
     /// <summary>The scene's battle manager; a new one simply takes over.</summary>
-    [field: RunStatic]
-    public static BattleManager? Instance { get; private set; }
+    public static BattleManager? Instance => World.Current?.Published<BattleManager>();
 
     public CharacterDeathEvent OnCharacterDeath = new();
     public BattleFinishEvent OnBattleFinish = new();
@@ -73,7 +72,7 @@ public sealed partial class BattleManager : Component
 
     protected override void OnCreated()
     {
-        Instance = this;
+        World.Publish(this);
         foreach (var c in World.FindObjectsOfType<Character>())
         {
             characters.Add(c);
@@ -293,6 +292,12 @@ public sealed partial class BattleManager : Component
         var target = characters[World.Random.Range(0, characters.Count)];
         meteor?.FireMeteor(target.BodyPosition);
     }
+
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(FireMeteor) => FireMeteor,
+        _ => base.FindInvocable(methodName),
+    };
 
     public void StopMeteors()
     {

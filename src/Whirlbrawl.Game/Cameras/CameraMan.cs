@@ -13,9 +13,6 @@ namespace Whirlbrawl.Game.Cameras;
 /// </summary>
 public sealed class CameraMan : Component
 {
-    [RunStatic]
-    private static CameraMan? instance;
-
     /// <summary>The body the rig travels after and the camera looks at.</summary>
     public SceneObject? objectToFollow;
 
@@ -77,10 +74,10 @@ public sealed class CameraMan : Component
 
     public CameraMan() => onTargetDeath = OnCharacterDeath;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     /// <summary>The live one of the scene, published at creation.</summary>
-    public static CameraMan? Instance => instance;
+    public static CameraMan? Instance => World.Current?.Published<CameraMan>();
 
     protected override void OnFirstRun()
     {

@@ -27,8 +27,8 @@ public sealed class DrawManager : Component
     /// <summary>A stroke finishes by itself as soon as it holds more positions than this.</summary>
     public int maxTrailPoints = 95;
 
-    /// <summary>Copied once per recorded position; each copy is one cube of an arm.</summary>
-    public SceneObject? cubeTemplate;
+    /// <summary>Built once per recorded position; each copy is one cube of an arm.</summary>
+    public Template? cubeTemplate;
 
     // Character Pivots
     public SceneObject? RightPivot;
@@ -399,8 +399,7 @@ public sealed class DrawManager : Component
         }
 
         // The left arm is the same shape turned half a turn about the pivot's vertical axis.
-        var leftArm = World.Instantiate(pivotPoint, LeftPivot);
-        leftArm.Name = "LeftArm";
+        var leftArm = World.Instantiate(new Template("LeftArm", arm => BuildTwin(arm, holder)), LeftPivot);
         leftArm.LocalPosition = Vector3.Zero;
         leftArm.LocalScale = new Vector3(-1f, -1f, 1f);
         leftArm.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
@@ -413,6 +412,25 @@ public sealed class DrawManager : Component
         var player = owner ?? battleManager?.GetPlayer();
         SetOwners(RightPivot, player);
         SetOwners(LeftPivot, player);
+    }
+
+    /// <summary>
+    /// The arm root as it stands now, built again under <paramref name="arm"/>: a "Holder" with
+    /// a cube from the template for each of the stroke's, each in its twin's local pose.
+    /// </summary>
+    private void BuildTwin(SceneObject arm, SceneObject holder)
+    {
+        var twin = World.CreateObject(holder.Name, arm);
+        twin.LocalPosition = holder.LocalPosition;
+        twin.LocalRotation = holder.LocalRotation;
+        twin.LocalScale = holder.LocalScale;
+        foreach (var cube in instantiatedCubes)
+        {
+            var copy = World.Instantiate(cubeTemplate!, twin);
+            copy.LocalPosition = cube.LocalPosition;
+            copy.LocalRotation = cube.LocalRotation;
+            copy.LocalScale = cube.LocalScale;
+        }
     }
 
     private void SetOwners(SceneObject pivot, Character? owner)

@@ -21,7 +21,7 @@ public sealed class DrawingTurn
     public SceneObject? leftPivot;
 
     /// <summary>The arm block in the person's colour.</summary>
-    public SceneObject? cubeTemplate;
+    public Template? cubeTemplate;
 }
 
 /// <summary>

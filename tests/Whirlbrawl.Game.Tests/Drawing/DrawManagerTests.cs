@@ -1,4 +1,6 @@
 using System.Numerics;
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Drawing;
@@ -154,6 +156,34 @@ public class DrawManagerTests
             .Concat(s.LeftPivot.GetComponentsInChildren<CharacterForceApplier>()).ToList();
         Assert.Equal(2 * points.Count, appliers.Count);
         Assert.All(appliers, a => Assert.Same(s.Player, a.character));
+    }
+
+    [Fact]
+    public void EveryBlockOfBothArmsHitsFromWhereItIs()
+    {
+        var s = new DrawingScene(d => d.Draw.cubeTemplate = new Template("Cube", c =>
+        {
+            var sensor = c.AddComponent<CustomTrigger>();
+            sensor.layers = ~0;
+            c.AddComponent<CharacterForceApplier>().trigger = sensor;
+        }));
+        var victimObject = s.World.CreateObject("Victim");
+        var victim = victimObject.AddComponent<Character>();
+        victim.hitVFX = s.World.CreateObject("Sparks").AddComponent<ParticleEffect>();
+        var body = victimObject.AddComponent<SphereCollider>();
+        s.Stroke(DrawingScene.Line(24));
+        Assert.True(s.ArmsBuilt);
+
+        // The left arm is built block for block beside the right: each of its blocks is its own.
+        var blocks = s.RightPivot.GetComponentsInChildren<CharacterForceApplier>()
+            .Concat(s.LeftPivot.GetComponentsInChildren<CharacterForceApplier>()).ToList();
+        Assert.Equal(48, blocks.Count);
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            (victim.canMove, victim.canGetHit) = (true, true);
+            blocks[i].trigger!.OnEnter.Invoke(body);
+            AssertNear(blocks[i].Node.Position, victim.hitVFX.Node.Position, $"sparks of block {i}");
+        }
     }
 
     [Fact]
