@@ -1,3 +1,4 @@
+using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Storage;
@@ -18,13 +19,11 @@ internal static class Purchases
         JsonFileStore store = JsonFileStore.Open(dataDirectory, log);
         var world = new World(new WorldOptions { Seed = 1, Log = log, Store = store });
         world.Scenes.Add("Start", w => w.CreateObject("Start"));
-        world.Scenes.AddResource(GlobalManager.ResourceName, w =>
+        world.Scenes.AddResource(GlobalManager.ResourceName, new Template(GlobalManager.ResourceName, top =>
         {
-            var top = w.CreateTemplate(GlobalManager.ResourceName);
             top.AddComponent<GlobalManager>();
             top.AddComponent<CurrencyManager>().currencies.Add(new CurrencyItem { currency = new Currency { id = UIManager.CashId } });
-            return top;
-        });
+        }));
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
         var host = new HeadlessHost(world, 0.02f);
         host.Start();

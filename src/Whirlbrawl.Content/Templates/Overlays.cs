@@ -6,6 +6,7 @@ using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Presentation;
 using Whirlbrawl.Game.Records;
 using Whirlbrawl.Game.Wardrobe;
 using static Whirlbrawl.Content.Templates.UiKit;

@@ -7,7 +7,6 @@ using Whirlbrawl.Engine.UI;
 namespace Whirlbrawl.Game.Flow;
 
 /// <summary>One binding's line on the controls screen: pressed, it waits for the new key.</summary>
-[CopyByValue]
 public sealed class ControlRow
 {
     public Control control;

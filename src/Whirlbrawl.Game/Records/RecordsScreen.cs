@@ -6,7 +6,6 @@ using Whirlbrawl.Game.Flow;
 namespace Whirlbrawl.Game.Records;
 
 /// <summary>One arena's line on the records screen.</summary>
-[CopyByValue]
 public sealed class RecordsRow
 {
     /// <summary>The arena's build index.</summary>

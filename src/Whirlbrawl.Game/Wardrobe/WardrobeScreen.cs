@@ -13,7 +13,6 @@ namespace Whirlbrawl.Game.Wardrobe;
 /// One kind's line of the wardrobe: the look being looked at, with arrows to the others, what
 /// it costs or whether it is the player's, and the button that buys or wears it.
 /// </summary>
-[CopyByValue]
 public sealed class LookShelf
 {
     public LookKind kind;

@@ -18,7 +18,7 @@ public class RecordsTests
         {
             var records = top.AddComponent<RecordBook>();
             top.GetComponent<LevelManager>()!.records = records;
-            var line = top.World.CreateTemplate("NewBest", top);
+            var line = top.World.CreateObject("NewBest", top);
             records.newBestTXT = line.AddComponent<Engine.UI.UIText>();
         });
 
