@@ -15,7 +15,7 @@ public class BalanceReportTests
             .ToList();
 
     [Fact]
-    public void A_small_report_plays_every_arena_in_child_processes_and_its_table_adds_up()
+    public void A_small_report_plays_every_arena_on_threads_and_its_table_adds_up()
     {
         var output = new StringWriter();
         var error = new StringWriter();

@@ -1,11 +1,13 @@
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.Storage;
 using Whirlbrawl.Game.Flow;
 
 // Usage: Whirlbrawl.StoreCrashWriter <data-dir> <bulk-key-count>
 //        Whirlbrawl.StoreCrashWriter level-ends <data-dir>
 //        Whirlbrawl.StoreCrashWriter wins <data-dir>
+//        Whirlbrawl.StoreCrashWriter purchases <data-dir>
 // The first continues the count found in the store and writes, in this order, "counter" = n
 // and then every bulk key = n, for ever. A whole file therefore always has every bulk key and
 // each one equal to "counter" or one less; anything else means a save was torn or lost.
@@ -13,6 +15,12 @@ using Whirlbrawl.Game.Flow;
 // that a kill lands inside a level end; the stored level and next scene must always agree.
 // The third wins level after level with the win screen and the wallet, each win paid 1.5 s of
 // game time later; the cash paid and owed must always be 65 for every level won.
+// The fourth buys looks through the wardrobe as fast as it can (see Purchases).
+if (args.Length == 2 && args[0] == "purchases")
+{
+    return Purchases.Run(args[1]);
+}
+
 if (args.Length == 2 && args[0] == "level-ends")
 {
     return LevelEnds.Run(args[1], paid: false);
@@ -88,9 +96,8 @@ internal static class LevelEnds
             world.Scenes.Add($"Level {i + 2}", w => w.CreateObject("Arena"));
         }
 
-        world.Scenes.AddResource(GlobalManager.ResourceName, w =>
+        world.Scenes.AddResource(GlobalManager.ResourceName, new Template(GlobalManager.ResourceName, top =>
         {
-            var top = w.CreateTemplate(GlobalManager.ResourceName);
             top.AddComponent<GlobalManager>();
             var levels = top.AddComponent<LevelManager>();
             (levels.tutorialIndex, levels.firstLevelIndex, levels.lastLevelIndex) = (1, 2, LevelScenes + 1);
@@ -99,9 +106,7 @@ internal static class LevelEnds
                 top.AddComponent<UIManager>();
                 top.AddComponent<CurrencyManager>().currencies.Add(new CurrencyItem { currency = new Currency { id = UIManager.CashId } });
             }
-
-            return top;
-        });
+        }));
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
         var host = new HeadlessHost(world, 0.1f);
         host.Start();

@@ -22,6 +22,22 @@ namespace Whirlbrawl.Desktop.Autoplay;
 /// </summary>
 internal sealed class FairPlayer : IInputSource
 {
+    /// <summary>
+    /// One of several people at one screen (versus): which fighter is its own, when it may take
+    /// the drawing area and steer, and the stick it steers with instead of the on-screen joystick.
+    /// </summary>
+    public sealed class Seat
+    {
+        public required Func<Character, bool> IsMine { get; init; }
+
+        public required Func<bool> MayDraw { get; init; }
+
+        public required Func<bool> MaySteer { get; init; }
+
+        /// <summary>Where it pushes its stick now.</summary>
+        public Vector2 Stick { get; set; }
+    }
+
     /// <summary>Seconds between two looks at the screen; what it acts on is what it saw at the last look.</summary>
     public const float ReactionMin = 0.18f, ReactionMax = 0.42f;
 
@@ -40,6 +56,7 @@ internal sealed class FairPlayer : IInputSource
     private readonly RandomSource random;
     private readonly bool steers;
     private readonly long? photoFrame;
+    private readonly Seat? seat;
     private readonly FloorMap floor = new();
     private readonly List<UIElementHit> hits = new();
     private readonly List<UIButton> buttons = new();
@@ -81,13 +98,18 @@ internal sealed class FairPlayer : IInputSource
     /// <param name="random">Its own whims (reaction times, aim, the stroke): a person draws nothing
     /// from the game's random source, so the input it gives replays without it.</param>
     /// <param name="steers">False: draws and then leaves the stick alone (an idle player).</param>
-    public FairPlayer(World world, RandomSource random, bool steers = true, long? photoFrame = null)
+    /// <param name="seat">Its seat when several people play; null plays the run's player with the on-screen joystick.</param>
+    public FairPlayer(World world, RandomSource random, bool steers = true, long? photoFrame = null, Seat? seat = null)
     {
         this.world = world;
         this.random = random;
         this.steers = steers;
         this.photoFrame = photoFrame;
+        this.seat = seat;
     }
+
+    /// <summary>It has the pointer down (drawing or pressing).</summary>
+    public bool HoldsPointer => held;
 
     private enum Phase
     {
@@ -162,7 +184,7 @@ internal sealed class FairPlayer : IInputSource
         {
             if (fighters < MaxFighters && c.characterMesh != null)
             {
-                if (c.IsPlayer())
+                if (seat?.IsMine(c) ?? c.IsPlayer())
                 {
                     mine = fighters;
                     eyeHeight = c.characterMesh.Node.Position.Y;
@@ -208,13 +230,13 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        if (ResultButton() != null)
+        if (seat == null && ResultButton() != null)
         {
             Enter(Phase.Result);
             return;
         }
 
-        if (DrawingShown)
+        if (DrawingShown && (seat?.MayDraw() ?? true))
         {
             // A moment (one to two seconds at 60 frames a second) to read the hint and think of a shape.
             if (lookFrames <= 0)
@@ -232,7 +254,7 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        if (StickShown)
+        if (seat?.MaySteer() ?? StickShown)
         {
             Enter(Phase.Fighting);
         }
@@ -292,6 +314,12 @@ internal sealed class FairPlayer : IInputSource
 
     private void Fight(ref bool down, ref bool up)
     {
+        if (seat != null)
+        {
+            SteerSeat(seat);
+            return;
+        }
+
         if (!StickShown || ResultButton() != null)
         {
             if (held)
@@ -320,6 +348,33 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
+        LookWhenDue();
+        var goal = stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange);
+        pointer = Vector2.Lerp(pointer, goal, 0.3f);
+    }
+
+    /// <summary>A seat steers with its own stick, toward what it saw at its last look.</summary>
+    private void SteerSeat(Seat own)
+    {
+        if (!own.MaySteer())
+        {
+            own.Stick = Vector2.Zero;
+            Enter(Phase.Waiting);
+            return;
+        }
+
+        if (!steers)
+        {
+            return;
+        }
+
+        LookWhenDue();
+        own.Stick = wish;
+    }
+
+    /// <summary>A look at the screen when its reaction time has passed, and a new wish from it.</summary>
+    private void LookWhenDue()
+    {
         float now = (float)world.Time.Time;
         if (now >= nextLook)
         {
@@ -329,9 +384,6 @@ internal sealed class FairPlayer : IInputSource
             Look(-1);
             nextLook = now + random.Range(ReactionMin, ReactionMax);
         }
-
-        var goal = stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange);
-        pointer = Vector2.Lerp(pointer, goal, 0.3f);
     }
 
     /// <summary>Where each fighter appears: its drawn body through the camera onto the screen, then onto the floor it stands on.</summary>

@@ -9,8 +9,8 @@ namespace Whirlbrawl.Desktop.Balance;
 
 /// <summary>
 /// <c>--balance N</c>: N battles in every arena (the tutorial too) with the fair player, over as
-/// many seeds, spread over one child process per core (the engine's instances are per process),
-/// with a progress bar on standard error and the table on standard output.
+/// many seeds, spread over one thread per core of this process (each battle's world is its
+/// thread's own), with a progress bar on standard error and the table on standard output.
 /// </summary>
 internal static class BalanceReport
 {
@@ -34,113 +34,30 @@ internal static class BalanceReport
         int perArena = options.Balance!.Value;
         ulong seed = options.Seed ?? 1;
         var kind = options.Autoplay ? options.AutoplayKind : AutoplayKind.Fair;
-        if (options.BalanceWorker is { } share)
-        {
-            var parts = share.Split('/');
-            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int k) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int w) || w < 1 || k < 0 || k >= w)
-            {
-                error.WriteLine($"whirlbrawl: --balance-worker takes K/W with 0 <= K < W, not '{share}'.");
-                return HostExit.Failed;
-            }
-
-            return BalanceWorker.Run(perArena, seed, k, w, kind, output);
-        }
-
-        int total = Plan(perArena, seed).Count;
+        var plan = Plan(perArena, seed);
+        int total = plan.Count;
         int workers = Math.Max(1, Math.Min(Environment.ProcessorCount, total));
         var results = new List<BattleResult>(total);
         var clock = Stopwatch.StartNew();
-        var children = new List<Process>();
         var gate = new object();
-        string? failure = null;
-
-        for (int k = 0; k < workers; k++)
+        string? failure = BalanceWorker.PlayOnThreads(plan, workers, kind, r =>
         {
-            var child = Start(options, perArena, seed, k, workers, kind);
-            child.OutputDataReceived += (_, e) =>
+            lock (gate)
             {
-                if (e.Data != null && BattleResult.TryParse(e.Data, out var r))
-                {
-                    lock (gate)
-                    {
-                        results.Add(r);
-                        Progress(error, results.Count, total, clock.Elapsed);
-                    }
-                }
-            };
-            child.ErrorDataReceived += (_, e) =>
-            {
-                if (!string.IsNullOrWhiteSpace(e.Data))
-                {
-                    lock (gate)
-                    {
-                        failure ??= e.Data;
-                    }
-                }
-            };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-            children.Add(child);
-        }
-
-        int bad = 0;
-        foreach (var child in children)
-        {
-            child.WaitForExit();
-            bad += child.ExitCode != 0 ? 1 : 0;
-            child.Dispose();
-        }
+                results.Add(r);
+                Progress(error, results.Count, total, clock.Elapsed);
+            }
+        });
 
         error.WriteLine();
-        if (bad > 0 || results.Count != total)
+        if (failure != null || results.Count != total)
         {
-            error.WriteLine($"whirlbrawl: the balance run lost battles ({results.Count} of {total} came back, {bad} worker(s) failed){(failure != null ? ": " + failure : string.Empty)}");
+            error.WriteLine($"whirlbrawl: the balance run lost battles ({results.Count} of {total} came back){(failure != null ? ": " + failure : string.Empty)}");
             return HostExit.Failed;
         }
 
         output.Write(Table(results, perArena, seed, workers, clock.Elapsed, kind));
         return HostExit.Ok;
-    }
-
-    private static Process Start(HostOptions options, int perArena, ulong seed, int k, int workers, AutoplayKind kind)
-    {
-        var (self, viaRuntime) = Self();
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (viaRuntime)
-        {
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Whirlbrawl.Desktop.dll"));
-        }
-
-        foreach (var a in new[] { "--headless", "--balance", perArena.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--balance-worker", FormattableString.Invariant($"{k}/{workers}"), "--autoplay=" + kind.ToString().ToLowerInvariant() })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        if (options.DataDirectory != null)
-        {
-            info.ArgumentList.Add("--data-dir");
-            info.ArgumentList.Add(options.DataDirectory);
-        }
-
-        return Process.Start(info) ?? throw new InvalidOperationException($"could not start a balance worker ({self}).");
-    }
-
-    /// <summary>
-    /// How to start this program again: this process's own executable when it is this program
-    /// (its app host, or one single file), else (under a test host) the app host beside this
-    /// assembly, else the runtime with the assembly.
-    /// </summary>
-    private static (string Path, bool ViaRuntime) Self()
-    {
-        string? process = Environment.ProcessPath;
-        bool runtime = process != null && Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        if (System.Reflection.Assembly.GetEntryAssembly() == typeof(BalanceReport).Assembly && process != null)
-        {
-            return (process, runtime);
-        }
-
-        string apphost = Path.Combine(AppContext.BaseDirectory, "Whirlbrawl.Desktop" + (OperatingSystem.IsWindows() ? ".exe" : string.Empty));
-        return File.Exists(apphost) ? (apphost, false) : (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", true);
     }
 
     private static void Progress(TextWriter error, int done, int total, TimeSpan elapsed)

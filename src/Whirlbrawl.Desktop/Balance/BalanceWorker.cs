@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Whirlbrawl.Content;
 using Whirlbrawl.Desktop.Autoplay;
 using Whirlbrawl.Desktop.Cli;
@@ -10,9 +11,9 @@ using Whirlbrawl.Engine.Storage;
 namespace Whirlbrawl.Desktop.Balance;
 
 /// <summary>
-/// Plays battles headless, one fresh world each, with the fair player, and writes one line per
-/// battle to its output. A battle is played in the arena it names from a store that has it due
-/// (the tutorial from an empty store), and ends at the level's end or at the time limit.
+/// Plays battles headless, one fresh world each, with the fair player, spread over threads of
+/// one process. A battle is played in the arena it names from a store that has it due (the
+/// tutorial from an empty store), and ends at the level's end or at the time limit.
 /// </summary>
 internal static class BalanceWorker
 {
@@ -25,7 +26,8 @@ internal static class BalanceWorker
     /// <summary>Game seconds to load the arena and draw before the battle must have begun.</summary>
     private const double StartLimit = 30.0;
 
-    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair)
+    /// <summary>One battle in a fresh world; <paramref name="assets"/> made for an earlier battle on this thread may be handed in again.</summary>
+    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, GameContent.Assets? assets = null)
     {
         var store = new MemoryStore();
         if (scene != GameContent.TutorialIndex)
@@ -38,7 +40,7 @@ internal static class BalanceWorker
         }
 
         var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
-        GameContent.Register(world);
+        GameContent.Register(world, assets: assets);
         var hand = new RandomSource(seed ^ InputSeedMix);
         InputService.For(world).Source = kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand) : new FairPlayer(world, hand, steers: kind != AutoplayKind.Idle);
         var tally = world.AddService(new BattleTally(world));
@@ -58,17 +60,50 @@ internal static class BalanceWorker
             : new BattleResult(scene, seed, false, false, tally.SecondsSinceStart, 0, 0, 0, 0, 0);
     }
 
-    /// <summary>Worker <paramref name="index"/> of <paramref name="workers"/> plays every workers-th battle of the plan.</summary>
-    public static int Run(int perArena, ulong seed, int index, int workers, AutoplayKind kind, TextWriter output)
+    /// <summary>
+    /// Plays the whole plan on <paramref name="workers"/> threads of this process: worker k plays
+    /// every workers-th battle from the k-th, one fresh world after another, each world its
+    /// thread's own. <paramref name="done"/> hears every result as it comes, on the worker's
+    /// thread. Returns why the run stopped short, or null when every battle was played.
+    /// </summary>
+    public static string? PlayOnThreads(IReadOnlyList<(int Scene, ulong Seed)> plan, int workers, AutoplayKind kind, Action<BattleResult> done)
     {
-        var plan = BalanceReport.Plan(perArena, seed);
-        for (int j = index; j < plan.Count; j += workers)
+        var failure = new StrongBox<string?>();
+        var threads = new Thread[workers];
+        for (int k = 0; k < workers; k++)
         {
-            var (scene, battleSeed) = plan[j];
-            output.WriteLine(Play(scene, battleSeed, kind).ToLine());
-            output.Flush();
+            int index = k;
+            threads[k] = new Thread(() => PlayShare(plan, index, workers, kind, done, failure)) { Name = $"balance {index}", IsBackground = true };
+            threads[k].Start();
         }
 
-        return HostExit.Ok;
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        return failure.Value;
     }
+
+    private static void PlayShare(IReadOnlyList<(int Scene, ulong Seed)> plan, int index, int workers, AutoplayKind kind, Action<BattleResult> done, StrongBox<string?> failure)
+    {
+        try
+        {
+            // Made once per worker: building the meshes, flags and skins anew is most of what a battle allocates.
+            var assets = new GameContent.Assets();
+            for (int j = index; j < plan.Count && Volatile.Read(ref failure.Value) == null; j += workers)
+            {
+                var (scene, seed) = plan[j];
+                done(AsReported(Play(scene, seed, kind, assets)));
+            }
+        }
+        catch (Exception ex)
+        {
+            Interlocked.CompareExchange(ref failure.Value, $"battle worker {index} failed: {ex.Message}", null);
+        }
+    }
+
+    /// <summary>The result as a battle line carries it (its length to the millisecond), so the table reads what it always has.</summary>
+    private static BattleResult AsReported(BattleResult result) =>
+        BattleResult.TryParse(result.ToLine(), out var read) ? read : result;
 }

@@ -1,16 +1,18 @@
 using System.Numerics;
 using Raylib_cs;
 using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Settings;
 
 namespace Whirlbrawl.Desktop.Devices;
 
 /// <summary>
 /// The devices behind the frame's input snapshot: the mouse as the primary pointer, touch
-/// screens as touches, the keyboard, and the first gamepad's left stick and buttons.
+/// screens as touches, the keyboard (with what its bound keys mean, from the settings), and the
+/// first gamepad's left stick (inside the settings' dead zone it rests) and buttons; and every
+/// gamepad up to <see cref="InputFrame.MaxPads"/> on its own, for the people of a versus match.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
-    private const float StickDeadZone = 0.15f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
@@ -21,6 +23,19 @@ internal sealed class RaylibInput : IInputSource
         (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
         (Key.PadStart, GamepadButton.MiddleRight),
     ];
+
+    /// <summary>Where the keys' bindings and the stick's dead zone come from; without, the defaults.</summary>
+    public SettingsService? Settings { get; set; }
+
+    private static readonly (PadButtons Button, GamepadButton Raylib)[] PadButtonMap =
+    [
+        (PadButtons.A, GamepadButton.RightFaceDown), (PadButtons.B, GamepadButton.RightFaceRight), (PadButtons.Start, GamepadButton.MiddleRight),
+        (PadButtons.Up, GamepadButton.LeftFaceUp), (PadButtons.Down, GamepadButton.LeftFaceDown),
+        (PadButtons.Left, GamepadButton.LeftFaceLeft), (PadButtons.Right, GamepadButton.LeftFaceRight),
+    ];
+
+    private readonly PadButtons[] padsHeld = new PadButtons[InputFrame.MaxPads];
+    private readonly PadButtons[] padsDownSince = new PadButtons[InputFrame.MaxPads];
 
     private readonly Dictionary<int, Vector2> lastTouches = new();
     private readonly Dictionary<int, Vector2> nowTouches = new();
@@ -60,6 +75,21 @@ internal sealed class RaylibInput : IInputSource
             bool down = pad && Raylib.IsGamepadButtonDown(0, PadMap[i].Raylib);
             padDownSince[i] |= down && !padHeld[i];
             padHeld[i] = down;
+        }
+
+        for (int p = 0; p < InputFrame.MaxPads; p++)
+        {
+            var held = PadButtons.None;
+            if (Raylib.IsGamepadAvailable(p))
+            {
+                foreach (var (button, rl) in PadButtonMap)
+                {
+                    held |= Raylib.IsGamepadButtonDown(p, rl) ? button : PadButtons.None;
+                }
+            }
+
+            padsDownSince[p] |= held & ~padsHeld[p];
+            padsHeld[p] = held;
         }
 
         bool nowFocused = Raylib.IsWindowFocused();
@@ -127,11 +157,22 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        // What the bound keys mean goes into the snapshot beside the keys, so a recording keeps it.
+        var settings = Settings?.Current;
+        frame.ApplyBindings(settings?.Controls ?? KeyBindings.Default);
+        float deadZone = settings?.StickDeadZone ?? GameSettings.DefaultStickDeadZone;
+
         frame.FocusLost = focusLostSince;
         FillTouches(frame);
-        frame.LeftStick = Stick();
+        frame.LeftStick = Stick(0, deadZone);
+        for (int p = 0; p < InputFrame.MaxPads; p++)
+        {
+            frame.SetPad(p, new PadState { Connected = Raylib.IsGamepadAvailable(p), Stick = Stick(p, deadZone), Held = padsHeld[p], Pressed = padsDownSince[p] });
+        }
+
         pressedSince.Clear();
         Array.Clear(padDownSince);
+        Array.Clear(padsDownSince);
         mouseDownSince = mouseUpSince = focusLostSince = false;
     }
 
@@ -170,17 +211,31 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    private static Vector2 Stick()
+    /// <summary>The window's key for one of the game's, for the host's own keys (the screenshot); <see cref="KeyboardKey.Null"/> for none.</summary>
+    public static KeyboardKey ToRaylib(Key key)
     {
-        if (!Raylib.IsGamepadAvailable(0))
+        foreach (var (k, rl) in KeyMap)
+        {
+            if (k == key)
+            {
+                return rl;
+            }
+        }
+
+        return KeyboardKey.Null;
+    }
+
+    private static Vector2 Stick(int pad, float deadZone)
+    {
+        if (!Raylib.IsGamepadAvailable(pad))
         {
             return Vector2.Zero;
         }
 
         // The stick's up is negative on the device and +1 (forward) in the game.
-        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         float length = v.Length();
-        if (length < StickDeadZone)
+        if (length < deadZone || length <= 0f)
         {
             return Vector2.Zero;
         }

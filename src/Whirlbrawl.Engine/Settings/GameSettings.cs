@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Whirlbrawl.Engine.Input;
 
 namespace Whirlbrawl.Engine.Settings;
 
@@ -20,6 +21,8 @@ namespace Whirlbrawl.Engine.Settings;
 /// <param name="X">The window's position on the desktop; null lets the system place it.</param>
 /// <param name="Y">See <paramref name="X"/>.</param>
 /// <param name="TipsSeen">The first-time tips the player has been shown, by name, comma-separated (a file from before tips has none, so every tip shows once). Empty shows them all again.</param>
+/// <param name="Controls">The keyboard's bindings; null (a file from before the controls) is the defaults.</param>
+/// <param name="StickDeadZone">How far the gamepad's stick moves (0..1 of its reach) before it steers.</param>
 [method: JsonConstructor]
 public sealed record GameSettings(
     [property: JsonPropertyName("musicVolume")] float MusicVolume = 1f,
@@ -33,7 +36,9 @@ public sealed record GameSettings(
     [property: JsonPropertyName("height")] int Height = GameSettings.DefaultHeight,
     [property: JsonPropertyName("x")] int? X = null,
     [property: JsonPropertyName("y")] int? Y = null,
-    [property: JsonPropertyName("tipsSeen")] string TipsSeen = "")
+    [property: JsonPropertyName("tipsSeen")] string TipsSeen = "",
+    KeyBindings? Controls = null,
+    float StickDeadZone = GameSettings.DefaultStickDeadZone)
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
@@ -54,8 +59,20 @@ public sealed record GameSettings(
 
     private string[] TipNames() => (TipsSeen ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>The keyboard's bindings: steering in two layouts, pause and screenshot.</summary>
+    [JsonPropertyName("keys")]
+    public KeyBindings Controls { get; init; } = Controls ?? KeyBindings.Default;
+
+    [JsonPropertyName("stickDeadZone")]
+    public float StickDeadZone { get; init; } = StickDeadZone;
+
+    public const float DefaultStickDeadZone = 0.15f;
+    public const float MaxStickDeadZone = 0.6f;
+
     public GameSettings Clamped() => this with
     {
+        Controls = (Controls ?? KeyBindings.Default).Checked(),
+        StickDeadZone = float.IsFinite(StickDeadZone) ? Math.Clamp(StickDeadZone, 0f, MaxStickDeadZone) : DefaultStickDeadZone,
         MusicVolume = Unit(MusicVolume, 1f),
         EffectsVolume = Unit(EffectsVolume, 1f),
         UiScale = float.IsFinite(UiScale) ? Math.Clamp(UiScale, MinUiScale, MaxUiScale) : 1f,

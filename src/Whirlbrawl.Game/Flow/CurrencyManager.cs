@@ -13,8 +13,7 @@ namespace Whirlbrawl.Game.Flow;
 /// </summary>
 public sealed partial class CurrencyManager : Component
 {
-    [field: RunStatic]
-    public static CurrencyManager? Instance { get; private set; }
+    public static CurrencyManager? Instance => World.Current?.Published<CurrencyManager>();
 
     public List<CurrencyItem> currencies = new();
     public Vector2 randomDelayRange = new(0.05f, 0.15f);
@@ -33,18 +32,18 @@ public sealed partial class CurrencyManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance.IsLive() && Instance != this)
+        if (World.Published<CurrencyManager>() is { IsAlive: true } first && first != this)
         {
             World.Destroy(this);
             return;
         }
 
-        Instance = this;
+        World.Publish(this);
     }
 
     protected override void OnFirstRun()
     {
-        if (Instance != this)
+        if (World.Published<CurrencyManager>() != this)
         {
             return;
         }
@@ -139,29 +138,7 @@ public sealed partial class CurrencyManager : Component
     /// Spends <paramref name="amount"/> when the balance covers it and returns true; otherwise
     /// (short of funds, a negative amount, an unknown id) changes nothing and returns false.
     /// </summary>
-    public bool DeductCurrency(string currencyId, int amount)
-    {
-        if (!currenciesDictionary.TryGetValue(currencyId, out var item))
-        {
-            World.Log.Error("currencyId not found, check id and that it's in the Currency list.");
-            return false;
-        }
-
-        if (amount < 0)
-        {
-            return false;
-        }
-
-        int balance = GetBalance(item.currency);
-        if (balance < amount)
-        {
-            return false;
-        }
-
-        World.Store.SetInt(item.currency.GetID(), balance - amount);
-        SetText(item, balance - amount);
-        return true;
-    }
+    public bool DeductCurrency(string currencyId, int amount) => Spend(currencyId, amount);
 
     private static void SetText(CurrencyItem item, int value)
     {

@@ -3,6 +3,7 @@ using Whirlbrawl.Engine.Events;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Records;
 using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Flow;
@@ -28,8 +29,7 @@ public sealed class LevelManager : Component
     /// <summary>The platform's load progress stops here until the new scene is swapped in.</summary>
     private const float LoadProgressCeiling = 0.9f;
 
-    [field: RunStatic]
-    public static LevelManager? Instance { get; private set; }
+    public static LevelManager? Instance => World.Current?.Published<LevelManager>();
 
     public bool loadOnStart;
     public int tutorialIndex = 1;
@@ -39,6 +39,12 @@ public sealed class LevelManager : Component
     public UIImage? loadingBarFillIMG;
     public OnLevelStartEvent OnLevelStart = new();
     public OnLevelEndEvent OnLevelEnd = new();
+
+    /// <summary>The player's records: each decided battle's go to the disk in the progress's own save.</summary>
+    public RecordBook? records;
+
+    // A level end's keys, gathered for its one save; room for the progress and the records from the start.
+    private readonly List<(string Key, int Value)> levelEndWrites = new(16);
 
     private RoutineHandle? loading;
     private bool reportedStoredIndex;
@@ -51,7 +57,7 @@ public sealed class LevelManager : Component
     /// <summary>A load is between its request and the new scene's start.</summary>
     public bool IsLoadingLevel => loading is { IsRunning: true };
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {
@@ -99,17 +105,8 @@ public sealed class LevelManager : Component
             : loadHandle = RestartRoutine(loadHandle, kept.Wind(sceneIndex));
     }
 
-    /// <summary>The kept load; a copied manager, whose field still points at its original's, makes its own.</summary>
-    private SceneLoad KeptLoad()
-    {
-        if (sceneLoad?.Owner != this)
-        {
-            sceneLoad = new SceneLoad(this);
-            loadHandle = null;
-        }
-
-        return sceneLoad;
-    }
+    /// <summary>The kept load, made with the manager's first run.</summary>
+    private SceneLoad KeptLoad() => sceneLoad ??= new SceneLoad(this);
 
     /// <summary>
     /// The loading screen's bar to the start, half a second, the scene switched in with the bar
@@ -120,8 +117,6 @@ public sealed class LevelManager : Component
         private int step;
         private int sceneIndex;
         private SceneLoadOperation? operation;
-
-        public LevelManager Owner => owner;
 
         public object? Current { get; private set; }
 
@@ -189,7 +184,7 @@ public sealed class LevelManager : Component
     public void LevelStarted()
     {
         int level = World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
-        Instance?.OnLevelStart.Invoke(level);
+        World.Published<LevelManager>()?.OnLevelStart.Invoke(level);
     }
 
     /// <summary>The battle is decided. Progress is written before <see cref="OnLevelEnd"/>, so its listeners see it.</summary>
@@ -197,10 +192,11 @@ public sealed class LevelManager : Component
     {
         var store = World.Store;
         int level = store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
+        int cur = World.Scenes.ActiveScene.BuildIndex;
+        var writes = levelEndWrites;
+        writes.Clear();
         if (won)
         {
-            int cur = World.Scenes.ActiveScene.BuildIndex;
-
             // Saturates: a number that wrapped negative would walk the next scene out of the list.
             int next = level == int.MaxValue ? level : level + 1;
 
@@ -212,14 +208,25 @@ public sealed class LevelManager : Component
             if (cur == tutorialIndex && !IsTutorialPassed())
             {
                 // The tutorial plays as level 1 and doesn't advance the number.
-                store.SetInts((PlayerPrefKeys.TutorialPassed, 1), (PlayerPrefKeys.LevelIndex, nextIndex), (PlayerPrefKeys.OwedCash, UIManager.WinCash));
+                writes.Add((PlayerPrefKeys.TutorialPassed, 1));
             }
             else
             {
-                store.SetInts((PlayerPrefKeys.CurrentLevel, next), (PlayerPrefKeys.LevelIndex, nextIndex), (PlayerPrefKeys.OwedCash, UIManager.WinCash));
+                writes.Add((PlayerPrefKeys.CurrentLevel, next));
             }
+
+            writes.Add((PlayerPrefKeys.LevelIndex, nextIndex));
+            writes.Add((PlayerPrefKeys.OwedCash, UIManager.WinCash));
         }
 
+        // The records of a won or lost battle share the save: a kill keeps both or neither.
+        records?.AddBattleEnd(cur, won, writes);
+        if (writes.Count > 0)
+        {
+            store.SetInts(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(writes));
+        }
+
+        writes.Clear();
         OnLevelEnd.Invoke(level, won);
     }
 

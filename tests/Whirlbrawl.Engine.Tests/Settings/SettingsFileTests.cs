@@ -1,5 +1,6 @@
 using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Settings;
 using Whirlbrawl.Engine.Storage;
@@ -45,7 +46,20 @@ public class SettingsFileTests
               "height": 720,
               "x": null,
               "y": null,
-              "tipsSeen": ""
+              "tipsSeen": "",
+              "keys": {
+                "steerUp": "W",
+                "steerDown": "S",
+                "steerLeft": "A",
+                "steerRight": "D",
+                "steerUpArrows": "UpArrow",
+                "steerDownArrows": "DownArrow",
+                "steerLeftArrows": "LeftArrow",
+                "steerRightArrows": "RightArrow",
+                "pause": "P",
+                "screenshot": "F12"
+              },
+              "stickDeadZone": 0.15
             }
             """,
             new GameSettings()
@@ -64,13 +78,27 @@ public class SettingsFileTests
               "height": 900,
               "x": 40,
               "y": -20,
-              "tipsSeen": "crate,crown"
+              "tipsSeen": "crate,crown",
+              "keys": {
+                "steerUp": "I",
+                "steerDown": "S",
+                "steerLeft": "A",
+                "steerRight": "D",
+                "steerUpArrows": "UpArrow",
+                "steerDownArrows": "DownArrow",
+                "steerLeftArrows": "LeftArrow",
+                "steerRightArrows": "RightArrow",
+                "pause": "F5",
+                "screenshot": "F12"
+              },
+              "stickDeadZone": 0.25
             }
             """,
             new GameSettings
             {
                 MusicVolume = 0.3f, EffectsVolume = 0f, Fullscreen = true, VSync = false, AntiAliasing = false,
                 UiScale = 1.2f, ShowFrameRate = true, Width = 1600, Height = 900, X = 40, Y = -20, TipsSeen = "crate,crown",
+                Controls = KeyBindings.Default.With(Control.Pause, Key.F5).With(Control.SteerUp, Key.I), StickDeadZone = 0.25f,
             }
         },
     };
