@@ -52,14 +52,13 @@ internal sealed class DesktopHost
 
     public int Run()
     {
-        OpenWindow();
-        DisplayLoss.Watch(KeepWhatCanBeKept);
         using var audio = new RaylibAudioDevice(context.Log);
+        OpenWindow(audio);
+        DisplayLoss.Watch(KeepWhatCanBeKept);
         try
         {
             using var drawer = makeDrawer();
             var overlayView = new DebugOverlay();
-            audio.Open();
             World.AddService(new AudioService(World, audio));
             InputService.For(World).Source = input;
             PresentationService.Of(World).Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -116,7 +115,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private void OpenWindow()
+    private void OpenWindow(RaylibAudioDevice audio)
     {
         if (DisplayProbe.Problem(out var probe) is string problem)
         {
@@ -125,6 +124,14 @@ internal sealed class DesktopHost
 
         // The probe's connection stays open until the window is up, so the display does not reset in between.
         using var held = probe;
+
+        // The speaker opens first, so that the game's sounds are made while the window opens,
+        // and only when there is a speaker to hear them.
+        audio.Open();
+        if (audio.IsOpen)
+        {
+            setup.SpeakerOpened();
+        }
 
         // Multisampling costs a software renderer dearly: off there unless the player chose it.
         settings.AntiAliasingDefault = !DisplayProbe.SoftwareGl;
