@@ -21,24 +21,30 @@ public class VersusTests
         return run;
     }
 
-    /// <summary>The fighters of the people still standing, seen through the camera: each one's viewport point.</summary>
-    private static IEnumerable<(Character Fighter, Vector3 Viewport)> PeopleInView(VersusRun run)
+    /// <summary>
+    /// Every person's fighter still on the arena is in view feet to name tag, with most of the
+    /// margin clear (a hazard's shake may take a little of it), and the camera looks down at the
+    /// run's angle: it draws back as they spread, it never tips.
+    /// </summary>
+    internal static void AssertAllOnScreen(VersusRun run)
     {
+        const float edge = 0.06f;
         var cam = Camera.Main(run.World)!;
+        float pitch = MathF.Asin(-cam.Forward.Y) * 180f / MathF.PI;
+        Assert.True(MathF.Abs(pitch - Scenes.BattleScene.CameraPitch) < 0.5f, $"the camera looks down at {pitch:0.0}°");
         var living = run.Round.battle!.GetAllCharacters();
         foreach (var c in run.Round.PeopleFighters.Where(living.Contains))
         {
-            yield return (c, cam.WorldToViewportPoint(c.GetBody()!.Position));
-        }
-    }
-
-    private static void AssertAllOnScreen(VersusRun run)
-    {
-        foreach (var (c, v) in PeopleInView(run))
-        {
-            if (c.GetBody()!.Position.Y > -0.3f)
+            var body = c.GetBody()!.Position;
+            if (body.Y < -0.3f)
             {
-                Assert.True(v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f, $"{c.DisplayName} off screen at viewport {v} (zoom {Game.Cameras.CameraMan.Instance!.Zoom:0.00})");
+                continue;
+            }
+
+            foreach (var end in new[] { body - new Vector3(0f, Assets.FighterSkins.HalfHeight, 0f), body + new Vector3(0f, Assets.FighterSkins.HeadTop + 0.25f, 0f) })
+            {
+                var v = cam.WorldToViewportPoint(end);
+                Assert.True(v.Z > 0f && v.X is >= edge and <= 1f - edge && v.Y is >= edge and <= 1f - edge, $"{c.DisplayName} at the edge or off it: viewport {v} (zoom {Game.Cameras.CameraMan.Instance!.Zoom:0.00})");
             }
         }
     }
@@ -80,11 +86,14 @@ public class VersusTests
         var (red, blue) = (run.Session.Match!.People[0], run.Session.Match.People[1]);
         Assert.Same(red, drawing.Current);
 
-        // Red steers the pen with D while holding Space: a steady stroke along the area.
+        // Red steers the pen with D while holding Space: a steady stroke along the area. The
+        // keys move the pen only: red's fighter stays where it stands until the fight.
         run.Frame(_ => { });
         var penFrom = drawing.PenPosition;
+        var standing = run.Round.fighters[0].character!.GetBody()!.Position;
         run.Hold(60, f => f.SetKey(Key.Space).SetKey(Key.D));
         Assert.True(drawing.PenPosition.X > penFrom.X + 200f, "the pen did not move with the keys");
+        Assert.True(Vector3.Distance(standing, run.Round.fighters[0].character!.GetBody()!.Position) < 0.05f, $"red walked while drawing, to {run.Round.fighters[0].character!.GetBody()!.Position}");
         run.Frame(_ => { });
         Assert.Same(blue, drawing.Current);
         int redBlocks = run.Round.fighters[0].character!.playerArms!.Node.GetComponentsInChildren<CharacterForceApplier>().Count;
@@ -183,9 +192,9 @@ public class VersusFourPeopleTests
         Assert.Equal(2, drawing.Turn);
         run.WaitForFight();
         Assert.Equal(2, drawing.MadeStrokes);
+        Assert.Equal(6, run.Round.battle.GetAllCharacters().Count); // the sticks drew; nobody walked off the cross meanwhile
 
         // Everybody runs for a different corner: the camera draws back and keeps all four in view.
-        var cam = Camera.Main(run.World)!;
         var man = Game.Cameras.CameraMan.Instance!;
         float startZoom = man.Zoom;
         var ways = new[] { new Vector2(-1f, -1f), new Vector2(1f, 1f), new Vector2(-1f, 1f), new Vector2(1f, -1f) };
@@ -197,11 +206,7 @@ public class VersusFourPeopleTests
                 f.SetPad(1, Pad(Vector2.Normalize(ways[1])));
                 f.SetKey(Key.A).SetKey(Key.W).SetKey(Key.RightArrow).SetKey(Key.DownArrow);
             });
-            foreach (var c in run.Round.PeopleFighters.Where(run.Round.battle.GetAllCharacters().Contains))
-            {
-                var v = cam.WorldToViewportPoint(c.GetBody()!.Position);
-                Assert.True(c.GetBody()!.Position.Y < -0.3f || (v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f), $"{c.DisplayName} off screen at {v}");
-            }
+            VersusTests.AssertAllOnScreen(run);
         }
 
         Assert.True(man.Zoom > startZoom + 0.2f, $"the camera did not draw back: {startZoom:0.00} to {man.Zoom:0.00}");
