@@ -120,6 +120,8 @@ public class VersusTests
         WalkUntilDecided(run, Key.UpArrow);
         Assert.Same(red, run.Round.Winner);
         Assert.Equal("1-0", run.Session.Match.Score);
+        var bar = run.Round.scoreBar!;
+        Assert.Equal([bar.pipWon, bar.pipEmpty, bar.pipEmpty, bar.pipEmpty, bar.pipEmpty, bar.pipEmpty], bar.seats.Take(2).SelectMany(seat => seat.pips).Select(pip => pip.Color));
         Assert.Contains(run.Lines.Lines, l => l.Message.StartsWith("versus round 1 won by Player 1 (red) at frame ", StringComparison.Ordinal) && l.Message.EndsWith(", score 1-0", StringComparison.Ordinal));
 
         // Two more rounds, drawn for them when their time runs out: the match goes to red.
@@ -140,6 +142,11 @@ public class VersusTests
         Assert.True(result.IsShown);
         Assert.Equal("PLAYER 1 WINS!", result.titleTXT!.Text);
         Assert.Equal(["PLAYER 1   3", "PLAYER 2   0"], result.scoreLines.Where(l => l.Node.ActiveSelf).Select(l => l.Text));
+
+        // Each line's pips: red's three rounds filled in red, blue's none (pale blue), as on the bar under the shade.
+        Assert.Equal(6, result.pips.Take(6).Count(p => p.Node.ActiveInHierarchy));
+        Assert.Equal([red.Colour, red.Colour, red.Colour], result.pips.Take(3).Select(p => p.Color));
+        Assert.All(result.pips.Skip(3).Take(3), p => Assert.True(p.Color.A < blue.Colour.A * 0.5f && p.Color.B == blue.Colour.B, $"blue's pip is {p.Color}"));
 
         // Nothing of this reached the run: no progress, no cash, no analytics.
         Assert.Equal(stored, run.Store.Snapshot());

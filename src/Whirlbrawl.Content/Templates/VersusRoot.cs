@@ -109,7 +109,15 @@ internal static class VersusRoot
         result.titleTXT = Label(world, ribbon, "Title", "PLAYER 1 WINS!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(640f, 96f));
         for (int i = 0; i < looks.Seats.Count; i++)
         {
-            result.scoreLines.Add(Label(world, panel, $"Score {i + 1}", string.Empty, 32f, looks.Seats[i].Colour, Centre, new Vector2(0f, 76f - (44f * i)), new Vector2(420f, 42f)));
+            var line = Label(world, panel, $"Score {i + 1}", string.Empty, 32f, looks.Seats[i].Colour, Centre, new Vector2(0f, 76f - (44f * i)), new Vector2(440f, 42f), TextAlignment.MiddleLeft);
+            result.scoreLines.Add(line);
+
+            // The rounds won as on the score bar, in the person's colour: the bar itself lies under the screen's shade.
+            for (int p = 0; p < VersusMatch.WinsNeeded; p++)
+            {
+                var pip = Node(world, line.Node, $"Pip {p + 1}", new Vector2(1f, 0.5f), new Vector2(-86f + (34f * p), 0f), new Vector2(26f, 26f));
+                result.pips.Add(Image(pip, looks.Seats[i].Colour, looks.Dot));
+            }
         }
 
         var size = new Vector2(176f, 66f);
