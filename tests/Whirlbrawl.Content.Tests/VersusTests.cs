@@ -143,7 +143,13 @@ public class VersusTests
         Assert.Equal("PLAYER 1 WINS!", result.titleTXT!.Text);
         Assert.Equal(["PLAYER 1   3", "PLAYER 2   0"], result.scoreLines.Where(l => l.Node.ActiveSelf).Select(l => l.Text));
 
-        // Each line's pips: red's three rounds filled in red, blue's none (pale blue), as on the bar under the shade.
+        // The score bar stays clear of the result's shade, its three white pips for red bright, and each line has its own pips:
+        // red's three rounds filled in red, blue's none (pale blue), as on the bar under the shade.
+        var shade = result.screenUIEG!.Node.GetComponent<UIRect>()!.GetScreenRect();
+        var lastBar = run.Round.scoreBar!;
+        var strip = lastBar.Node.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(strip.Y + strip.Height <= shade.Y || shade.Y + shade.Height <= strip.Y, $"the score bar {strip} lies under the shade {shade}");
+        Assert.Equal(Enumerable.Repeat(lastBar.pipWon, 3), lastBar.seats[0].pips.Select(p => p.Color));
         Assert.Equal(6, result.pips.Take(6).Count(p => p.Node.ActiveInHierarchy));
         Assert.Equal([red.Colour, red.Colour, red.Colour], result.pips.Take(3).Select(p => p.Color));
         Assert.All(result.pips.Skip(3).Take(3), p => Assert.True(p.Color.A < blue.Colour.A * 0.5f && p.Color.B == blue.Colour.B, $"blue's pip is {p.Color}"));

@@ -23,6 +23,9 @@ internal static class VersusRoot
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>Layout units at the top of the screen the match's result leaves unshaded: the score bar's strip.</summary>
+    private const float ScoreBarClearance = 70f;
+
     public static VersusSession Build(World world, GameAssets assets, VersusAssets looks, VersusOptions options, int lobbyScene, int firstArenaScene, IReadOnlyList<string> arenaNames)
     {
         var root = world.CreateObject(Name);
@@ -96,7 +99,11 @@ internal static class VersusRoot
 
     private static MatchResultScreen BuildResult(World world, SceneObject canvas, SceneObject root, VersusSession session, VersusAssets looks)
     {
+        // The shade stops short of the top, where the round's score bar stays bright with the rounds won.
         var screen = Stretched(world, canvas, ResultName);
+        var shade = screen.GetComponent<UIRect>()!;
+        shade.SizeDelta = new Vector2(0f, -ScoreBarClearance);
+        shade.AnchoredPosition = new Vector2(0f, -ScoreBarClearance / 2f);
         Image(screen, Palette.PanelShade, hit: true);
         var group = screen.AddComponent<ElementGroup>();
         group.ShowEasing = new EasingType { MotionType = MotionType.EaseOutBounce };
