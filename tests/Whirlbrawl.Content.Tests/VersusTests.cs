@@ -23,8 +23,8 @@ public class VersusTests
 
     /// <summary>
     /// Every person's fighter still on the arena is in view feet to name tag, with most of the
-    /// margin clear (a hazard's shake may take a little of it), and the camera looks down at the
-    /// run's angle: it draws back as they spread, it never tips.
+    /// margin clear (a hazard's shake may take a little of it) and the tag below the score bar,
+    /// and the camera looks down at the run's angle: it draws back as they spread, it never tips.
     /// </summary>
     internal static void AssertAllOnScreen(VersusRun run)
     {
@@ -32,6 +32,7 @@ public class VersusTests
         var cam = Camera.Main(run.World)!;
         float pitch = MathF.Asin(-cam.Forward.Y) * 180f / MathF.PI;
         Assert.True(MathF.Abs(pitch - Scenes.BattleScene.CameraPitch) < 0.5f, $"the camera looks down at {pitch:0.0}°");
+        var strip = run.Round.scoreBar!.Node.GetComponent<UIRect>()!.GetScreenRect();
         var living = run.Round.battle!.GetAllCharacters();
         foreach (var c in run.Round.PeopleFighters.Where(living.Contains))
         {
@@ -46,6 +47,10 @@ public class VersusTests
                 var v = cam.WorldToViewportPoint(end);
                 Assert.True(v.Z > 0f && v.X is >= edge and <= 1f - edge && v.Y is >= edge and <= 1f - edge, $"{c.DisplayName} at the edge or off it: viewport {v} (zoom {Game.Cameras.CameraMan.Instance!.Zoom:0.00})");
             }
+
+            // Nor does a name tag slip under the score bar.
+            var tag = c.nameTXT!.Node.Parent!.GetComponent<UIRect>()!.GetScreenRect();
+            Assert.True(tag.Y >= strip.YMax - 3f, $"{c.DisplayName}'s tag {tag} under the score bar {strip}");
         }
     }
 
@@ -237,6 +242,54 @@ public class VersusFourPeopleTests
         Assert.False(run.World.Paused || pause.IsPaused);
         run.Host.RunFrames(5);
         Assert.True(run.World.Time.Time > time);
+    }
+}
+
+public class VersusCameraTests
+{
+    /// <summary>
+    /// People on gamepads wander the arena, each turning a new way every so often, until the round
+    /// is decided: every frame, everybody still on the arena is in view with the margin clear and
+    /// their tag below the score bar.
+    /// </summary>
+    [Theory]
+    [InlineData("Meadow Ring", 4UL, 2)]
+    [InlineData("Lagoon Isles", 12UL, 4)]
+    public void A_whole_round_of_wandering_keeps_everybody_in_view(string arena, ulong seed, int people)
+    {
+        var run = new VersusRun(seed, new VersusOptions { OpenLobby = true, Arena = VersusRun.ArenaNumber(arena), Computers = 1 });
+        run.WaitForScene(VersusRun.LobbyIndex);
+        int[] pads = [.. Enumerable.Range(0, people)];
+        run.PressPads(PadButtons.A, pads);
+        run.PressPads(PadButtons.A, pads);
+        run.WaitForScene(VersusRun.ArenaIndex(VersusRun.ArenaNumber(arena)));
+        run.WaitForFight();
+
+        var ways = new Random((int)seed);
+        var sticks = new Vector2[people];
+        int frames = 0;
+        for (; frames < 3000 && !run.Round.IsDecided; frames++)
+        {
+            if (frames % 45 == 0)
+            {
+                for (int p = 0; p < people; p++)
+                {
+                    float a = (float)(ways.NextDouble() * 2.0 * Math.PI);
+                    sticks[p] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                }
+            }
+
+            run.Frame(f =>
+            {
+                for (int p = 0; p < people; p++)
+                {
+                    f.SetPad(p, new PadState { Connected = true, Stick = sticks[p] });
+                }
+            });
+            VersusTests.AssertAllOnScreen(run);
+        }
+
+        Assert.True(run.Round.IsDecided, $"the round was still on after {frames} frames");
     }
 }
 

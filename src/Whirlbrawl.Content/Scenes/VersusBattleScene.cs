@@ -170,6 +170,9 @@ internal static class VersusBattleScene
         man.footDrop = FighterSkins.HalfHeight;
         man.headRise = FighterSkins.HeadTop + 0.25f;
 
+        // Over the margin at the top: the score bar's strip and a name tag's height, so no tag slips under the bar.
+        man.topClear = 0.08f;
+
         var shake = world.CreateObject("CameraShake");
         shake.AddComponent<CameraShake>().cam = camObject;
         return camera;

@@ -56,6 +56,9 @@ public sealed class CameraMan : Component
     /// <summary>Share of the screen's half-width and half-height kept clear round the fighters.</summary>
     public float viewMargin = 0.18f;
 
+    /// <summary>A further share of the half-height kept clear at the top (where a score bar lies over the picture).</summary>
+    public float topClear;
+
     /// <summary>Versus: how far a fighter's feet are below its body's middle, and its name tag above it; both stay in view.</summary>
     public float footDrop = 0.85f;
 
@@ -184,12 +187,14 @@ public sealed class CameraMan : Component
         framed = true;
     }
 
-    /// <summary>The screen's half-width and half-height as tangents, less the margins.</summary>
-    private (float TanX, float TanY) ViewTangents()
+    /// <summary>The screen's half-width, and its half-height up and down, as tangents less the margins.</summary>
+    private (float TanX, float TanUp, float TanDown) ViewTangents()
     {
         var view = cam!.GetComponent<Whirlbrawl.Engine.Presentation.Camera>();
-        float tanY = MathF.Tan((view?.FieldOfView ?? 60f) * MathUtil.Deg2Rad * 0.5f) * (1f - Math.Clamp(viewMargin, 0f, 0.45f));
-        return (tanY * (view?.Aspect ?? 16f / 9f), tanY);
+        float half = MathF.Tan((view?.FieldOfView ?? 60f) * MathUtil.Deg2Rad * 0.5f);
+        float margin = Math.Clamp(viewMargin, 0f, 0.45f);
+        float tanY = half * (1f - margin);
+        return (tanY * (view?.Aspect ?? 16f / 9f), half * (1f - margin - Math.Clamp(topClear, 0f, 0.45f)), tanY);
     }
 
     /// <summary>
@@ -206,7 +211,7 @@ public sealed class CameraMan : Component
             return centre;
         }
 
-        var (tanX, tanY) = ViewTangents();
+        var (tanX, tanUp, tanDown) = ViewTangents();
         var rotation = cam!.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -228,13 +233,16 @@ public sealed class CameraMan : Component
                 float x = Vector3.Dot(q, right), y = Vector3.Dot(q, up), z = Vector3.Dot(q, forward);
                 aR = MathF.Max(aR, x - (tanX * z));
                 aL = MathF.Max(aL, -x - (tanX * z));
-                aU = MathF.Max(aU, y - (tanY * z));
-                aD = MathF.Max(aD, -y - (tanY * z));
+                aU = MathF.Max(aU, y - (tanUp * z));
+                aD = MathF.Max(aD, -y - (tanDown * z));
             }
         }
 
-        float depth = MathF.Min(-(aR + aL) / (2f * tanX), -(aU + aD) / (2f * tanY));
-        var eye = (right * ((aR - aL) * 0.5f)) + (up * ((aU - aD) * 0.5f)) + (forward * depth);
+        // As near as the tighter pair of sides allows; across the other pair the camera takes the middle of the room it has.
+        float depth = MathF.Min(-(aR + aL) / (2f * tanX), -(aU + aD) / (tanUp + tanDown));
+        float across = (aR - aL) * 0.5f;
+        float upward = ((aU + (tanUp * depth)) - aD - (tanDown * depth)) * 0.5f;
+        var eye = (right * across) + (up * upward) + (forward * depth);
 
         // Down the line of sight to the rig's height; the zoom then decides how far back the camera stands.
         float back = (eye.Y - rigHeight) / offset.Y;
@@ -279,7 +287,7 @@ public sealed class CameraMan : Component
     /// </summary>
     private float NeededZoom(Vector3 offset, Vector3 rig)
     {
-        var (tanX, tanY) = ViewTangents();
+        var (tanX, tanUp, tanDown) = ViewTangents();
         var rotation = cam!.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
@@ -302,8 +310,8 @@ public sealed class CameraMan : Component
                 // At zoom s the point sits at (x − s·oR, y − s·oU) across and z − s·oF deep; each side is a bound on s.
                 needed = MathF.Max(needed, LeastScale(x, oR, z, oF, tanX));
                 needed = MathF.Max(needed, LeastScale(-x, -oR, z, oF, tanX));
-                needed = MathF.Max(needed, LeastScale(y, oU, z, oF, tanY));
-                needed = MathF.Max(needed, LeastScale(-y, -oU, z, oF, tanY));
+                needed = MathF.Max(needed, LeastScale(y, oU, z, oF, tanUp));
+                needed = MathF.Max(needed, LeastScale(-y, -oU, z, oF, tanDown));
             }
         }
 
