@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
@@ -36,6 +37,14 @@ public sealed class PowerupsManager : Component
     /// copy, which then joins the spares.
     /// </summary>
     public int sparesPerKind = 2;
+
+    /// <summary>
+    /// Crate shapes per kind the physics makes with the arena's: a landing crate takes one
+    /// instead of making its own. A crate that lands while another still lies needs one made
+    /// after that one's (so contacts keep their order), so this many drops in a row, each landing
+    /// before the last was taken, are covered.
+    /// </summary>
+    public int crateShapesPerKind = 16;
 
     /// <summary>Off, each drop copies its template and the copy is destroyed once spent (the bench weighs one against the other).</summary>
     public bool reuseDrops = true;
@@ -216,6 +225,27 @@ public sealed class PowerupsManager : Component
                 var copy = MakeCopy(i);
                 copy.Node.SetActive(false);
                 rest.Add(copy);
+                if (n == 0)
+                {
+                    StockCrateShapes(copy);
+                }
+            }
+        }
+    }
+
+    private void StockCrateShapes(Parachute copy)
+    {
+        if (copy.box == null || PhysicsWorld.Of(World) is not { } physics)
+        {
+            return;
+        }
+
+        var parts = copy.box.Node.Components;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] is Collider { IsTrigger: false } solid)
+            {
+                physics.StockShapes(solid, crateShapesPerKind);
             }
         }
     }
