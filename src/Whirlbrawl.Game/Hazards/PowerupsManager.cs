@@ -5,6 +5,7 @@ using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Hazards;
 
@@ -137,10 +138,16 @@ public sealed class PowerupsManager : Component
     /// <summary>Schedules the battle's drops: after the tutorial, above the level threshold, one interval for the whole battle.</summary>
     public void OnBattleStart()
     {
-        // Room for everybody a Freeze could hold, now that the fighters are known.
+        // Room for everybody a Freeze could hold, now that the fighters are known, and for the
+        // flames of a Frenzy on arms drawn since they first ran.
         if (battleManager != null)
         {
-            freezeEffect?.Reserve(battleManager.GetAllCharacters().Count);
+            var fighters = battleManager.GetAllCharacters();
+            freezeEffect?.Reserve(fighters.Count);
+            foreach (var f in fighters)
+            {
+                f.GetArms()?.MakeFrenzyRoom();
+            }
         }
 
         // A versus round has the arena's own drops, whatever the run's progress.
@@ -228,8 +235,18 @@ public sealed class PowerupsManager : Component
                 if (n == 0)
                 {
                     StockCrateShapes(copy);
+                    WaitOfTheBox(copy);
                 }
             }
+        }
+    }
+
+    /// <summary>The wait of the box's length made with the arena, so the first take of that length costs no garbage.</summary>
+    private static void WaitOfTheBox(Parachute copy)
+    {
+        if (copy.box?.GetComponent<Powerup>() is { } box)
+        {
+            _ = PelmorUtilities.GetCachedWait(box.duration);
         }
     }
 
