@@ -54,7 +54,6 @@ internal sealed class DesktopHost
     {
         using var audio = new RaylibAudioDevice(context.Log);
         OpenWindow(audio);
-        DisplayLoss.Watch(KeepWhatCanBeKept);
         try
         {
             using var drawer = makeDrawer();
@@ -171,6 +170,9 @@ internal sealed class DesktopHost
             throw new HostException($"could not open an OpenGL 3.3 window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless, or use a display with OpenGL (see whirlbrawl.log).", HostExit.NoDisplay);
         }
 
+        // From here a lost display ends the run through our last words, before the log says the
+        // window is up: whoever waits on that line may pull the display at once.
+        DisplayLoss.Watch(KeepWhatCanBeKept);
         Raylib.SetWindowMinSize(GameSettings.MinWidth, GameSettings.MinHeight);
         PaceFrames(start.VSync);
         SetWindowIcon();
