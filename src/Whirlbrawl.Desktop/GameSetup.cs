@@ -6,7 +6,7 @@ using Whirlbrawl.Engine.Input;
 
 namespace Whirlbrawl.Desktop;
 
-/// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay=expert or idle).</summary>
+/// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay names another).</summary>
 internal sealed class GameSetup : IGameSetup
 {
     // The music and effects are synthesised while the window opens, not after; a headless
@@ -48,7 +48,7 @@ internal sealed class GameSetup : IGameSetup
             }
             else
             {
-                InputService.For(world).Source = new FairPlayer(world, context.InputRandom(), steers: context.Options.AutoplayKind == AutoplayKind.Fair, photo);
+                InputService.For(world).Source = Balance.BalanceWorker.Player(world, context.InputRandom(), context.Options.AutoplayKind, photo);
             }
         }
     }

@@ -10,7 +10,7 @@ using Whirlbrawl.Engine.Storage;
 namespace Whirlbrawl.Desktop.Balance;
 
 /// <summary>
-/// Plays battles headless, one fresh world each, with the fair player, and writes one line per
+/// Plays battles headless, one fresh world each, with a built-in player, and writes one line per
 /// battle to its output. A battle is played in the arena it names from a store that has it due
 /// (the tutorial from an empty store), and ends at the level's end or at the time limit.
 /// </summary>
@@ -25,7 +25,8 @@ internal static class BalanceWorker
     /// <summary>Game seconds to load the arena and draw before the battle must have begun.</summary>
     private const double StartLimit = 30.0;
 
-    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair)
+    /// <param name="frameTime">Game seconds per frame, as a window at that frame rate would step them.</param>
+    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, float frameTime = HeadlessRun.FrameTime)
     {
         var store = new MemoryStore();
         if (scene != GameContent.TutorialIndex)
@@ -40,9 +41,9 @@ internal static class BalanceWorker
         var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
         GameContent.Register(world);
         var hand = new RandomSource(seed ^ InputSeedMix);
-        InputService.For(world).Source = kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand) : new FairPlayer(world, hand, steers: kind != AutoplayKind.Idle);
+        InputService.For(world).Source = Player(world, hand, kind);
         var tally = world.AddService(new BattleTally(world));
-        var host = new HeadlessHost(world, HeadlessRun.FrameTime);
+        var host = new HeadlessHost(world, frameTime);
         host.Start(0);
         while (tally.Result == null && !world.QuitRequested)
         {
@@ -58,14 +59,23 @@ internal static class BalanceWorker
             : new BattleResult(scene, seed, false, false, tally.SecondsSinceStart, 0, 0, 0, 0, 0);
     }
 
+    /// <summary>The built-in player of that kind, drawing from <paramref name="hand"/>.</summary>
+    public static IInputSource Player(World world, RandomSource hand, AutoplayKind kind, long? photoFrame = null) => kind switch
+    {
+        AutoplayKind.Expert => new AutoplayPlayer(world, hand, photoFrame),
+        AutoplayKind.Novice => new FairPlayer(world, hand, PlayerSkill.Novice, photoFrame),
+        AutoplayKind.Idle => new FairPlayer(world, hand, PlayerSkill.Idle, photoFrame),
+        _ => new FairPlayer(world, hand, PlayerSkill.Fair, photoFrame),
+    };
+
     /// <summary>Worker <paramref name="index"/> of <paramref name="workers"/> plays every workers-th battle of the plan.</summary>
-    public static int Run(int perArena, ulong seed, int index, int workers, AutoplayKind kind, TextWriter output)
+    public static int Run(int perArena, ulong seed, int index, int workers, AutoplayKind kind, float frameTime, TextWriter output)
     {
         var plan = BalanceReport.Plan(perArena, seed);
         for (int j = index; j < plan.Count; j += workers)
         {
             var (scene, battleSeed) = plan[j];
-            output.WriteLine(Play(scene, battleSeed, kind).ToLine());
+            output.WriteLine(Play(scene, battleSeed, kind, frameTime).ToLine());
             output.Flush();
         }
 
