@@ -28,17 +28,7 @@ internal static class BalanceWorker
     /// <param name="frameTime">Game seconds per frame, as a window at that frame rate would step them.</param>
     public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, float frameTime = HeadlessRun.FrameTime)
     {
-        var store = new MemoryStore();
-        if (scene != GameContent.TutorialIndex)
-        {
-            store.SetInt("TUTORIAL_PASSED", 1);
-            store.SetInt("LEVEL_INDEX", scene);
-
-            // The level number it has on the first climb, so its hazards are on or off as then.
-            store.SetInt("CURRENT_LEVEL", scene - GameContent.TutorialIndex);
-        }
-
-        var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
+        var world = new World(new WorldOptions { Seed = seed, Store = StoreFor(scene), Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
         GameContent.Register(world);
         var hand = new RandomSource(seed ^ InputSeedMix);
         InputService.For(world).Source = Player(world, hand, kind);
@@ -57,6 +47,22 @@ internal static class BalanceWorker
         return tally.Result is { } r
             ? r with { Scene = scene, Seed = seed }
             : new BattleResult(scene, seed, false, false, tally.SecondsSinceStart, 0, 0, 0, 0, 0);
+    }
+
+    /// <summary>Progress that has arena <paramref name="scene"/> due next (the tutorial from an empty store).</summary>
+    public static MemoryStore StoreFor(int scene)
+    {
+        var store = new MemoryStore();
+        if (scene != GameContent.TutorialIndex)
+        {
+            store.SetInt("TUTORIAL_PASSED", 1);
+            store.SetInt("LEVEL_INDEX", scene);
+
+            // The level number it has on the first climb, so its hazards are on or off as then.
+            store.SetInt("CURRENT_LEVEL", scene - GameContent.TutorialIndex);
+        }
+
+        return store;
     }
 
     /// <summary>The built-in player of that kind, drawing from <paramref name="hand"/>.</summary>
