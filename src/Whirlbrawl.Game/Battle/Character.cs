@@ -257,6 +257,9 @@ public sealed partial class Character : Component, ICollisionListener
             return;
         }
 
+        // The step reads the stick itself: the frame's reading comes after this frame's steps, so
+        // steered by it every move would lag a frame, 33 ms at 30 frames a second and 7 ms at 144.
+        movement = joystick != null ? new Vector2(joystick.Horizontal, joystick.Vertical) : Vector2.Zero;
         var v = new Vector3(movement.X, 0f, movement.Y);
         rb?.MovePosition(BodyPosition + (v * movementSpeed * World.Time.FixedDeltaTime));
         animator?.SetFloat(MovementSpeedFloat, v.Length());
