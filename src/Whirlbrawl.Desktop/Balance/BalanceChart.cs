@@ -25,6 +25,9 @@ internal static unsafe class BalanceChart
     /// <summary>The length plot's top (the longest median, rounded up) and bottom (0 s).</summary>
     public const int LengthTop = 520, LengthBottom = 830;
 
+    /// <summary>The length plot reaches this far at most; a longer median (an idle player in the tutorial) fills it, with its figure written in the bar.</summary>
+    public const double LengthCap = 150;
+
     private const int FontSize = 18;
 
     private static readonly Color Ink = new(33, 37, 41, 255);
@@ -67,7 +70,7 @@ internal static unsafe class BalanceChart
         var names = arenasByKind.Count > 0 ? arenasByKind[0].Arenas.Select(a => a.Name).ToList() : [];
         int arenas = names.Count, kinds = arenasByKind.Count;
         double longest = arenasByKind.SelectMany(k => k.Arenas).Select(a => a.Stats.Median).DefaultIfEmpty(0).Max();
-        double lengthScale = Math.Max(10, Math.Ceiling(longest / 10) * 10);
+        double lengthScale = Math.Clamp(Math.Ceiling(longest / 10) * 10, 10, LengthCap);
 
         string? fontFile = UiFont.SystemFontFile();
         Font font = fontFile != null ? Raylib.LoadFontEx(fontFile, 36, null, 0) : default;
@@ -129,6 +132,10 @@ internal static unsafe class BalanceChart
                     int top = (int)(LengthBottom - ((LengthBottom - LengthTop) * Math.Min(1, s.Median / lengthScale)));
                     int barWidth = Math.Max(2, (int)(slot * 0.8f));
                     Raylib.ImageDrawRectangle(ref image, x - (barWidth / 2), top, barWidth, LengthBottom - top, colour);
+                    if (s.Median > lengthScale)
+                    {
+                        Text(s.Median.ToString("0", c), x, top + 4, Paper, 14, 0.5f);
+                    }
                 }
             }
 
