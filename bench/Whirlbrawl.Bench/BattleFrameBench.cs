@@ -70,6 +70,13 @@ public class BattleFrameBench
     public static bool Fighting(World world)
     {
         var m = BattleManager.Instance;
+        return FramesSinceStart(world) >= StartFrames && m.IsLive() && !m!.IsBattleFinished();
+    }
+
+    /// <summary>Frames since the battle under way started (its arms drawn and built), or -1 before that and without one.</summary>
+    public static long FramesSinceStart(World world)
+    {
+        var m = BattleManager.Instance;
         if (!ReferenceEquals(m, watched))
         {
             watched = m;
@@ -78,7 +85,7 @@ public class BattleFrameBench
             m?.OnBattleStart.AddListener(Started);
         }
 
-        return startFrame >= 0 && world.Time.FrameCount >= startFrame + StartFrames && m.IsLive() && !m!.IsBattleFinished();
+        return startFrame >= 0 && m.IsLive() ? world.Time.FrameCount - startFrame : -1;
     }
 
     [Benchmark]

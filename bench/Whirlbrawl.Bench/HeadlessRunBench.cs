@@ -20,7 +20,7 @@ internal static class HeadlessRunBench
 {
     public const double RealFrame = 1.0 / 60.0;
 
-    public sealed record Result(long Frames, long BattleFrames, double BattleSeconds, double FrameSeconds, double ProcessSeconds, string DataDirectory, IReadOnlyList<double> BattleMicros)
+    public sealed record Result(long Frames, long BattleFrames, double BattleSeconds, double FrameSeconds, double ProcessSeconds, string DataDirectory, IReadOnlyList<double> BattleMicros, bool FromProcessStart)
     {
         public double BattleTimes => BattleFrames * RealFrame / BattleSeconds;
 
@@ -28,15 +28,16 @@ internal static class HeadlessRunBench
 
         public override string ToString() =>
             $"battle frames {BattleFrames}: {BattleSeconds / BattleFrames * 1e6:F1} us each, {BattleTimes:F0} x real time; "
-            + $"whole run {Frames} frames ({Frames * RealFrame:F2} s game time) in {ProcessSeconds:F3} s from the process start, {RunTimes:F0} x real time "
+            + $"whole run {Frames} frames ({Frames * RealFrame:F2} s game time) in {ProcessSeconds:F3} s from {(FromProcessStart ? "the process start" : "its own start")}, {RunTimes:F0} x real time "
             + $"(frames alone {FrameSeconds:F3} s, start-up {ProcessSeconds - FrameSeconds:F3} s); "
             + $"each battle's frame: {string.Join(" ", BattleMicros.Select(us => us.ToString("F1", System.Globalization.CultureInfo.InvariantCulture)))} us";
     }
 
     /// <summary>
     /// "headless-run [seed] [levels] [keep] [runs=N]": one run, or N runs one after another in this
-    /// process. The first is the cold run a player's process makes; the later ones show the
-    /// battle once the runtime has settled its compiled code, as in a long balance run.
+    /// process. The first is the cold run a player's process makes, and the headline; the later
+    /// ones show the battle once the runtime has settled its compiled code and the game its
+    /// caches, as in a long balance run.
     /// "keep" leaves the last run's data directory for comparing logs.
     /// </summary>
     public static void Run(string[] args)
@@ -53,10 +54,12 @@ internal static class HeadlessRunBench
         }
 
         var later = new List<double>();
+        Result? cold = null;
         for (int i = 0; i < runs; i++)
         {
             var result = Play(seed, levels, fromProcessStart: i == 0);
-            Console.WriteLine(runs > 1 ? $"run {i + 1}: {result}" : result.ToString());
+            cold ??= result;
+            Console.WriteLine(i == 0 ? $"cold run (a player's process, from its start): {result}" : $"settled run {i + 1}: {result}");
             if (i > 0)
             {
                 later.Add(result.BattleSeconds / result.BattleFrames);
@@ -76,8 +79,11 @@ internal static class HeadlessRunBench
         {
             later.Sort();
             double median = later[later.Count / 2];
-            Console.WriteLine($"runs 2-{runs}: battle frame median {median * 1e6:F1} us ({RealFrame / median:F0} x real time), best {later[0] * 1e6:F1} us, worst {later[^1] * 1e6:F1} us");
+            Console.WriteLine($"settled runs 2-{runs} (the runtime's compiled code and the game's caches warm, as in a long balance run): battle frame median {median * 1e6:F1} us ({RealFrame / median:F0} x real time), best {later[0] * 1e6:F1} us, worst {later[^1] * 1e6:F1} us");
         }
+
+        // What a player gets is the cold run: it stands last, as the figure to quote.
+        Console.WriteLine($"headline, the cold run: battle frame {cold!.BattleSeconds / cold.BattleFrames * 1e6:F1} us ({cold.BattleTimes:F0} x real time); whole run {cold.ProcessSeconds:F3} s from the process start ({cold.RunTimes:F0} x real time), start-up {cold.ProcessSeconds - cold.FrameSeconds:F3} s");
     }
 
     public static Result Play(ulong seed, int levels, bool fromProcessStart = true)
@@ -98,7 +104,7 @@ internal static class HeadlessRunBench
         double processSeconds = (DateTime.Now - (fromProcessStart ? Process.GetCurrentProcess().StartTime : started)).TotalSeconds;
         double f = Stopwatch.Frequency;
         var perBattle = timer.Battles.Select(b => b.Ticks / f / b.Frames * 1e6).ToArray();
-        return new Result(timer.Frames, timer.BattleFrames, timer.BattleTicks / f, timer.AllTicks / f, processSeconds, dir, perBattle);
+        return new Result(timer.Frames, timer.BattleFrames, timer.BattleTicks / f, timer.AllTicks / f, processSeconds, dir, perBattle, fromProcessStart);
     }
 
     /// <summary>The game's setup with the frame timer added last: it reads the battle's state and touches nothing.</summary>

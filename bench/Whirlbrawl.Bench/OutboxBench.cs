@@ -46,4 +46,43 @@ public class OutboxBench
 
     [Benchmark]
     public void OutboxAppendAtCap() => outbox.Append(Line);
+
+    /// <summary>
+    /// "outbox-append [events]": the bytes the game's thread allocates for one analytics event
+    /// reaching the outbox file through the client, as at a battle's end: the client's start,
+    /// the process's first battle (its start and end events), then each later event.
+    /// </summary>
+    public static void MeasureEvents(string[] args)
+    {
+        int events = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 1000;
+        string dir = Directory.CreateTempSubdirectory("whirlbrawl-outbox-events-").FullName;
+        try
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var client = new AnalyticsClient(dir, new Whirlbrawl.Engine.Diagnostics.Log());
+            client.Initialize();
+            long start = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            before = GC.GetAllocatedBytesForCurrentThread();
+            client.SendProgressionEvent(ProgressionStatus.Start, "level7");
+            client.SendProgressionEvent(ProgressionStatus.Complete, "level7");
+            long firstBattle = GC.GetAllocatedBytesForCurrentThread() - before;
+
+            long most = 0, total = 0;
+            for (int i = 0; i < events; i++)
+            {
+                before = GC.GetAllocatedBytesForCurrentThread();
+                client.SendProgressionEvent(i % 2 == 0 ? ProgressionStatus.Start : ProgressionStatus.Complete, "level8");
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                total += bytes;
+                most = Math.Max(most, bytes);
+            }
+
+            Console.WriteLine($"client start: {start} B; first battle's two events: {firstBattle} B; then {events} events: {total} B in all, {(double)total / events:F1} B per event, at most {most} B; outbox {new FileInfo(Path.Combine(dir, AnalyticsClient.FileName)).Length} bytes");
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

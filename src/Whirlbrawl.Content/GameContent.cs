@@ -34,7 +34,7 @@ public static class GameContent
     /// </summary>
     public static void PrepareSounds() => _ = Task.Run(() => GameSounds.Shared.MakeSamples());
 
-    /// <summary>The speaker check of <see cref="SoundCheck"/>: one arm hit 2 s in, the run over 3.5 s in.</summary>
+    /// <summary>The speaker check of <see cref="SoundCheck"/>: one arm hit 2 s in, every battle sound at once 3 s in, the run over 5.4 s in.</summary>
     public static void AddSoundCheck(World world) => world.AddService(new SoundCheck(world));
 
     public static void Register(World world)

@@ -87,21 +87,29 @@ public static class Program
 
     private static int Run(HostOptions options, IGameSetup setup, ReplayReader? replay)
     {
-        // A replay writes its progress beside the player's, never over it.
-        string dataDir = DataDirectory.Prepare(options.DataDirectory ?? (replay != null ? Path.Combine(DataDirectory.Default(), "replay") : DataDirectory.Default()));
+        // A replay plays from a folder of its own inside the data directory: it starts from the
+        // recording's progress and writes it there, never over the player's.
+        string home = options.DataDirectory ?? DataDirectory.Default();
+        string dataDir = DataDirectory.Prepare(replay != null ? Path.Combine(home, ReplayFolder) : home, refuseShared: true);
         using var dirLock = DataDirectoryLock.TryAcquire(dataDir)
             ?? throw new HostException($"another Whirlbrawl is already playing from {dataDir}; close it first, or pick another directory with --data-dir DIR.", HostExit.DataDirectoryInUse);
 
         // The console shows warnings and errors; the log file keeps every line.
         var console = new ConsoleLogSink(LogLevel.Warning);
+        console.WriteLine($"Whirlbrawl: progress and log in {dataDir}");
         string logPath = Path.Combine(dataDir, LogFileName);
         using var file = FileLogSink.TryOpen(logPath, console, out string? logProblem);
         var log = file != null ? new Log(console, file) : new Log(console);
-        console.WriteLine($"Whirlbrawl: progress and log in {dataDir}");
         if (file == null)
         {
             console.Minimum = LogLevel.Info;
             log.Warning($"Cannot open the log file {logPath} ({logProblem}); the log goes to the console instead.");
+        }
+
+        // With the lock held, every scratch file here belongs to a run that was killed mid-write.
+        if (DataDirectory.ClearScratch(dataDir) is int scratch and > 0)
+        {
+            log.Info($"Removed {scratch} scratch file(s) that a run ended in the middle of a write left in {dataDir}.");
         }
 
         var store = JsonFileStore.Open(dataDir, log);
@@ -132,8 +140,10 @@ public static class Program
         world.AddService(new SettingsService(world, SettingsFile.Load(dataDir, log)));
         if (replay != null)
         {
-            // A replay is not play: it reports nothing to the analytics or attribution services.
+            // A replay is not play: it reports nothing to the analytics or attribution services,
+            // and its events stay in memory, so no later run sends them.
             world.AddService(new ServiceConfig(new ServiceSettings()));
+            world.AddService(new AnalyticsClient(null, log));
         }
         var limits = world.AddService(new RunLimits(world, options.MaxFrames, options.Levels));
         var context = new HostContext(world, options, dataDir, limits)
@@ -219,6 +229,9 @@ public static class Program
     }
 
     public const string LogFileName = "whirlbrawl.log";
+
+    /// <summary>The folder of the data directory a replay plays from.</summary>
+    public const string ReplayFolder = "replay";
 
     /// <summary>How long a closing game waits for the analytics and attribution services at most.</summary>
     public static readonly TimeSpan ExitFlush = TimeSpan.FromSeconds(2);

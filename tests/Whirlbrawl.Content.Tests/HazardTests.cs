@@ -62,6 +62,11 @@ public partial class HazardTests
             Assert.Equal(Layers.FightersMask, powerup.trigger!.layers);
         }
 
+        // A player hears which one was taken: the two take sounds share no clip.
+        var taken = drops.powerups.Select(p => p.GetComponentInChildren<Powerup>(includeInactive: true)!.powerupTakenSFX!.clips).ToList();
+        Assert.All(taken, clips => Assert.NotEmpty(clips));
+        Assert.Empty(taken[0].Intersect(taken[1]));
+
         // Every drop point stands on solid floor.
         var physics = PhysicsWorld.Of(world)!;
         Assert.NotEmpty(drops.waypoints);

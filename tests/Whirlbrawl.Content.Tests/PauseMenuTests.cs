@@ -89,6 +89,12 @@ public class PauseMenuTests
 
         var stored = run.Store.Snapshot();
         Press(run, Key.Escape);
+
+        // Quit asks nothing: the menu itself says the battle under way is not kept.
+        run.Host.RunSeconds(0.3);
+        var drawn = new List<UIDrawItem>();
+        ui.CollectDrawList(drawn);
+        Assert.Contains(drawn, d => d.Graphic is UIText { Text: var t } && t.Contains("not kept", StringComparison.Ordinal) && d.Alpha > 0.5f);
         Press(run, Key.UpArrow);
         Assert.Same(menu.quitButton, ui.FocusedButton);
         Press(run, Key.Space);
@@ -126,15 +132,57 @@ public class PauseMenuTests
         var row = screen.rows.Find(r => r.setting == SettingsScreen.Setting.ShowFrameRate)!;
         Assert.Equal("ON", row.valueTXT!.Text);
 
-        // A click on the left half of a level lowers it.
+        // A click on a level's "<" lowers it.
         var effects = screen.rows.Find(r => r.setting == SettingsScreen.Setting.EffectsVolume)!;
-        var rect = effects.button!.Node.GetComponent<UIRect>()!.GetScreenRect();
-        var at = new System.Numerics.Vector2(rect.X + 10f, rect.Y + (rect.Height / 2f));
+        Click(run, effects.lowerTXT!);
+        Assert.Equal(0.9f, settings.Current.EffectsVolume, 3);
+        Assert.Equal("90%", effects.valueTXT!.Text);
+    }
+
+    // Each level's arrows, and a click elsewhere on its line: the change it makes from 0.9.
+    [Theory]
+    [InlineData(SettingsScreen.Setting.MusicVolume, "lower", -0.1f)]
+    [InlineData(SettingsScreen.Setting.MusicVolume, "raise", 0.1f)]
+    [InlineData(SettingsScreen.Setting.EffectsVolume, "lower", -0.1f)]
+    [InlineData(SettingsScreen.Setting.EffectsVolume, "raise", 0.1f)]
+    [InlineData(SettingsScreen.Setting.UiScale, "lower", -0.1f)]
+    [InlineData(SettingsScreen.Setting.UiScale, "raise", 0.1f)]
+    [InlineData(SettingsScreen.Setting.UiScale, "caption", 0.1f)]
+    public void Each_arrow_of_a_level_does_what_it_shows(SettingsScreen.Setting setting, string where, float change)
+    {
+        var run = InTheTutorial();
+        var settings = SettingsService.For(run.World);
+        settings.Apply(settings.Current with { MusicVolume = 0.9f, EffectsVolume = 0.9f, UiScale = 0.9f });
+        var screen = PauseMenu.Instance!.settingsScreen!;
+        PauseMenu.Instance.Pause();
+        PauseMenu.Instance.OpenSettings();
+        run.Host.RunSeconds(0.3);
+        var row = screen.rows.Find(r => r.setting == setting)!;
+
+        // The "<" is drawn left of the value, the ">" right of it.
+        Assert.Equal(("<", ">"), (row.lowerTXT!.Text, row.raiseTXT!.Text));
+        Assert.True(row.lowerTXT.GetScreenRect().XMax <= row.valueTXT!.GetScreenRect().X + 1f);
+        Assert.True(row.raiseTXT.GetScreenRect().X >= row.valueTXT.GetScreenRect().XMax - 1f);
+
+        Click(run, where switch { "lower" => row.lowerTXT, "raise" => row.raiseTXT, _ => row.button!.Node.Find("Caption")!.GetComponent<UIText>()! });
+        var now = settings.Current;
+        float value = setting switch
+        {
+            SettingsScreen.Setting.MusicVolume => now.MusicVolume,
+            SettingsScreen.Setting.EffectsVolume => now.EffectsVolume,
+            _ => now.UiScale,
+        };
+        Assert.Equal(0.9f + change, value, 3);
+    }
+
+    /// <summary>A press and release on the middle of a label.</summary>
+    private static void Click(GameRun run, UIText label)
+    {
+        var r = label.GetScreenRect();
+        var at = new System.Numerics.Vector2(r.X + (r.Width / 2f), r.Y + (r.Height / 2f));
         InputService.For(run.World).Feed(f => f.Pointer(at, true));
         InputService.For(run.World).Feed(f => f.Pointer(at, false));
         run.Host.RunFrames(2);
-        Assert.Equal(0.9f, settings.Current.EffectsVolume, 3);
-        Assert.Equal("<  90%  >", effects.valueTXT!.Text);
     }
 
     [Fact]

@@ -103,6 +103,29 @@ public class SceneDataTests
     }
 
     [Fact]
+    public void The_header_and_the_win_screen_call_the_tutorial_the_tutorial_and_the_first_arena_level_1()
+    {
+        var run = new GameRun();
+        var screens = UIManager.Instance!;
+        var header = screens.header!.Find("LevelPlate/LevelText")!.GetComponent<UIText>()!;
+        var seen = new List<(string Header, string Title, string Caption, string Number)>();
+        foreach (int scene in new[] { SceneList.TutorialIndex, SceneList.FirstLevelIndex })
+        {
+            run.WaitForScene(scene);
+            LevelManager.Instance!.LevelFinished(true);
+            run.Host.RunSeconds(0.2);
+            seen.Add((header.Text, screens.winTitleTXT!.Text, screens.passedLevelCaptionTXT!.Text, screens.passedLevelTXT!.Text));
+            LevelManager.Instance.NextLevel();
+        }
+
+        Assert.Equal(("TUTORIAL", "TUTORIAL DONE!", "UP NEXT: LEVEL", "1"), seen[0]);
+        Assert.Equal(("LEVEL 1", "LEVEL COMPLETE!", "LEVEL", "1"), seen[1]);
+
+        // The stored number is the described one: the tutorial does not advance it, the first arena does.
+        Assert.Equal(2, run.Store.GetInt("CURRENT_LEVEL", 0));
+    }
+
+    [Fact]
     public void Arenas_are_distinct_and_everybody_starts_and_roams_on_floor_and_the_curve_climbs()
     {
         var levels = SceneList.Levels();

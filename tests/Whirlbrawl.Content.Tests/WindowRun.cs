@@ -9,16 +9,17 @@ internal static class WindowRun
 
     /// <summary>
     /// Runs the game; a start that found no display (another xvfb-run took the same display
-    /// number at the same moment, as parallel test projects do) is tried again.
+    /// number at the same moment, as parallel test projects do) or that the display refused is
+    /// tried again. A crash is not.
     /// </summary>
     public static (int ExitCode, string StdErr) Run(params string[] args)
     {
         for (int attempt = 1; ; attempt++)
         {
             var result = HostRun.Start(args, window: true, Timeout);
-            bool noDisplay = result.ExitCode == 2 || result.StdErr.Contains("xvfb-run: error", StringComparison.Ordinal)
-                || WindowGate.RefusedBeforeWindow(result.ExitCode, args);
-            if (!noDisplay || attempt == 3)
+            bool noDisplay = result.StdErr.Contains("xvfb-run: error", StringComparison.Ordinal)
+                || WindowGate.DisplayRefused(result.ExitCode, result.StdErr, args);
+            if (!noDisplay || attempt == WindowGate.Tries)
             {
                 return (result.ExitCode, result.StdErr);
             }

@@ -15,6 +15,17 @@ public sealed class AnalyticsDeliveryTests : IDisposable
 
     public void Dispose() => data.Dispose();
 
+    /// <summary>A player past the tutorial, and the signing key as a careful publisher leaves it.</summary>
+    private void PastTheTutorialWithAKey()
+    {
+        File.WriteAllText(data.File("prefs.json"), "{\"TUTORIAL_PASSED\": 1}");
+        File.WriteAllText(data.File(ServiceSettings.AnalyticsKeyFile), Key);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(data.File(ServiceSettings.AnalyticsKeyFile), UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        }
+    }
+
     private void PointAt(LoopbackHttpServer server) => File.WriteAllText(data.File(ServiceSettings.AnalyticsEndpointFile), server.Endpoint.ToString());
 
     private Process Start(params string[] args)
@@ -49,12 +60,7 @@ public sealed class AnalyticsDeliveryTests : IDisposable
     [Fact]
     public void AKillDuringAnUploadLosesNothingAndTheNextRunResendsWithTheSameIds()
     {
-        File.WriteAllText(data.File("prefs.json"), "{\"TUTORIAL_PASSED\": 1}");
-        File.WriteAllText(data.File(ServiceSettings.AnalyticsKeyFile), Key);
-        if (!OperatingSystem.IsWindows())
-        {
-            File.SetUnixFileMode(data.File(ServiceSettings.AnalyticsKeyFile), UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        }
+        PastTheTutorialWithAKey();
 
         // The service takes the first batch and never answers; the game is killed meanwhile.
         List<string> inFlight;
@@ -95,5 +101,59 @@ public sealed class AnalyticsDeliveryTests : IDisposable
         Assert.Empty(File.ReadAllLines(data.File(AnalyticsClient.FileName))); // the exit flush emptied the outbox
         Assert.All(server.Requests, r => Assert.Equal(AnalyticsUploader.Sign(r.Body, Key), r.Header(AnalyticsUploader.SignatureHeader)));
         Assert.DoesNotContain(Key, File.ReadAllText(data.File("whirlbrawl.log")), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The uploader takes each acknowledged batch off a full outbox by copying the rest to a
+    /// scratch file: the game is killed while that copy is on the disk, and the next start clears
+    /// it, with every event still waiting or delivered.
+    /// </summary>
+    [Fact]
+    public void AKillWhileSentEventsAreTakenOffLeavesAScratchFileTheNextStartClears()
+    {
+        PastTheTutorialWithAKey();
+
+        // A full outbox: each removal of a batch of 100 copies about 4 MB.
+        const int Waiting = 9_000;
+        string pad = new('p', 300);
+        File.WriteAllLines(data.File(AnalyticsClient.FileName), Enumerable.Range(0, Waiting).Select(i => $"{{\"status\":\"start\",\"name\":\"level{i}\",\"pad\":\"{pad}\",\"id\":\"{i:x32}\"}}"));
+
+        string? left = null;
+        using var server = new LoopbackHttpServer();
+        PointAt(server);
+        for (int attempt = 0; attempt < 5 && left == null; attempt++)
+        {
+            using var game = Start();
+            try
+            {
+                var deadline = DateTime.UtcNow + Patience;
+                while (left == null && !game.HasExited && DateTime.UtcNow < deadline)
+                {
+                    left = Directory.GetFiles(data.Path, "*.sent.tmp").FirstOrDefault();
+                }
+            }
+            finally
+            {
+                game.Kill(entireProcessTree: true);
+                game.WaitForExit();
+            }
+
+            // The kill may land just after the copy was moved in: then it is tried again.
+            left = left != null && File.Exists(left) ? left : null;
+        }
+
+        Assert.True(left != null, "no kill landed while a removal's copy was on the disk");
+        File.Delete(data.File(ServiceSettings.AnalyticsEndpointFile));
+        using (var next = Start("--max-frames", "5"))
+        {
+            Assert.True(next.WaitForExit(Patience), "the next start did not end");
+            Assert.Equal(0, next.ExitCode);
+        }
+
+        Assert.Empty(Directory.GetFiles(data.Path, "*.tmp*"));
+        Assert.Contains("scratch file(s)", File.ReadAllText(data.File("whirlbrawl.log")), StringComparison.Ordinal);
+        var delivered = server.Requests.SelectMany(Ids).ToHashSet();
+        var waiting = OutboxIds().Where(id => id.StartsWith("0000", StringComparison.Ordinal)).ToHashSet();
+        Assert.Equal(Waiting, delivered.Where(id => id.StartsWith("0000", StringComparison.Ordinal)).Union(waiting).Count());
     }
 }

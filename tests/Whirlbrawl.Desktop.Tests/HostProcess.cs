@@ -12,13 +12,14 @@ internal static class HostProcess
     /// <summary>Runs the host with <paramref name="args"/>; <paramref name="display"/> false removes DISPLAY from its environment (or sets it to <paramref name="displayName"/>).</summary>
     public static Result Run(IEnumerable<string> args, bool display, string? displayName = null, int screenWidth = 1280, int screenHeight = 720)
     {
-        // A busy virtual display refuses the window library's connection now and then, right after
-        // the game's own check found it open; the library then crashes the run: up to three tries.
+        // A busy virtual display refuses the window's connection now and then (in bursts, on a
+        // loaded machine), right after the game's own check found it open; the game then ends
+        // with exit 2: up to five tries. A crash is not tried again.
         var argList = args.ToList();
         for (int attempt = 1; ; attempt++)
         {
             var result = RunOnce(argList, display, displayName, screenWidth, screenHeight);
-            if (!display || attempt == 3 || !WindowGate.RefusedBeforeWindow(result.ExitCode, argList))
+            if (!display || attempt == WindowGate.Tries || !WindowGate.DisplayRefused(result.ExitCode, result.StdErr, argList))
             {
                 return result;
             }

@@ -82,8 +82,8 @@ public sealed class WindowEndingTests
     }
 
     /// <summary>
-    /// Starts the game and waits for its window. A start that died before it (the window library
-    /// crashes when the display refuses its connection) is tried again.
+    /// Starts the game and waits for its window. A start the display refused (exit 2, said in
+    /// one line) is tried again; a crash fails the test.
     /// </summary>
     private static Process StartWindow(string data, string display, string scratch, System.Text.StringBuilder stderr, string[] args)
     {
@@ -114,13 +114,17 @@ public sealed class WindowEndingTests
                 Thread.Sleep(50);
             }
 
-            Assert.True(attempt < 5 && WindowGate.RefusedBeforeWindow(game.ExitCode, ["--data-dir", data]), $"the game ended (exit {game.ExitCode}) before its window opened: {stderr}");
-            game.Dispose();
-
-            // A crashed start could not clean up after itself; only clean endings are under test.
-            foreach (string left in Directory.GetDirectories(scratch, "whirlbrawl-*"))
+            string said;
+            lock (stderr)
             {
-                Directory.Delete(left, recursive: true);
+                said = stderr.ToString();
+            }
+
+            Assert.True(attempt < WindowGate.Tries && WindowGate.DisplayRefused(game.ExitCode, said, ["--data-dir", data]), $"the game ended (exit {game.ExitCode}) before its window opened: {said}");
+            game.Dispose();
+            lock (stderr)
+            {
+                stderr.Clear();
             }
 
             Thread.Sleep(200 * attempt);
@@ -128,7 +132,7 @@ public sealed class WindowEndingTests
     }
 
     /// <summary>An Xvfb server of the test's own; disposing it is the display going away.</summary>
-    private sealed class PrivateDisplay : IDisposable
+    internal sealed class PrivateDisplay : IDisposable
     {
         private readonly Process server;
         private bool gone;

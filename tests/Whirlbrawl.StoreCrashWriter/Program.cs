@@ -5,14 +5,22 @@ using Whirlbrawl.Game.Flow;
 
 // Usage: Whirlbrawl.StoreCrashWriter <data-dir> <bulk-key-count>
 //        Whirlbrawl.StoreCrashWriter level-ends <data-dir>
+//        Whirlbrawl.StoreCrashWriter wins <data-dir>
 // The first continues the count found in the store and writes, in this order, "counter" = n
 // and then every bulk key = n, for ever. A whole file therefore always has every bulk key and
 // each one equal to "counter" or one less; anything else means a save was torn or lost.
 // The second wins level after level through the game's own level flow, as fast as it can, so
 // that a kill lands inside a level end; the stored level and next scene must always agree.
+// The third wins level after level with the win screen and the wallet, each win paid 1.5 s of
+// game time later; the cash paid and owed must always be 65 for every level won.
 if (args.Length == 2 && args[0] == "level-ends")
 {
-    return LevelEnds.Run(args[1]);
+    return LevelEnds.Run(args[1], paid: false);
+}
+
+if (args.Length == 2 && args[0] == "wins")
+{
+    return LevelEnds.Run(args[1], paid: true);
 }
 
 if (args.Length != 2 || !int.TryParse(args[1], out int bulkCount) || bulkCount < 1)
@@ -68,9 +76,9 @@ internal static class LevelEnds
 {
     private const int LevelScenes = 400;
 
-    public static int Run(string dataDirectory)
+    public static int Run(string dataDirectory, bool paid)
     {
-        var log = new Log(new ConsoleLogSink());
+        var log = new Log(new ConsoleLogSink(LogLevel.Warning));
         JsonFileStore store = JsonFileStore.Open(dataDirectory, log);
         var world = new World(new WorldOptions { Seed = 1, Log = log, Store = store });
         world.Scenes.Add("Start", w => w.CreateObject("Start"));
@@ -86,22 +94,41 @@ internal static class LevelEnds
             top.AddComponent<GlobalManager>();
             var levels = top.AddComponent<LevelManager>();
             (levels.tutorialIndex, levels.firstLevelIndex, levels.lastLevelIndex) = (1, 2, LevelScenes + 1);
+            if (paid)
+            {
+                top.AddComponent<UIManager>();
+                top.AddComponent<CurrencyManager>().currencies.Add(new CurrencyItem { currency = new Currency { id = UIManager.CashId } });
+            }
+
             return top;
         });
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
-        new HeadlessHost(world, 0.02f).Start();
+        var host = new HeadlessHost(world, 0.1f);
+        host.Start();
+
+        // The managers' first run: a start pays what the last run left owed before any battle.
+        host.Step();
 
         bool announced = false;
         while (true)
         {
-            // Past the tutorial, and back to the first level long before the random phase.
+            // Past the tutorial, and back to the first level long before the random phase (with
+            // the wallet emptied, so the cash still counts the levels won).
             if (store.GetInt("CURRENT_LEVEL", 1) > LevelScenes / 2 || store.GetInt("TUTORIAL_PASSED") == 0)
             {
-                store.SetInts(("TUTORIAL_PASSED", 1), ("CURRENT_LEVEL", 1), ("LEVEL_INDEX", 2));
+                store.SetInts(("TUTORIAL_PASSED", 1), ("CURRENT_LEVEL", 1), ("LEVEL_INDEX", 2), (UIManager.CashId, 0));
             }
 
             world.Scenes.LoadScene(store.GetInt("LEVEL_INDEX"));
             LevelManager.Instance!.LevelFinished(true);
+            if (paid)
+            {
+                // The win screen pays 1.5 s later; the next win comes once it has.
+                for (int i = 0; i < 100 && UIManager.Instance!.totalCashCollected != 0; i++)
+                {
+                    host.Step();
+                }
+            }
             if (!announced)
             {
                 Console.Out.WriteLine("writing");

@@ -20,7 +20,8 @@ internal sealed class SoundEffects
         Lose = Effect([LoseSting()], 0.9f, 0.9f, 1f, 1f);
         Button = Effect([Click(1f), Click(1.2f)], 0.55f, 0.65f, 0.95f, 1.05f);
         CashUnit = Effect([Coin(0), Coin(2)], 0.4f, 0.5f, 0.94f, 1.12f);
-        PowerupTaken = Effect([PowerUp(0), PowerUp(1)], 0.85f, 0.95f, 0.97f, 1.03f);
+        FrenzyTaken = Effect([PowerUp(0), PowerUp(1)], 0.85f, 0.95f, 0.97f, 1.03f);
+        FreezeTaken = Effect([Frost(0), Frost(1)], 0.85f, 0.95f, 0.97f, 1.03f);
         MeteorFlight = Effect([Roar(0), Roar(1)], 0.6f, 0.7f, 0.9f, 1.1f);
         MeteorImpact = Effect([Boom(0), Boom(1)], 0.95f, 1f, 0.9f, 1.05f);
         ParachuteLanding = Effect([Landing(0), Landing(1)], 0.6f, 0.7f, 0.9f, 1.1f);
@@ -42,7 +43,11 @@ internal sealed class SoundEffects
 
     public SFXClip CashUnit { get; }
 
-    public SFXClip PowerupTaken { get; }
+    /// <summary>Frenzy taken: the bright sweep up.</summary>
+    public SFXClip FrenzyTaken { get; }
+
+    /// <summary>Freeze taken: ice cracking and cold bells falling, heard apart from the Frenzy at once.</summary>
+    public SFXClip FreezeTaken { get; }
 
     public SFXClip MeteorFlight { get; }
 
@@ -59,7 +64,8 @@ internal sealed class SoundEffects
     public IEnumerable<(string Name, SFXClip Effect)> All =>
     [
         (nameof(ArmHit), ArmHit), (nameof(Fall), Fall), (nameof(CrownMove), CrownMove), (nameof(Win), Win), (nameof(Lose), Lose),
-        (nameof(Button), Button), (nameof(CashUnit), CashUnit), (nameof(PowerupTaken), PowerupTaken), (nameof(MeteorFlight), MeteorFlight),
+        (nameof(Button), Button), (nameof(CashUnit), CashUnit), (nameof(FrenzyTaken), FrenzyTaken), (nameof(FreezeTaken), FreezeTaken),
+        (nameof(MeteorFlight), MeteorFlight),
         (nameof(MeteorImpact), MeteorImpact), (nameof(ParachuteLanding), ParachuteLanding),
     ];
 
@@ -224,6 +230,28 @@ internal sealed class SoundEffects
             {
                 s.Note(Seconds(0.08f + (n * 0.09f)), Seconds(0.15f), MidiToHz(notes[n]), 0.25f, chime);
             }
+        });
+    }
+
+    // Everybody else frozen: a glassy crack, then cold bell tones falling over a hiss of frost,
+    // the Frenzy's rising sweep turned upside down.
+    private static AudioClip Frost(int variant)
+    {
+        return Clip($"FreezeTaken{variant}", 0.9f, 0.8f, s =>
+        {
+            s.Burst(0, 0.07f, 0.012f, 0.7f, 0f, 4500f, seed: 120 + variant);
+            s.Drop(0, 0.25f, 520f, 200f, 0.04f, 0.08f, 0.3f);
+            int[] notes = variant == 0 ? [100, 96, 93, 88, 84] : [98, 95, 91, 86, 83];
+            var bell = new Voice(Shape.Sine, Attack: 0.001f, Decay: 0.28f, Sustain: 0f, Release: 0.08f);
+            for (int n = 0; n < notes.Length; n++)
+            {
+                int at = Seconds(0.04f + (n * 0.075f));
+                float hz = MidiToHz(notes[n]);
+                s.Note(at, Seconds(0.3f), hz, 0.24f, bell);
+                s.Note(at, Seconds(0.3f), hz * 1.5f, 0.06f, bell);
+            }
+
+            s.Burst(Seconds(0.05f), 0.8f, 0.25f, 0.16f, 0f, 6000f, seed: 130 + variant, attack: 0.06f);
         });
     }
 

@@ -517,9 +517,10 @@ internal sealed class BattleScene
         var sub = world.CreateObject("SubHint", area);
         sub.AddComponent<UIRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(700f, 34f), new Vector2(0.5f, 0f));
         var subText = sub.AddComponent<UIText>();
-        subText.Text = "One stroke, left to right: it becomes two spinning arms";
+        // Which way to draw, where the eye is: the panel is wide and low, so only a stroke across it is long enough.
+        subText.Text = "One line across, left to right: it becomes two spinning arms";
         subText.FontSize = 22f;
-        subText.Color = new Color(1f, 1f, 1f, 0.75f);
+        subText.Color = Palette.Paper;
         subText.RaycastTarget = false;
 
         // How much stroke is still needed, and why a stroke was thrown away; none of it answers the hit test.
@@ -563,6 +564,7 @@ internal sealed class BattleScene
         var trail = pen.AddComponent<TrailRenderer>();
         trail.Time = 60f;
         trail.MinVertexDistance = DrawnBlockSpacing;
+        trail.RecordAlongPath = true; // a quick stroke at a low frame rate makes the same arms as a slow one
         trail.Width = 0.09f;
         trail.Color = Palette.ArmTrail;
         trail.Enabled = false;

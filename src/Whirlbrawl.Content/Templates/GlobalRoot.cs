@@ -26,6 +26,8 @@ internal static class GlobalRoot
     public const string RetryButtonName = "RetryButton";
     public const string PauseMenuName = "PauseMenu";
     public const string SettingsScreenName = "SettingsScreen";
+    public const string QuitNoteName = "QuitNote";
+    public const string QuitNote = "Quit ends the game: the battle under way is not kept.";
 
     /// <summary>The header's plate, cash bar and buttons side by side need this many layout units across.</summary>
     public const float HeaderContentWidth = 780f;
@@ -55,10 +57,13 @@ internal static class GlobalRoot
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortOrder = 20;
 
-        // Drawn in this order: the result screens, the header over their shade (the cash flies
-        // into a bar that stays bright), the flying cash, and the loading screen over all.
-        var win = BuildWinScreen(world, canvasObject, out var passedLevel, out var collectedCash);
-        var lose = BuildLoseScreen(world, canvasObject);
+        // Drawn in this order: the first-time tips under everything else, the result screens, the
+        // header over their shade (the cash flies into a bar that stays bright), the flying cash,
+        // the menus, and the loading screen over all.
+        var tips = root.AddComponent<Tips>();
+        BuildTipLine(world, canvasObject, tips);
+        var win = BuildWinScreen(world, canvasObject, screens, out var passedLevel, out var collectedCash);
+        var lose = BuildLoseScreen(world, canvasObject, tips);
         var header = BuildHeader(world, canvasObject, assets, music, out var cashBar, out var levelText, out var gear);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
         var pause = root.AddComponent<PauseMenu>();
@@ -233,25 +238,27 @@ internal static class GlobalRoot
 
     private static void BuildPauseMenu(World world, SceneObject canvas, PauseMenu menu)
     {
-        var group = MenuScreen(world, canvas, PauseMenuName, "PAUSED", new Vector2(460f, 470f), -10f, out var panel);
+        var group = MenuScreen(world, canvas, PauseMenuName, "PAUSED", new Vector2(500f, 500f), -10f, out var panel);
 
         var size = new Vector2(340f, 66f);
-        menu.resumeButton = Button(world, panel, "ResumeButton", "RESUME", Palette.WinGreen, Centre, new Vector2(0f, 88f), size);
-        menu.restartButton = Button(world, panel, "RestartButton", "RESTART LEVEL", Palette.ButtonBlue, Centre, new Vector2(0f, 6f), size);
-        menu.settingsButton = Button(world, panel, "SettingsButton", "SETTINGS", Palette.ButtonBlue, Centre, new Vector2(0f, -76f), size);
-        menu.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -158f), size);
+        menu.resumeButton = Button(world, panel, "ResumeButton", "RESUME", Palette.WinGreen, Centre, new Vector2(0f, 100f), size);
+        menu.restartButton = Button(world, panel, "RestartButton", "RESTART LEVEL", Palette.ButtonBlue, Centre, new Vector2(0f, 18f), size);
+        menu.settingsButton = Button(world, panel, "SettingsButton", "SETTINGS", Palette.ButtonBlue, Centre, new Vector2(0f, -64f), size);
+        menu.quitButton = Button(world, panel, "QuitButton", "QUIT", Palette.LoseRed, Centre, new Vector2(0f, -146f), size);
+
+        // Quit asks nothing, so the menu says beforehand what it leaves behind.
+        Label(world, panel, QuitNoteName, QuitNote, 18f, new Color(0.12f, 0.14f, 0.2f, 0.7f), Centre, new Vector2(0f, -208f), new Vector2(480f, 30f));
+        FitPanel(group.Node, panel, 580f, 550f);
         group.Hide(instant: true);
         menu.pauseMenuUIEG = group;
     }
 
     private static SettingsScreen BuildSettingsScreen(World world, SceneObject canvas, SceneObject root)
     {
-        var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 640f), -16f, out var panel);
+        var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 660f), -16f, out var panel);
 
-        // In a narrow window the whole panel shrinks to stay inside it.
-        var narrow = group.Node.AddComponent<FitToWidth>();
-        narrow.neededWidth = 720f;
-        narrow.parts.Add(panel.GetComponent<UIRect>()!);
+        // In a narrow or low window (or at a large UI scale) the whole panel shrinks to stay inside it.
+        FitPanel(group.Node, panel, 720f, 720f);
 
         var settings = root.AddComponent<SettingsScreen>();
         settings.settingsUIEG = group;
@@ -264,20 +271,32 @@ internal static class GlobalRoot
             (SettingsScreen.Setting.AntiAliasing, "ANTI-ALIASING (NEXT START)"),
             (SettingsScreen.Setting.UiScale, "UI SCALE"),
             (SettingsScreen.Setting.ShowFrameRate, "SHOW FRAME RATE"),
+            (SettingsScreen.Setting.ResetTips, "SHOW TIPS AGAIN"),
         ];
 
-        float y = 196f;
+        float y = 212f;
         foreach (var (setting, caption) in lines)
         {
-            var line = Node(world, panel, setting + "Row", Centre, new Vector2(0f, y), new Vector2(580f, 52f));
+            var line = Node(world, panel, setting + "Row", Centre, new Vector2(0f, y), new Vector2(580f, 48f));
             Image(line, Palette.Hex("#E9EDF5"), hit: true);
             var button = line.AddComponent<UIButton>();
             Label(world, line, "Caption", caption, 24f, Palette.Ink, new Vector2(0f, 0.5f), new Vector2(20f, 0f), new Vector2(380f, 48f), TextAlignment.MiddleLeft)
                 .Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
-            var value = Label(world, line, "Value", string.Empty, 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(-20f, 0f), new Vector2(170f, 48f), TextAlignment.MiddleRight);
-            value.Node.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
-            settings.rows.Add(new SettingsRow { setting = setting, button = button, valueTXT = value });
-            y -= 60f;
+            var row = new SettingsRow { setting = setting, button = button };
+            if (setting is SettingsScreen.Setting.MusicVolume or SettingsScreen.Setting.EffectsVolume or SettingsScreen.Setting.UiScale)
+            {
+                // A level: "<" lowers it and ">" raises it, each where it is drawn.
+                row.raiseTXT = RightLabel(world, line, "Raise", ">", -8f, 48f);
+                row.valueTXT = RightLabel(world, line, "Value", string.Empty, -56f, 90f, TextAlignment.MiddleCenter);
+                row.lowerTXT = RightLabel(world, line, "Lower", "<", -146f, 48f);
+            }
+            else
+            {
+                row.valueTXT = RightLabel(world, line, "Value", string.Empty, -20f, 170f, TextAlignment.MiddleRight);
+            }
+
+            settings.rows.Add(row);
+            y -= 56f;
         }
 
         var back = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(280f, 66f));
@@ -287,7 +306,24 @@ internal static class GlobalRoot
         return settings;
     }
 
-    private static ElementGroup BuildWinScreen(World world, SceneObject canvas, out UIText passedLevel, out UIText collectedCash)
+    /// <summary>Shrinks a screen's panel, about its middle, when the window at the player's UI scale has less room than it needs.</summary>
+    private static void FitPanel(SceneObject screen, SceneObject panel, float width, float height)
+    {
+        var fit = screen.AddComponent<FitToWidth>();
+        fit.neededWidth = width;
+        fit.neededHeight = height;
+        fit.parts.Add(panel.GetComponent<UIRect>()!);
+    }
+
+    /// <summary>A label of a settings line, its right edge <paramref name="right"/> units in from the line's right edge.</summary>
+    private static UIText RightLabel(World world, SceneObject line, string name, string text, float right, float width, TextAlignment align = TextAlignment.MiddleCenter)
+    {
+        var label = Label(world, line, name, text, 26f, Palette.ButtonBlue, new Vector2(1f, 0.5f), new Vector2(right, 0f), new Vector2(width, 48f), align);
+        label.Node.GetComponent<UIRect>()!.Pivot = new Vector2(1f, 0.5f);
+        return label;
+    }
+
+    private static ElementGroup BuildWinScreen(World world, SceneObject canvas, UIManager screens, out UIText passedLevel, out UIText collectedCash)
     {
         var screen = Stretched(world, canvas, "WinScreen");
         Image(screen, Palette.PanelShade, hit: true);
@@ -298,9 +334,9 @@ internal static class GlobalRoot
         Image(panel, Palette.Hex("#FFFFFF"));
         var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
         Image(ribbon, Palette.WinGreen);
-        Label(world, ribbon, "Title", "LEVEL COMPLETE!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
+        screens.winTitleTXT = Label(world, ribbon, "Title", screens.levelWonTitle, 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
 
-        Label(world, panel, "LevelCaption", "LEVEL", 30f, Palette.Ink, Centre, new Vector2(0f, 86f), new Vector2(300f, 40f));
+        screens.passedLevelCaptionTXT = Label(world, panel, "LevelCaption", screens.levelWonCaption, 30f, Palette.Ink, Centre, new Vector2(0f, 86f), new Vector2(400f, 40f));
         passedLevel = Label(world, panel, "PassedLevel", "1", 76f, Palette.Ink, Centre, new Vector2(0f, 30f), new Vector2(300f, 80f));
 
         var reward = Node(world, panel, "Reward", Centre, new Vector2(0f, -46f), new Vector2(240f, 64f));
@@ -310,11 +346,28 @@ internal static class GlobalRoot
         var next = Button(world, panel, NextButtonName, "NEXT", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
         next.Node.AddComponent<LevelButton>().action = LevelButton.Action.NextLevel;
 
+        FitPanel(screen, panel, 640f, 520f);
         group.Hide(instant: true);
         return group;
     }
 
-    private static ElementGroup BuildLoseScreen(World world, SceneObject canvas)
+    /// <summary>One line under the header for a tip; it takes no clicks, so it never gets in the way.</summary>
+    private static void BuildTipLine(World world, SceneObject canvas, Tips tips)
+    {
+        var holder = Stretched(world, canvas, "Tips");
+        var line = Node(world, holder, "TipLine", new Vector2(0.5f, 1f), new Vector2(0f, -90f), new Vector2(1000f, 54f), new Vector2(0.5f, 1f));
+        Image(line, new Color(0.08f, 0.1f, 0.16f, 0.78f));
+        tips.tipUIEG = line.AddComponent<ElementGroup>();
+        tips.tipUIEG.ShowDuration = 0.2f;
+        tips.tipUIEG.HideDuration = 0.3f;
+        tips.tipTXT = Label(world, line, "Text", string.Empty, 26f, Palette.Gold, Centre, Vector2.Zero, new Vector2(980f, 54f));
+        var fit = holder.AddComponent<FitToWidth>();
+        fit.neededWidth = 1040f;
+        fit.parts.Add(line.GetComponent<UIRect>()!);
+        tips.tipUIEG.Hide(instant: true);
+    }
+
+    private static ElementGroup BuildLoseScreen(World world, SceneObject canvas, Tips tips)
     {
         var screen = Stretched(world, canvas, "LoseScreen");
         Image(screen, Palette.PanelShade, hit: true);
@@ -325,11 +378,13 @@ internal static class GlobalRoot
         var ribbon = Node(world, panel, "Ribbon", new Vector2(0.5f, 1f), new Vector2(0f, 10f), new Vector2(600f, 96f), new Vector2(0.5f, 1f));
         Image(ribbon, Palette.LoseRed);
         Label(world, ribbon, "Title", "KNOCKED OUT!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(600f, 96f));
-        Label(world, panel, "Message", "You fell off the arena.", 32f, Palette.Ink, Centre, new Vector2(0f, 40f), new Vector2(500f, 50f));
+        tips.loseCauseTXT = Label(world, panel, "Message", "You fell off the arena.", 32f, Palette.Ink, Centre, new Vector2(0f, 44f), new Vector2(520f, 50f));
+        tips.loseTipTXT = Label(world, panel, "Tip", string.Empty, 20f, new Color(0.12f, 0.14f, 0.2f, 0.75f), Centre, new Vector2(0f, -2f), new Vector2(540f, 30f));
 
         var retry = Button(world, panel, RetryButtonName, "RETRY", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
         retry.Node.AddComponent<LevelButton>().action = LevelButton.Action.RestartLevel;
 
+        FitPanel(screen, panel, 640f, 460f);
         group.Hide(instant: true);
         return group;
     }
@@ -342,19 +397,22 @@ internal static class GlobalRoot
         group.Zoom = false;
         group.HideDuration = 0.35f;
 
-        Label(world, screen, "Title", "WHIRLBRAWL", 96f, Palette.Gold, Centre, new Vector2(0f, 80f), new Vector2(1000f, 120f));
-        Label(world, screen, "Tagline", "Draw your arms. Spin. Knock them all off!", 30f, Palette.Paper, Centre, new Vector2(0f, 0f), new Vector2(1000f, 50f));
+        // The words and the bar shrink together in a window too small for them.
+        var content = Stretched(world, screen, "Content");
+        FitPanel(screen, content, 820f, 400f);
+        Label(world, content, "Title", "WHIRLBRAWL", 96f, Palette.Gold, Centre, new Vector2(0f, 80f), new Vector2(1000f, 120f));
+        Label(world, content, "Tagline", "Draw your arms. Spin. Knock them all off!", 30f, Palette.Paper, Centre, new Vector2(0f, 0f), new Vector2(1000f, 50f));
 
-        var back = Node(world, screen, "LoadingBar", Centre, new Vector2(0f, -120f), new Vector2(520f, 28f));
+        var back = Node(world, content, "LoadingBar", Centre, new Vector2(0f, -120f), new Vector2(520f, 28f));
         Image(back, new Color(0f, 0f, 0f, 0.35f));
         var fillObject = Stretched(world, back, "Fill");
         fill = Image(fillObject, Palette.Gold);
         fill.Type = ImageType.FilledHorizontal;
         fill.FillAmount = 0f;
-        Label(world, screen, "Loading", "Loading", 26f, Palette.Paper, Centre, new Vector2(0f, -160f), new Vector2(400f, 40f));
+        Label(world, content, "Loading", "Loading", 26f, Palette.Paper, Centre, new Vector2(0f, -160f), new Vector2(400f, 40f));
 
         // The dots after "Loading" count up while the bar fills.
-        var dots = Label(world, screen, "LoadingDots", string.Empty, 26f, Palette.Paper, Centre, new Vector2(47f, -160f), new Vector2(60f, 40f), TextAlignment.MiddleLeft);
+        var dots = Label(world, content, "LoadingDots", string.Empty, 26f, Palette.Paper, Centre, new Vector2(47f, -160f), new Vector2(60f, 40f), TextAlignment.MiddleLeft);
         dots.Node.GetComponent<UIRect>()!.Pivot = new Vector2(0f, 0.5f);
         var animation = screen.AddComponent<DotsAnimation>();
         animation.dotsText = dots;

@@ -8,6 +8,7 @@ using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Hazards;
+using Whirlbrawl.Game.Sound;
 
 namespace Whirlbrawl.Content.Templates;
 
@@ -56,7 +57,7 @@ internal static class HazardRig
             manager.waypoints.Add(point);
         }
 
-        manager.powerups.Add(Parachute(world, sounds, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, box =>
+        manager.powerups.Add(Parachute(world, sounds, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, sounds.FrenzyTaken, box =>
         {
             var frenzy = box.AddComponent<FrenzyPowerup>();
             frenzy.speed = FrenzySpeed;
@@ -65,7 +66,7 @@ internal static class HazardRig
             frenzy.duration = settings.FrenzyDuration;
             return frenzy;
         }));
-        manager.powerups.Add(Parachute(world, sounds, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, box =>
+        manager.powerups.Add(Parachute(world, sounds, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, sounds.FreezeTaken, box =>
         {
             var freeze = box.AddComponent<FreezePowerup>();
             freeze.duration = settings.FreezeDuration;
@@ -79,7 +80,7 @@ internal static class HazardRig
     /// (the whole chute folds away with it at the landing) → canopy and cables; and the crate:
     /// a kinematic body with a solid box, a larger sensor for fighters and the power-up.
     /// </summary>
-    private static Parachute Parachute(World world, SoundEffects sounds, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, Func<SceneObject, Powerup> addPowerup)
+    private static Parachute Parachute(World world, SoundEffects sounds, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, SFXManager.SFXClip takenSound, Func<SceneObject, Powerup> addPowerup)
     {
         var root = world.CreateTemplate(name);
         var chute = root.AddComponent<Parachute>();
@@ -131,7 +132,7 @@ internal static class HazardRig
         powerup.trigger = sensor;
         powerup.visuals = visuals;
         powerup.powerupTakenVFX = HazardEffects.TakenBurst(taken, burst);
-        powerup.powerupTakenSFX = sounds.PowerupTaken;
+        powerup.powerupTakenSFX = takenSound;
         return chute;
     }
 

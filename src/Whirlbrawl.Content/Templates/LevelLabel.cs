@@ -5,11 +5,12 @@ using Whirlbrawl.Game.Flow;
 
 namespace Whirlbrawl.Content.Templates;
 
-/// <summary>The header's "LEVEL n": follows the level flow's start event.</summary>
+/// <summary>The header's "LEVEL n", or "TUTORIAL" in the tutorial: follows the level flow's start event.</summary>
 internal sealed class LevelLabel : Component
 {
     public UIText? label;
     public string prefix = "LEVEL ";
+    public string tutorialText = "TUTORIAL";
 
     private Action<int>? onLevelStart;
 
@@ -37,7 +38,7 @@ internal sealed class LevelLabel : Component
     {
         if (label != null)
         {
-            label.Text = prefix + level.ToString(CultureInfo.InvariantCulture);
+            label.Text = LevelManager.Instance is { IsPlayingTutorial: true } ? tutorialText : prefix + level.ToString(CultureInfo.InvariantCulture);
         }
     }
 }

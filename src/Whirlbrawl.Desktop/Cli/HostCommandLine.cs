@@ -68,7 +68,7 @@ public static class HostCommandLine
             Description = "How many times real speed a windowed replay plays at (0.1 to 64; default 1)",
             HelpName = "X",
         };
-        var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, and quit 3.5 s in" };
+        var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, every battle sound at once 3 s in, and quit 5.4 s in" };
         var menu = new Option<string>("--menu")
         {
             Description = "Open this screen once the first level is up: pause or settings",

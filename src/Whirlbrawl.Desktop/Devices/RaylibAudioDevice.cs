@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Diagnostics;
@@ -8,18 +10,53 @@ namespace Whirlbrawl.Desktop.Devices;
 /// The speakers, through raylib's audio. A one-shot play sounds an alias of the clip's sound;
 /// each voice keeps its aliases, so an effect played again makes nothing new. A looping play
 /// streams the clip into the voice's own stream and wraps in the stream itself, so the seam
-/// is sample-exact; <see cref="Update"/> refills the streams each frame, and their buffers
-/// hold enough to ride out a slow frame. Without an audio device it says so once and stays
-/// silent: every call is then a no-op.
+/// is sample-exact.
+/// <para>
+/// Nothing time-critical waits on the game's frames, so a slow frame (a scene loading, a busy
+/// machine) never starves the speaker: a feeder thread of the device's own tops up the looping
+/// streams, and the mix runs through a <see cref="PeakLimiter"/> on the speaker's thread, which
+/// keeps every pile-up of effects under −1 dBFS and leaves quieter sound as it is. The sound
+/// server is asked for a buffer long enough to ride out the scheduling hiccups of a loaded
+/// machine. Without an audio device it says so once and stays silent: every call is then a no-op.
+/// </para>
 /// </summary>
-internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+internal sealed unsafe partial class RaylibAudioDevice : IAudioDevice, IDisposable
 {
     /// <summary>Frames in each half of a looping voice's stream buffer: 0.19 s at 44.1 kHz.</summary>
     internal const int StreamChunkFrames = 8192;
 
+    /// <summary>The loudest sample the mix lets out: −1.5 dBFS, a little under −1 for the converters after it.</summary>
+    internal const float Ceiling = 0.84f;
+
+    /// <summary>
+    /// The sound server's buffer for the game's output, asked of PulseAudio (and PipeWire's
+    /// stand-in for it) unless the player set <c>PULSE_LATENCY_MSEC</c>: the library's own
+    /// 25 ms runs dry whenever its thread is scheduled a little late, and each time a whole
+    /// block of output goes silent with a click.
+    /// </summary>
+    internal const int ServerLatencyMilliseconds = 60;
+
+    private const int DeviceChannels = 2;
+    private const int LimiterLookahead = 64;
+
+    /// <summary>How often the feeder looks at the streams: far inside the 0.19 s a half lasts.</summary>
+    private const int FeedMilliseconds = 20;
+
+    // raylib has one audio device per process and calls its mix hook without a context
+    // pointer: the hook finds the open device here. Set while a device is open, on open and close.
+    private static RaylibAudioDevice? mixing;
+
     private readonly Log log;
     private readonly Dictionary<AudioClip, Sound> sounds = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<int, Voice> voices = new();
+
+    // The streams the feeder tops up, changed only under feedLock. raylib's stream calls take
+    // its own lock inside, so holding feedLock around them orders the two locks one way only.
+    private readonly Lock feedLock = new();
+    private readonly List<Voice> streaming = new();
+    private PeakLimiter? limiter;
+    private Thread? feeder;
+    private volatile bool closing;
     private bool tried;
     private bool found;
     private int nextVoice = 1;
@@ -39,6 +76,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         tried = true;
+        AskServerLatency();
         QuietStderr.Run(Raylib.InitAudioDevice);
         IsOpen = found = Raylib.IsAudioDeviceReady();
         if (!IsOpen)
@@ -48,8 +86,53 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         }
 
         Raylib.SetAudioStreamBufferSizeDefault(StreamChunkFrames);
+        limiter = new PeakLimiter(Ceiling, DeviceChannels, AudioClip.DefaultSampleRate, LimiterLookahead);
+        Volatile.Write(ref mixing, this);
+        Raylib.AttachAudioMixedProcessor(&OnMixed);
+        closing = false;
+        feeder = new Thread(Feed) { IsBackground = true, Name = "speaker feed", Priority = ThreadPriority.AboveNormal };
+        feeder.Start();
         log.Info("audio device open");
     }
+
+    /// <summary>
+    /// The mix of one block, on the speaker's thread, limited in place. raylib holds its audio
+    /// lock here, and its calls take that lock too: nothing in here may call raylib.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnMixed(void* buffer, uint frames)
+    {
+        Volatile.Read(ref mixing)?.limiter?.Process(new Span<float>(buffer, (int)frames * DeviceChannels));
+    }
+
+    /// <summary>The feeder: refills every played half of the looping streams, whatever the game's thread is doing.</summary>
+    private void Feed()
+    {
+        while (!closing)
+        {
+            lock (feedLock)
+            {
+                foreach (var v in streaming)
+                {
+                    v.Refill();
+                }
+            }
+
+            Thread.Sleep(FeedMilliseconds);
+        }
+    }
+
+    private static void AskServerLatency()
+    {
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC") == null)
+        {
+            // The sound library reads the process's own environment, which .NET's copy doesn't reach.
+            _ = SetEnv("PULSE_LATENCY_MSEC", ServerLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
     public void Close()
     {
@@ -57,6 +140,13 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         {
             return;
         }
+
+        closing = true;
+        feeder?.Join();
+        feeder = null;
+        Raylib.DetachAudioMixedProcessor(&OnMixed);
+        Volatile.Write(ref mixing, null);
+        streaming.Clear();
 
         foreach (var v in voices.Values)
         {
@@ -90,6 +180,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (voices.Remove(voice, out var v) && IsOpen)
         {
+            StopFeeding(v);
             v.Release();
         }
     }
@@ -101,11 +192,19 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             return;
         }
 
+        StopFeeding(v);
         v.Halt();
         int offsetFrames = Math.Clamp((int)(offsetSeconds * clip.SampleRate), 0, Math.Max(0, clip.Frames - 1));
         if (loop)
         {
-            v.StartStream(clip, offsetFrames, volume, pitch);
+            _ = clip.Samples; // made here, never on the feeder
+            v.PrepareStream(clip);
+            lock (feedLock)
+            {
+                v.StartStream(clip, offsetFrames, volume, pitch);
+                streaming.Add(v);
+            }
+
             return;
         }
 
@@ -171,6 +270,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     {
         if (Active(voice) is { } v)
         {
+            StopFeeding(v);
             v.Halt();
         }
     }
@@ -207,17 +307,21 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 
     public void Update()
     {
-        if (!IsOpen)
+        // Nothing to do once a frame: the feeder keeps the streams full.
+    }
+
+    /// <summary>Takes a voice out of the speaker thread's hands before it is stopped, restarted or released.</summary>
+    private void StopFeeding(Voice v)
+    {
+        if (v.Mode != VoiceMode.Stream)
         {
             return;
         }
 
-        foreach (var v in voices.Values)
+        lock (feedLock)
         {
-            if (v.Mode == VoiceMode.Stream)
-            {
-                v.Refill();
-            }
+            streaming.Remove(v);
+            v.Halt();
         }
     }
 
@@ -279,7 +383,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
             Mode = VoiceMode.Idle;
         }
 
-        public void StartStream(AudioClip clip, int fromFrame, float volume, float pitch)
+        /// <summary>A stream of the clip's rate and channels, made when the voice has none that fits.</summary>
+        public void PrepareStream(AudioClip clip)
         {
             if (!hasStream || streamRate != clip.SampleRate || streamChannels != clip.Channels)
             {
@@ -294,7 +399,10 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
                 streamChannels = clip.Channels;
                 chunk = new float[StreamChunkFrames * clip.Channels];
             }
+        }
 
+        public void StartStream(AudioClip clip, int fromFrame, float volume, float pitch)
+        {
             looped = clip;
             cursor = fromFrame;
             Mode = VoiceMode.Stream;

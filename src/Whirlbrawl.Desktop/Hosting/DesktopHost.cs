@@ -31,6 +31,11 @@ internal sealed class DesktopHost
     private string? captureScratch;
     private bool screenshotTried;
     private double replayBudget;
+    private (string Lead, string Detail)? notice;
+    private double noticeUntil;
+
+    /// <summary>How long a line such as where a screenshot went stays on screen, in seconds.</summary>
+    private const double NoticeSeconds = 4.0;
 
     public DesktopHost(HostContext context, IGameSetup setup, Func<IWorldDrawer> makeDrawer)
     {
@@ -120,7 +125,9 @@ internal sealed class DesktopHost
         // Multisampling costs a software renderer dearly: off there unless the player chose it.
         settings.AntiAliasingDefault = !DisplayProbe.SoftwareGl;
         var start = settings.Current;
-        var flags = ConfigFlags.ResizableWindow;
+        // Hidden until its first frame is drawn: the player never sees a black window while the
+        // renderer and the first scene get ready, only the loading screen from the start.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow;
         flags |= start.VSync ? ConfigFlags.VSyncHint : 0;
         flags |= settings.EffectiveAntiAliasing ? ConfigFlags.Msaa4xHint : 0;
         Raylib.SetConfigFlags(flags);
@@ -135,12 +142,14 @@ internal sealed class DesktopHost
         string cwd = Directory.GetCurrentDirectory();
         captureScratch = Directory.CreateTempSubdirectory("whirlbrawl-").FullName;
         Directory.SetCurrentDirectory(captureScratch);
+        RaylibLog.WatchWindowStart(why => EndFailedStart(why, cwd));
         try
         {
             Raylib.InitWindow(start.Width, start.Height, "Whirlbrawl");
         }
         finally
         {
+            RaylibLog.WatchWindowStart(null);
             Directory.SetCurrentDirectory(cwd);
         }
 
@@ -167,6 +176,22 @@ internal sealed class DesktopHost
         }
 
         context.Log.Info($"window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}{(fullscreen ? " fullscreen" : string.Empty)}");
+    }
+
+    /// <summary>
+    /// The window's platform layer did not start (a busy display refused the connection): the
+    /// window library would crash the process next, inside its own set-up, so the run ends here,
+    /// with one line and the no-display exit code. Nothing has been played, so nothing is lost.
+    /// </summary>
+    private void EndFailedStart(string why, string cwd)
+    {
+        string display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        string line = $"the display '{display}' refused the window ({why}); try again, or run with --headless.";
+        context.Log.Info($"no window: {line}");
+        Directory.SetCurrentDirectory(cwd);
+        RemoveScratch();
+        Console.Error.WriteLine($"whirlbrawl: {line}");
+        Environment.Exit(HostExit.NoDisplay);
     }
 
     /// <summary>The game's icon on the window and the task bar, from the picture built into the executable.</summary>
@@ -256,10 +281,13 @@ internal sealed class DesktopHost
             {
                 TakeRequestedScreenshot(file);
             }
-            else if (input.WasPressed(KeyboardKey.F12) && Screenshot.Save(Screenshot.NextFreeName(context.DataDirectory), context.Log) is string fault)
+            else if (input.WasPressed(KeyboardKey.F12))
             {
-                context.Log.Error($"screenshot: {fault}");
+                TakeScreenshot(now);
             }
+
+            // After the picture is taken, so that no screenshot shows it.
+            DrawNotice(width, height, clock.Elapsed.TotalSeconds);
 
             // Read the window's events once more before the frame is presented (the swap may
             // wait for the display): a click that starts and ends within one frame is then seen
@@ -267,6 +295,11 @@ internal sealed class DesktopHost
             Raylib.PollInputEvents();
             input.Sample();
             Raylib.EndDrawing();
+            if (frame == 1)
+            {
+                ShowWindow(drawer, info);
+            }
+
             KeepWindowPlace(force: false);
         }
 
@@ -279,6 +312,64 @@ internal sealed class DesktopHost
         {
             context.Limits.Fail($"the run ended at frame {frame} ({context.Limits.StopReason ?? "the window closed"}), before --screenshot-frame {Options.ScreenshotFrame}; no screenshot was written.");
         }
+    }
+
+    /// <summary>F12: the picture goes to the data directory, and the window says where for a moment.</summary>
+    private void TakeScreenshot(double now)
+    {
+        string path = Screenshot.NextFreeName(context.DataDirectory);
+        if (Screenshot.Save(path, context.Log) is string fault)
+        {
+            context.Log.Error($"screenshot: {fault}");
+            notice = ("Screenshot not saved: ", fault);
+        }
+        else
+        {
+            notice = ("Screenshot saved to ", path);
+        }
+
+        noticeUntil = now + NoticeSeconds;
+    }
+
+    /// <summary>The notice in a dark strip along the window's bottom edge, fading out over its last half second.</summary>
+    private void DrawNotice(int width, int height, double now)
+    {
+        if (notice == null || now >= noticeUntil)
+        {
+            notice = null;
+            return;
+        }
+
+        float fade = (float)Math.Min(1.0, (noticeUntil - now) / 0.5);
+        int size = Math.Max(14, height / 32);
+        var (lead, detail) = notice.Value;
+        string text = lead + detail;
+
+        // A long path keeps its end (the file's name) when the window is too narrow for all of it.
+        while (detail.Length > 4 && Raylib.MeasureText(text, size) > width - 48)
+        {
+            detail = "..." + detail[4..];
+            text = lead + detail;
+        }
+
+        int w = Raylib.MeasureText(text, size);
+        int x = (width - w) / 2;
+        int y = height - size - 20;
+        Raylib.DrawRectangle(x - 14, y - 10, w + 28, size + 20, new Raylib_cs.Color(0, 0, 0, (int)(190 * fade)));
+        Raylib.DrawText(text, x, y, size, new Raylib_cs.Color(255, 255, 255, (int)(255 * fade)));
+    }
+
+    /// <summary>
+    /// Shows the window, which opened hidden, once its first frame is drawn, and draws that
+    /// frame again at once: a window just shown holds nothing until its next picture arrives.
+    /// </summary>
+    private void ShowWindow(IWorldDrawer drawer, FrameInfo info)
+    {
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        Raylib.BeginDrawing();
+        drawer.Draw(World, info);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndDrawing();
     }
 
     /// <summary>--screenshot: the run ends once the picture is on disk, and fails when it can't be.</summary>

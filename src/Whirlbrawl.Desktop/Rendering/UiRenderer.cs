@@ -10,6 +10,7 @@ namespace Whirlbrawl.Desktop.Rendering;
 internal sealed class UiRenderer : IDisposable
 {
     private readonly List<UIDrawItem> items = new();
+    private readonly List<UIJoystickItem> joysticks = new();
     private readonly TextureCache textures = new();
     private readonly UiFont font;
 
@@ -20,10 +21,17 @@ internal sealed class UiRenderer : IDisposable
     public void Draw(World world)
     {
         var service = UIService.For(world);
-        service.CollectDrawList(items);
+        service.CollectDrawList(items, joysticks);
         var focused = service.FocusedButton;
-        foreach (var item in items)
+        int stick = 0;
+        for (int i = 0; i < items.Count; i++)
         {
+            for (; stick < joysticks.Count && joysticks[stick].Before == i; stick++)
+            {
+                DrawJoystick(joysticks[stick]);
+            }
+
+            var item = items[i];
             switch (item.Graphic)
             {
                 case UIImage image:
@@ -40,27 +48,24 @@ internal sealed class UiRenderer : IDisposable
             }
         }
 
+        for (; stick < joysticks.Count; stick++)
+        {
+            DrawJoystick(joysticks[stick]);
+        }
+
         ElementsDrawn = items.Count;
-        DrawJoysticks(world);
     }
 
-    /// <summary>The floating stick: a faint base where the drag began and the handle under the finger.</summary>
-    private static void DrawJoysticks(World world)
+    /// <summary>The floating stick: a base where the drag began and the handle under the finger; faint while nobody drags.</summary>
+    private static void DrawJoystick(in UIJoystickItem item)
     {
-        foreach (var stick in Whirlbrawl.Engine.Input.InputService.For(world).Joysticks)
-        {
-            if (!stick.IsShown)
-            {
-                continue;
-            }
-
-            float radius = stick.HandleRange;
-            var basePos = stick.BasePosition;
-            int alpha = stick.IsDragging ? 150 : 70;
-            Raylib.DrawCircleV(basePos, radius, new Color(255, 255, 255, alpha / 3));
-            Raylib.DrawRing(basePos, radius - 4f, radius, 0f, 360f, 48, new Color(255, 255, 255, alpha));
-            Raylib.DrawCircleV(stick.HandlePosition, radius * 0.42f, new Color(255, 255, 255, alpha + 60));
-        }
+        var stick = item.Stick;
+        float radius = stick.HandleRange;
+        var basePos = stick.BasePosition;
+        float alpha = (stick.IsDragging ? 150f : 40f) * item.Alpha;
+        Raylib.DrawCircleV(basePos, radius, new Color(255, 255, 255, (int)(alpha / 3f)));
+        Raylib.DrawRing(basePos, radius - 4f, radius, 0f, 360f, 48, new Color(255, 255, 255, (int)alpha));
+        Raylib.DrawCircleV(stick.HandlePosition, radius * 0.42f, new Color(255, 255, 255, (int)(alpha * 1.5f)));
     }
 
     private void DrawImage(UIImage image, in UIDrawItem item)

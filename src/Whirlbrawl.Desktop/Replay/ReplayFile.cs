@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Desktop.Replay;
 
@@ -303,23 +304,35 @@ internal sealed class ReplayReader
     /// <summary>Whether the file has its end mark (a recording cut short by a crash has not).</summary>
     public bool Complete { get; private set; }
 
+    /// <summary>
+    /// Reads the whole recording, never more than a replay can be: the size the system reports
+    /// is not trusted (a device reports none, a pipe has none), and a file that does not start
+    /// with a replay's mark is refused after its first bytes.
+    /// </summary>
     public static ReplayReader Open(string path)
     {
         byte[] bytes;
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists)
+            if (!File.Exists(path))
             {
-                throw new ReplayFileException($"replay '{path}' does not exist.");
+                throw new ReplayFileException(Directory.Exists(path) ? $"replay '{path}' is a directory, not a replay." : $"replay '{path}' does not exist.");
             }
 
-            if (info.Length > ReplayFile.MaxFileBytes)
+            // A blocking read: a recording piped in from a shell comes as it is written.
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1);
+            byte[] mark = new byte[ReplayFile.Magic.Length];
+            int got = stream.ReadAtLeast(mark, mark.Length, throwOnEndOfStream: false);
+            if (got < mark.Length || !mark.AsSpan().SequenceEqual(ReplayFile.Magic))
             {
-                throw new ReplayFileException($"replay '{path}' is {info.Length >> 20} MB, more than a replay can be ({ReplayFile.MaxFileBytes >> 20} MB); it is not a replay.");
+                return Parse(mark[..got], path);
             }
 
-            bytes = File.ReadAllBytes(path);
+            bytes = [.. mark, .. DataFile.ReadCapped(stream, ReplayFile.MaxFileBytes - mark.Length, path)];
+        }
+        catch (DataFileTooLargeException)
+        {
+            throw new ReplayFileException($"replay '{path}' holds more than a replay can be ({ReplayFile.MaxFileBytes >> 20} MB); it is not a replay.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -6,7 +6,7 @@ namespace Whirlbrawl.Engine.Audio;
 /// Plays one clip at a time. The play position advances with real (unscaled) frame time ×
 /// <see cref="Pitch"/>, so a sound keeps playing while the game is paused; at the clip's end
 /// the source stops unless it loops (a looping clip wraps on the device, without a gap).
-/// A paused source is not playing but keeps its position.
+/// A paused source is not playing but keeps its position, and playing it again resumes it.
 /// Disabling the source (or deactivating its object) stops it.
 /// </summary>
 public sealed class AudioSource : Component
@@ -110,11 +110,21 @@ public sealed class AudioSource : Component
 
     private AudioService Service => AudioService.For(World);
 
-    /// <summary>Plays the clip from its start, cutting off what this source played. No clip (or a template): nothing happens.</summary>
+    /// <summary>
+    /// Plays the clip from its start, cutting off what this source played; a paused source goes
+    /// on from where it paused instead (the music switch's resume). No clip (or a template):
+    /// nothing happens.
+    /// </summary>
     public void Play()
     {
         if (clip == null || Node.IsTemplate)
         {
+            return;
+        }
+
+        if (paused)
+        {
+            UnPause();
             return;
         }
 

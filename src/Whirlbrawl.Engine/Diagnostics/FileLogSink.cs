@@ -9,7 +9,8 @@ namespace Whirlbrawl.Engine.Diagnostics;
 /// file is bounded: past <see cref="MaxBytes"/> it becomes <c>.1</c> (one old copy) and a new
 /// one starts. A disk that refuses a write never stops the game: the fault is told once on the
 /// console, the lines meanwhile wait in a small backlog, and the file is tried again a few
-/// seconds later.
+/// seconds later. A backlog that overflows drops its oldest info line first: the warnings and
+/// errors of an outage (and the notes that it is over) are what a player looks for afterwards.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
@@ -23,7 +24,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private readonly ILogSink? faults;
     private readonly Func<long> milliseconds;
     private readonly Func<string, Stream> open;
-    private readonly Queue<string> backlog = new();
+    private readonly List<string> backlog = new();
     private byte[] encoded = new byte[512];
     private readonly Lock gate = new();
     private Stream? stream;
@@ -36,20 +37,20 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <param name="faults">Where a write fault is told, once (the console).</param>
     /// <exception cref="IOException">The file can't be opened; <see cref="TryOpen"/> says why instead.</exception>
     public FileLogSink(string path, ILogSink? faults = null, long maxBytes = DefaultMaxBytes)
-        : this(path, faults, maxBytes, static () => Environment.TickCount64, OpenFile)
+        : this(path, faults, maxBytes, static () => Environment.TickCount64, null)
     {
     }
 
     /// <param name="milliseconds">The real clock, for the retry; not the game's clock.</param>
-    /// <param name="open">Opens the file for appending; tests pass a disk that fails on demand.</param>
-    internal FileLogSink(string path, ILogSink? faults, long maxBytes, Func<long> milliseconds, Func<string, Stream> open)
+    /// <param name="open">Opens the file for appending; tests pass a disk that fails on demand. Null: the real file.</param>
+    internal FileLogSink(string path, ILogSink? faults, long maxBytes, Func<long> milliseconds, Func<string, Stream>? open)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxBytes, 1);
         Path = path;
         MaxBytes = maxBytes;
         this.faults = faults;
         this.milliseconds = milliseconds;
-        this.open = open;
+        this.open = open ?? OpenFile;
         Open();
     }
 
@@ -132,8 +133,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             while (backlog.Count > 0)
             {
-                Append(backlog.Peek());
-                backlog.Dequeue();
+                Append(backlog[0]);
+                backlog.RemoveAt(0);
             }
 
             if (lost > 0)
@@ -154,7 +155,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         if (failing)
         {
             failing = false;
-            faults?.Write(LogLevel.Info, $"The log file {Path} is written again.");
+            // Where the fault was told: the console shows warnings, so the all-clear is one too.
+            faults?.Write(LogLevel.Warning, $"The log file {Path} is written again.");
         }
     }
 
@@ -162,16 +164,29 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         stream = open(Path);
         length = stream.CanSeek ? stream.Length : 0;
+        if (replacedLink is string target)
+        {
+            replacedLink = null;
+            string note = $"{Path} was a link to {target}; the log keeps a file of its own there now and never writes what the link pointed at.";
+            faults?.Write(LogLevel.Warning, note);
+            Append(Encoding.UTF8.GetBytes($"WARNING {note}\n"));
+        }
     }
 
-    private static FileStream OpenFile(string path)
+    // Set by the real file's open when it replaced a link, told by Open once the file is open.
+    private string? replacedLink;
+
+    /// <summary>The log file, the game's own: a link in its place is replaced, never written through.</summary>
+    private FileStream OpenFile(string path)
     {
         if (Directory.Exists(path))
         {
             throw new IOException($"{path} is a directory, not a file");
         }
 
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 1);
+        var file = DataFile.OpenOwn(path, FileAccess.Write, out replacedLink);
+        file.Seek(0, SeekOrigin.End);
+        return file;
     }
 
     /// <summary>Writes one line, starting a new file first when this one would pass the bound.</summary>
@@ -228,10 +243,11 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private void Keep(string line)
     {
-        backlog.Enqueue(line);
+        backlog.Add(line);
         if (backlog.Count > BacklogLimit)
         {
-            backlog.Dequeue();
+            int oldestInfo = backlog.FindIndex(static l => l.StartsWith("INFO ", StringComparison.Ordinal));
+            backlog.RemoveAt(oldestInfo >= 0 ? oldestInfo : 0);
             lost++;
         }
     }

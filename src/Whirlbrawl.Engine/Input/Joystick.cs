@@ -12,7 +12,8 @@ namespace Whirlbrawl.Engine.Input;
 /// the three is deflected furthest this frame wins, and the result is kept inside the unit
 /// circle. Horizontal is +1 to the right, Vertical +1 up (away from the player, the world's +z).
 /// The axes are set once per frame, right after the input snapshot, while the joystick is
-/// enabled on an active object.
+/// enabled on an active object. Once the keys or a gamepad have steered, the joystick is no
+/// longer shown at rest, until a drag steers again: a player on keys never needs to see it.
 /// </summary>
 public sealed class Joystick : Component
 {
@@ -23,6 +24,7 @@ public sealed class Joystick : Component
     private int finger;
     private Vector2 origin;
     private Vector2 handle;
+    private bool steeredByDevice;
 
     /// <summary>Screen pixels of drag for a full deflection; the drawn handle stays within it.</summary>
     public float HandleRange = 100f;
@@ -34,8 +36,11 @@ public sealed class Joystick : Component
     /// <summary>Whether the base and handle are drawn at rest (in the area's centre) while nobody drags.</summary>
     public bool ShowWhenIdle = true;
 
-    /// <summary>Whether the renderer draws the joystick this frame.</summary>
-    public bool IsShown => IsActiveAndEnabled && (dragging || ShowWhenIdle);
+    /// <summary>Whether the renderer draws the joystick this frame: while dragged, and at rest unless the keys or a gamepad steer.</summary>
+    public bool IsShown => IsActiveAndEnabled && (dragging || (ShowWhenIdle && !steeredByDevice));
+
+    /// <summary>The keys or a gamepad steered last (not a drag).</summary>
+    public bool SteeredByDevice => steeredByDevice;
 
     /// <summary>−1..1, +1 right.</summary>
     public float Horizontal => axes.X;
@@ -102,6 +107,15 @@ public sealed class Joystick : Component
         if (stick.LengthSquared() > best.LengthSquared())
         {
             best = stick;
+        }
+
+        if (dragging)
+        {
+            steeredByDevice = false;
+        }
+        else if (best != Vector2.Zero)
+        {
+            steeredByDevice = true;
         }
 
         axes = best.LengthSquared() > 1f ? Vector2.Normalize(best) : best;
@@ -172,5 +186,9 @@ public sealed class Joystick : Component
         Release();
     }
 
-    protected internal override void OnCopied(Component original) => Release();
+    protected internal override void OnCopied(Component original)
+    {
+        Release();
+        steeredByDevice = false;
+    }
 }

@@ -36,6 +36,9 @@ public abstract class Collider : Component
     internal float madeRadius;
     internal float madeHalfSegment;
 
+    // Its made shape is offered to other colliders while it is switched off.
+    internal bool spareShape;
+
     // The arm run this trigger is placed with, and its place in it (null: placed on its own).
     internal ArmBlocks? arm;
     internal int armIndex;
@@ -101,6 +104,7 @@ public abstract class Collider : Component
         ownBody = null;
         madeShape = null;
         madePlaced = null;
+        spareShape = false;
         poseVersion = -1;
         hasPrevious = false;
         still = false;

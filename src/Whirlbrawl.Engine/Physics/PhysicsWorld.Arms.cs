@@ -118,9 +118,9 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Takes a run that was just placed the general way into its arrays when every block is a
-    /// plain box, all of one size, turned with its arm (each at its own tilt, if any): from the
-    /// next step on it is placed from the arm's pose.
+    /// Takes a run that was just placed the general way into its arm when every block is a
+    /// plain box, all of one size, turned with its arm (each at its own tilt, if any), and sits
+    /// exactly where the arm's pose puts it: from the next step on it follows the arm's pose.
     /// </summary>
     private void GoLive(ArmBlocks arm)
     {
@@ -133,9 +133,14 @@ public sealed partial class PhysicsWorld
         var first = freeTriggers[arm.Start];
         var scale = parent.LossyScale;
         var half = first.current.Half;
-        var rot = first.current.Rotation;
+        var pos = parent.Position;
+        var rot = parent.Rotation;
+        var extents = ArmBlocks.BoxExtents(rot, half);
         bool tilted = false;
-        bool turnedAlike = true;
+        var min = new Vector3(float.PositiveInfinity);
+        var max = new Vector3(float.NegativeInfinity);
+        var stretchMin = min;
+        var stretchMax = max;
         for (int k = 0; k < arm.Count; k++)
         {
             var c = freeTriggers[arm.Start + k];
@@ -147,167 +152,130 @@ public sealed partial class PhysicsWorld
                 return;
             }
 
+            var local = scale * node.LocalPosition;
             var tilt = node.LocalRotation;
-            tilted |= !tilt.IsIdentity;
-            turnedAlike &= c.current.Rotation == rot;
+            arm.Local[k] = local;
             arm.Turn[k] = tilt;
-            arm.Rot[k] = c.current.Rotation;
-            arm.Local[k] = node.LocalPosition;
-            arm.Position[k] = c.current.Position;
-            arm.Min[k] = c.current.Min;
-            arm.Max[k] = c.current.Max;
-        }
 
-        if (!tilted && !turnedAlike)
-        {
-            return;
+            // In the arm's frame a tilted block's box is no bigger than its turned box's own box.
+            var own = tilt.IsIdentity ? half : ArmBlocks.BoxExtents(tilt, half);
+            tilted |= !tilt.IsIdentity;
+            stretchMin = Vector3.Min(stretchMin, local - own);
+            stretchMax = Vector3.Max(stretchMax, local + own);
+            if (k % ArmBlocks.StretchLength == ArmBlocks.StretchLength - 1 || k == arm.Count - 1)
+            {
+                int j = k / ArmBlocks.StretchLength;
+                arm.StretchCentre[j] = (stretchMin + stretchMax) * 0.5f;
+                arm.StretchHalf[j] = (stretchMax - stretchMin) * 0.5f;
+                min = Vector3.Min(min, stretchMin);
+                max = Vector3.Max(max, stretchMax);
+                stretchMin = new Vector3(float.PositiveInfinity);
+                stretchMax = new Vector3(float.NegativeInfinity);
+            }
         }
 
         arm.Tilted = tilted;
-        arm.Scale = scale;
         arm.Half = half;
+
+        // Placed from the arm's pose, every block must land where the general way just put it.
+        for (int k = 0; k < arm.Count; k++)
+        {
+            ref readonly var cur = ref freeTriggers[arm.Start + k].current;
+            var blockRot = arm.BlockRotation(k, rot);
+            var centre = pos + Vector3.Transform(arm.Local[k], rot);
+            var ext = tilted ? ArmBlocks.BoxExtents(blockRot, half) : extents;
+            if (cur.Position != centre || cur.Rotation != blockRot || cur.Min != centre - ext || cur.Max != centre + ext)
+            {
+                return;
+            }
+        }
+
+        arm.Scale = scale;
+        arm.Position = pos;
         arm.Rotation = rot;
+        arm.Extents = extents;
+        arm.BoundsCentre = (min + max) * 0.5f;
+        arm.BoundsHalf = (max - min) * 0.5f;
+        arm.BoundsReach = arm.BoundsCentre.Length() + arm.BoundsHalf.Length();
         arm.Live = true;
     }
 
     /// <summary>
-    /// A live run's step: every block placed from the arm's pose, the box around the arm's
-    /// whole sweep tried against the bodies, then the blocks near one of them block by block.
+    /// A live run's step: the arm's new pose kept beside the last one, the box around all its
+    /// blocks turned to both and tried against the bodies; only when it reaches one, each
+    /// stretch of blocks the same way, and then the blocks of a stretch near a body one by one,
+    /// against the bodies near that stretch, in the order block by body.
     /// </summary>
-    private void PlaceArm(ArmBlocks arm, Vector3 scale, SweptBounds[] bb, int bodyCount)
+    private void PlaceArm(ArmBlocks arm, SweptBounds[] bb, int bodyCount)
     {
         var parent = arm.Parent!;
         var pos = parent.Position;
         var rot = parent.Rotation;
+        arm.PreviousPosition = arm.Position;
         arm.PreviousRotation = arm.Rotation;
+        arm.PreviousExtents = arm.Extents;
+        arm.Position = pos;
         arm.Rotation = rot;
-        if (arm.Tilted)
+        if (!arm.Tilted)
         {
-            PlaceTilted(arm, pos, rot, scale, bb, bodyCount);
+            arm.Extents = rot == arm.PreviousRotation ? arm.PreviousExtents : ArmBlocks.BoxExtents(rot, arm.Half);
+        }
+
+        // Rounding can set a block a hair outside its turned box: the boxes are grown by more.
+        var now = new AbsoluteTurn(rot);
+        var then = new AbsoluteTurn(arm.PreviousRotation);
+        var slack = new Vector3(1e-5f * (1f + MaxAbs(pos) + MaxAbs(arm.PreviousPosition) + arm.BoundsReach));
+        arm.SweptBox(arm.BoundsCentre, arm.BoundsHalf, now, then, out var min, out var max);
+        if (!FindReach(min - slack, max + slack, bb, bodyCount))
+        {
             return;
         }
 
-        if (rot != extentsRotation || arm.Half != extentsHalf)
+        var near = stretchReach;
+        int stretches = arm.Stretches;
+        for (int j = 0; j < stretches; j++)
         {
-            extentsRotation = rot;
-            extentsHalf = arm.Half;
-            extents = new ColliderShape { Kind = ShapeKind.Box, Rotation = rot, Half = arm.Half }.Extents();
-        }
-
-        var ext = extents;
-        int n = arm.Count;
-        var local = arm.Local.AsSpan(0, n);
-        var position = arm.Position.AsSpan(0, n);
-        var bMin = arm.Min.AsSpan(0, n);
-        var bMax = arm.Max.AsSpan(0, n);
-        var pPosition = arm.PreviousPosition.AsSpan(0, n);
-        var pMin = arm.PreviousMin.AsSpan(0, n);
-        var pMax = arm.PreviousMax.AsSpan(0, n);
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        for (int k = 0; k < n; k++)
-        {
-            var oldMin = bMin[k];
-            var oldMax = bMax[k];
-            pPosition[k] = position[k];
-            pMin[k] = oldMin;
-            pMax[k] = oldMax;
-            var centre = pos + Vector3.Transform(scale * local[k], rot);
-            var newMin = centre - ext;
-            var newMax = centre + ext;
-            position[k] = centre;
-            bMin[k] = newMin;
-            bMax[k] = newMax;
-            min = Vector3.Min(min, Vector3.Min(oldMin, newMin));
-            max = Vector3.Max(max, Vector3.Max(oldMax, newMax));
-        }
-
-        TestArm(arm, min, max, bb, bodyCount);
-    }
-
-    /// <summary>
-    /// <see cref="PlaceArm"/> for blocks at a tilt: each block's box turns by the arm's turn
-    /// and then its own, its centre by the arm's alone, as the general way places it.
-    /// </summary>
-    private void PlaceTilted(ArmBlocks arm, Vector3 pos, Quaternion turn, Vector3 scale, SweptBounds[] bb, int bodyCount)
-    {
-        int n = arm.Count;
-        var half = arm.Half;
-        var tilt = arm.Turn.AsSpan(0, n);
-        var rotation = arm.Rot.AsSpan(0, n);
-        var pRotation = arm.PreviousRot.AsSpan(0, n);
-        var local = arm.Local.AsSpan(0, n);
-        var position = arm.Position.AsSpan(0, n);
-        var bMin = arm.Min.AsSpan(0, n);
-        var bMax = arm.Max.AsSpan(0, n);
-        var pPosition = arm.PreviousPosition.AsSpan(0, n);
-        var pMin = arm.PreviousMin.AsSpan(0, n);
-        var pMax = arm.PreviousMax.AsSpan(0, n);
-        var min = new Vector3(float.PositiveInfinity);
-        var max = new Vector3(float.NegativeInfinity);
-        for (int k = 0; k < n; k++)
-        {
-            var oldMin = bMin[k];
-            var oldMax = bMax[k];
-            pPosition[k] = position[k];
-            pMin[k] = oldMin;
-            pMax[k] = oldMax;
-            pRotation[k] = rotation[k];
-            var own = tilt[k];
-            var rot = own.IsIdentity ? turn : turn * own;
-            rotation[k] = rot;
-            if (rot != extentsRotation || half != extentsHalf)
+            arm.SweptBox(arm.StretchCentre[j], arm.StretchHalf[j], now, then, out min, out max);
+            min -= slack;
+            max += slack;
+            int nearCount = 0;
+            foreach (int body in reach.AsSpan(0, reachCount))
             {
-                extentsRotation = rot;
-                extentsHalf = half;
-                extents = new ColliderShape { Kind = ShapeKind.Box, Rotation = rot, Half = half }.Extents();
+                if (ColliderShape.BoundsOverlap(min, max, bb[body].Min, bb[body].Max))
+                {
+                    near[nearCount++] = body;
+                }
             }
 
-            var centre = pos + Vector3.Transform(scale * local[k], turn);
-            var newMin = centre - extents;
-            var newMax = centre + extents;
-            position[k] = centre;
-            bMin[k] = newMin;
-            bMax[k] = newMax;
-            min = Vector3.Min(min, Vector3.Min(oldMin, newMin));
-            max = Vector3.Max(max, Vector3.Max(oldMax, newMax));
-        }
-
-        TestArm(arm, min, max, bb, bodyCount);
-    }
-
-    /// <summary>The box around the arm's whole sweep tried against the bodies, then the blocks near one of them block by block.</summary>
-    private void TestArm(ArmBlocks arm, Vector3 min, Vector3 max, SweptBounds[] bb, int bodyCount)
-    {
-        if (!FindReach(min, max, bb, bodyCount))
-        {
-            return;
-        }
-
-        int n = arm.Count;
-        var bMin = arm.Min.AsSpan(0, n);
-        var bMax = arm.Max.AsSpan(0, n);
-        var pMin = arm.PreviousMin.AsSpan(0, n);
-        var pMax = arm.PreviousMax.AsSpan(0, n);
-        for (int k = 0; k < n; k++)
-        {
-            var tMin = Vector3.Min(pMin[k], bMin[k]);
-            var tMax = Vector3.Max(pMax[k], bMax[k]);
-            Collider? t = null;
-            foreach (int body in reach)
+            if (nearCount == 0)
             {
-                ref readonly var other = ref bb[body];
-                if (ColliderShape.BoundsOverlap(tMin, tMax, other.Min, other.Max))
-                {
-                    if (t == null)
-                    {
-                        t = freeTriggers[arm.Start + k];
-                        arm.WriteBack(t, k);
-                    }
+                continue;
+            }
 
-                    TestShapes(t, bodyColliders[body]);
+            int end = Math.Min(arm.Count, (j + 1) * ArmBlocks.StretchLength);
+            for (int k = j * ArmBlocks.StretchLength; k < end; k++)
+            {
+                arm.Place(k, out var c, out var ext, out var c0, out var ext0);
+                var tMin = Vector3.Min(c0 - ext0, c - ext);
+                var tMax = Vector3.Max(c0 + ext0, c + ext);
+                Collider? t = null;
+                foreach (int body in near.AsSpan(0, nearCount))
+                {
+                    ref readonly var other = ref bb[body];
+                    if (ColliderShape.BoundsOverlap(tMin, tMax, other.Min, other.Max))
+                    {
+                        if (t == null)
+                        {
+                            t = freeTriggers[arm.Start + k];
+                            arm.WriteBack(t, k);
+                        }
+
+                        TestShapes(t, bodyColliders[body]);
+                    }
                 }
             }
         }
     }
+
+    private static float MaxAbs(Vector3 v) => MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
 }

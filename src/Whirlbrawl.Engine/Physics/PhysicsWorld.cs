@@ -66,7 +66,10 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private Vector3 extentsHalf = new(float.NaN);
     private Vector3 extents;
     private SweptBounds[] bodyBounds = new SweptBounds[64];
-    private readonly List<int> reach = new(64);
+    // The bodies' volumes an arm's box reaches, then those one stretch of its blocks reaches.
+    private int[] reach = new int[64];
+    private int reachCount;
+    private int[] stretchReach = new int[64];
     private readonly List<ArmBlocks> arms = new();
     private int armCount;
     private bool armsDirty = true;
@@ -77,6 +80,10 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     // leaves its own settings (mass, locked turns) behind.
     private readonly Stack<JBody> parkedBodies = new();
     private readonly Stack<JBody> parkedStatics = new();
+
+    // Switched-off colliders whose shapes others of their measures may take: an arena's worth.
+    private const int SpareShapeRoom = 256;
+    private readonly List<Collider> spareShapes = new(SpareShapeRoom);
 
     public PhysicsWorld(World world)
     {
@@ -95,6 +102,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         // contact: made here, while the arena loads, instead of in a battle frame.
         var unitSphere = Jitter2.Collision.SupportPrimitives.CreateSphere(1f);
         Jitter2.Collision.NarrowPhase.Collision(unitSphere, unitSphere, JQuaternion.Identity, JVector.Zero, out _, out _, out _, out _);
+        WarmUpBodies();
 
         // Pick up whatever was enabled before physics arrived.
         foreach (var rb in world.FindObjectsOfType<RigidBody>())
@@ -305,6 +313,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             }
 
             c.solidShape = null;
+            OfferShape(c);
         }
 
         listsDirty = true;
@@ -463,6 +472,84 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         return true;
     }
 
+    /// <summary>
+    /// A simulation body makes its sets of contacts and of touching bodies on its first
+    /// contacts, and the simulation makes a record for each touching pair beyond the most it
+    /// ever held at once. So that a fighter landing on a floor tile for the first time, or
+    /// bumping into another, makes no garbage in a battle frame, a grid of fixed boxes with
+    /// upright capsules on their corners (the shapes a battle's contacts are made of, so nothing
+    /// is compiled here that a battle would not compile anyway) touches once here, while the
+    /// arena loads; then all of them go to the parked bodies, to be taken in the order they
+    /// were made, as new ones would be.
+    /// </summary>
+    private void WarmUpBodies()
+    {
+        const int Columns = 8;
+        const int Rows = 6;
+        var fixedBodies = new List<JBody>(Columns * Rows);
+        var standing = new List<JBody>((Columns - 1) * (Rows - 1));
+        for (int i = 0; i < Columns; i++)
+        {
+            for (int j = 0; j < Rows; j++)
+            {
+                var jb = sim.CreateRigidBody();
+                jb.AddShape(new BoxShape(1f), MassInertiaUpdateMode.Preserve);
+                jb.Position = new JVector(i, -1000f, j);
+                jb.MotionType = MotionType.Static;
+                fixedBodies.Add(jb);
+            }
+        }
+
+        // Each capsule stands where four boxes meet, a hair into them, and a hair into its
+        // neighbours: four fixed contacts and up to four between capsules each, all shallow (deep
+        // ones cost the solver tens of milliseconds).
+        for (int i = 0; i + 1 < Columns; i++)
+        {
+            for (int j = 0; j + 1 < Rows; j++)
+            {
+                var jb = sim.CreateRigidBody();
+                jb.AddShape(new CapsuleShape(0.51f, 1f));
+                jb.Position = new JVector(i + 0.5f, -998.5f, j + 0.5f);
+                jb.AffectedByGravity = false;
+                standing.Add(jb);
+            }
+        }
+
+        sim.Step(0.02f, multiThread: false);
+
+        // Apart, every pair breaks off and its record goes back to the simulation's pool.
+        for (int k = 0; k < standing.Count; k++)
+        {
+            standing[k].Position = new JVector(10f * k, -2000f, 0f);
+            standing[k].Velocity = JVector.Zero;
+        }
+
+        sim.Step(0.02f, multiThread: false);
+        Retire(standing, parkedBodies);
+        Retire(fixedBodies, parkedStatics);
+    }
+
+    /// <summary>Strips warmed bodies of their shapes and parks them so that the first made is taken first.</summary>
+    private void Retire(List<JBody> warmed, Stack<JBody> parked)
+    {
+        for (int k = warmed.Count - 1; k >= 0; k--)
+        {
+            var jb = warmed[k];
+            while (jb.Shapes.Count > 0)
+            {
+                jb.RemoveShape(jb.Shapes[^1], MassInertiaUpdateMode.Preserve);
+            }
+
+            if (jb.MotionType != MotionType.Static)
+            {
+                jb.Velocity = JVector.Zero;
+                jb.AngularVelocity = JVector.Zero;
+            }
+
+            Park(jb, parked);
+        }
+    }
+
     private JBody TakeBody(Stack<JBody> parked) => parked.TryPop(out var jb) ? jb : sim.CreateRigidBody();
 
     /// <summary>Keeps a shapeless body for the next one switched on: static, it sleeps from the next step and touches nothing.</summary>
@@ -504,10 +591,14 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private RigidBodyShape MakeShape(Collider c, bool inSimulation)
     {
         ref var s = ref c.current;
-        if (c.madeShape is { RigidBody: null } made && c.madeKind == s.Kind && c.madeHalf == s.Half && c.madeRadius == s.Radius
-            && c.madeHalfSegment == s.HalfSegment && (!inSimulation || NewerThanEveryShape(made)))
+        if (c.madeShape is { RigidBody: null } made && SameMeasures(c, s) && (!inSimulation || NewerThanEveryShape(made)))
         {
             return made;
+        }
+
+        if (TakeSpareShape(c, inSimulation) is { } spare)
+        {
+            return spare;
         }
 
         RigidBodyShape shape = s.Kind switch
@@ -516,6 +607,13 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             ShapeKind.Capsule => new CapsuleShape(MathF.Max(s.Radius, 1e-4f), 2f * s.HalfSegment),
             _ => new BoxShape(PhysicsMath.ToJ(Vector3.Max(s.Half * 2f, new Vector3(1e-4f)))),
         };
+        return KeepMade(c, shape);
+    }
+
+    /// <summary>Notes the shape as the collider's own, made for its present measures.</summary>
+    private static RigidBodyShape KeepMade(Collider c, RigidBodyShape shape)
+    {
+        ref readonly var s = ref c.current;
         c.madeShape = shape;
         c.madeKind = s.Kind;
         c.madeHalf = s.Half;
@@ -523,6 +621,78 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         c.madeHalfSegment = s.HalfSegment;
         c.madePlaced = null;
         return shape;
+    }
+
+    private static bool SameMeasures(Collider owner, in ColliderShape s) =>
+        owner.madeKind == s.Kind && owner.madeHalf == s.Half && owner.madeRadius == s.Radius && owner.madeHalfSegment == s.HalfSegment;
+
+    /// <summary>
+    /// A shape made for another collider of the same measures, out of the simulation now, that
+    /// sorts after every shape in it (the one that sorts first of those, so that those after it
+    /// are left for the colliders switched on after this one): a crate dropped again, or an
+    /// arena's floor laid again, makes no new shape. The collider it came from makes a new one
+    /// if it wants one again.
+    /// </summary>
+    private RigidBodyShape? TakeSpareShape(Collider c, bool inSimulation)
+    {
+        ulong newest = 0;
+        if (inSimulation)
+        {
+            foreach (ulong id in shapeOwners.Keys)
+            {
+                newest = Math.Max(newest, id);
+            }
+        }
+
+        int best = -1;
+        for (int i = spareShapes.Count - 1; i >= 0; i--)
+        {
+            var owner = spareShapes[i];
+            if (owner.madeShape is not { RigidBody: null } shape)
+            {
+                // Taken back by its own collider, or it went with another: no longer spare.
+                owner.spareShape = false;
+                spareShapes.RemoveAt(i);
+                best -= best > i ? 1 : 0;
+                continue;
+            }
+
+            if (shape.ShapeId > newest && SameMeasures(owner, c.current) && (best < 0 || shape.ShapeId < spareShapes[best].madeShape!.ShapeId))
+            {
+                best = i;
+            }
+        }
+
+        if (best < 0)
+        {
+            return null;
+        }
+
+        var from = spareShapes[best];
+        spareShapes.RemoveAt(best);
+        var taken = from.madeShape!;
+        from.spareShape = false;
+        from.madeShape = null;
+        from.madePlaced = null;
+        return KeepMade(c, taken);
+    }
+
+    /// <summary>Offers a switched-off collider's shape to the others of its measures.</summary>
+    private void OfferShape(Collider c)
+    {
+        if (c.spareShape || c.madeShape is not { RigidBody: null })
+        {
+            return;
+        }
+
+        if (spareShapes.Count == SpareShapeRoom)
+        {
+            spareShapes[0].spareShape = false;
+            spareShapes.RemoveAt(0);
+        }
+
+        c.spareShape = true;
+        spareShapes.Add(c);
     }
 
     /// <summary>A shape set off its body's centre: the wrapper made last time, while the offset holds and it sorts last.</summary>
@@ -747,6 +917,8 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
         if (bodyBounds.Length < bodyColliders.Count)
         {
             bodyBounds = new SweptBounds[bodyColliders.Count * 2];
+            reach = new int[bodyBounds.Length];
+            stretchReach = new int[bodyBounds.Length];
         }
 
         var bb = bodyBounds;
@@ -779,10 +951,9 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             var arm = arms[a];
             if (arm.Live)
             {
-                var scale = arm.Parent!.LossyScale;
-                if (scale == arm.Scale)
+                if (arm.Parent!.LossyScale == arm.Scale)
                 {
-                    PlaceArm(arm, scale, bb, bodyCount);
+                    PlaceArm(arm, bb, bodyCount);
                     continue;
                 }
 
@@ -832,7 +1003,7 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             var t = freeTriggers[k];
             var tMin = Vector3.Min(t.previous.Min, t.current.Min);
             var tMax = Vector3.Max(t.previous.Max, t.current.Max);
-            foreach (int body in reach)
+            foreach (int body in reach.AsSpan(0, reachCount))
             {
                 ref readonly var other = ref bb[body];
                 if (ColliderShape.BoundsOverlap(tMin, tMax, other.Min, other.Max))
@@ -846,16 +1017,17 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     /// <summary>The bodies' volumes whose swept boxes meet the box around a whole arm's sweep, into <see cref="reach"/>.</summary>
     private bool FindReach(Vector3 min, Vector3 max, SweptBounds[] bb, int bodyCount)
     {
-        reach.Clear();
+        int n = 0;
         for (int k = 0; k < bodyCount; k++)
         {
             if (ColliderShape.BoundsOverlap(min, max, bb[k].Min, bb[k].Max))
             {
-                reach.Add(k);
+                reach[n++] = k;
             }
         }
 
-        return reach.Count > 0;
+        reachCount = n;
+        return n > 0;
     }
 
     /// <summary>Fewest blocks in a row under one parent for which the arm's own box is tried first.</summary>

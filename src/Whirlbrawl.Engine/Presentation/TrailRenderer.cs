@@ -9,6 +9,8 @@ namespace Whirlbrawl.Engine.Presentation;
 /// the object is at least <see cref="MinVertexDistance"/> from the last recorded position.
 /// Positions older than <see cref="Time"/> seconds of game time expire. Index 0 is the oldest.
 /// While disabled it neither records nor expires anything, and keeps what it holds.
+/// With <see cref="RecordAlongPath"/> it also records the way between two frames, so that
+/// how many positions a move leaves depends on its length, not on the frame rate.
 /// A copy starts empty.
 /// </summary>
 public sealed class TrailRenderer : Component
@@ -17,6 +19,9 @@ public sealed class TrailRenderer : Component
     private double[] stamps = new double[32];
     private int head;
     private int count;
+
+    // Where the object was at the last recording step: the far end of the path walked so far.
+    private Vector3 pathEnd;
 
     /// <summary>Seconds of game time a recorded position lasts.</summary>
     public float Time { get; set; } = 5f;
@@ -29,6 +34,16 @@ public sealed class TrailRenderer : Component
 
     /// <summary>False pauses recording while the held positions still expire.</summary>
     public bool Emitting { get; set; } = true;
+
+    /// <summary>
+    /// Records positions exactly <see cref="MinVertexDistance"/> apart along the straight way
+    /// from where the object was last frame to where it is now, instead of at most one a frame:
+    /// a fast move at a low frame rate leaves as many positions as a slow one.
+    /// </summary>
+    public bool RecordAlongPath { get; set; }
+
+    /// <summary>Most positions one frame's move may leave along its way; the rest of a longer leap is skipped.</summary>
+    public const int MaxPositionsPerFrame = 1024;
 
     public int PositionCount => count;
 
@@ -73,14 +88,71 @@ public sealed class TrailRenderer : Component
 
         if (!Emitting)
         {
+            pathEnd = Node.Position; // a paused way is not recorded afterwards
             return;
         }
 
         var p = Node.Position;
-        if (count == 0 || Vector3.DistanceSquared(p, GetPosition(count - 1)) >= MinVertexDistance * MinVertexDistance)
+        if (count > 0 && RecordAlongPath && MinVertexDistance > 0f)
+        {
+            WalkPath(p, now);
+        }
+        else if (count == 0 || Vector3.DistanceSquared(p, GetPosition(count - 1)) >= MinVertexDistance * MinVertexDistance)
         {
             Append(p, now);
         }
+
+        pathEnd = p;
+    }
+
+    /// <summary>
+    /// Walks from <see cref="pathEnd"/> to <paramref name="to"/>, recording each point where the
+    /// way leaves the sphere of radius <see cref="MinVertexDistance"/> around the last recorded
+    /// position: consecutive positions lie exactly that far apart, on the path.
+    /// </summary>
+    private void WalkPath(Vector3 to, double now)
+    {
+        float spacing = MinVertexDistance;
+        var from = pathEnd;
+        var last = GetPosition(count - 1);
+        if (Vector3.DistanceSquared(from, last) >= spacing * spacing)
+        {
+            // The way starts outside reach of the last position (recording was paused): start it there.
+            Append(from, now);
+            last = from;
+        }
+
+        var way = to - from;
+        float a = way.LengthSquared();
+        if (a <= 0f)
+        {
+            return;
+        }
+
+        for (int added = 0; added < MaxPositionsPerFrame; added++)
+        {
+            // The point from + t·way at distance spacing from last, beyond from: the larger root.
+            var rel = from - last;
+            float b = Vector3.Dot(way, rel);
+            float c = rel.LengthSquared() - (spacing * spacing);
+            float t = (-b + MathF.Sqrt(MathF.Max(0f, (b * b) - (a * c)))) / a;
+            if (!(t <= 1f))
+            {
+                return;
+            }
+
+            last = from + (way * t);
+            Append(last, now);
+            way = to - last;
+            from = last;
+            a = way.LengthSquared();
+            if (a <= 0f)
+            {
+                return;
+            }
+        }
+
+        Append(to, now);
     }
 
     private void Append(Vector3 p, double now)
@@ -114,7 +186,11 @@ public sealed class TrailRenderer : Component
 
     protected internal override void OnCopied(Component original) => Clear();
 
-    protected internal override void OnEnabled() => PresentationService.Of(World).Trails.Add(this);
+    protected internal override void OnEnabled()
+    {
+        pathEnd = Node.Position;
+        PresentationService.Of(World).Trails.Add(this);
+    }
 
     protected internal override void OnDisabled() => PresentationService.Of(World).Trails.Remove(this);
 }

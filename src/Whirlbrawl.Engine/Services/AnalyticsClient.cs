@@ -29,9 +29,20 @@ public sealed class AnalyticsClient : IWorldService
 
     public const int DefaultMaxEvents = AnalyticsOutbox.DefaultMaxLines;
 
+    /// <summary>How many of this run's events <see cref="SentThisRun"/> remembers.</summary>
+    public const int HistoryLength = 256;
+
     private readonly Diagnostics.Log log;
     private readonly TimeProvider clock;
-    private readonly List<AnalyticsEvent> sentThisRun = new();
+
+    // Made whole with the client, so an event in a later battle never grows it.
+    private readonly List<AnalyticsEvent> sentThisRun = new(HistoryLength);
+
+    // What the outboxes tell from either thread (a link replaced), passed on by the main thread.
+    private readonly BackgroundLog notices = new();
+
+    // Events the outbox refused (a full disk), oldest first: written before the next event, and at exit.
+    private readonly Queue<string> unwritten = new();
 
     // The event's line is written here and appended from here, so a battle's end leaves no garbage
     // beyond the event itself.
@@ -42,8 +53,8 @@ public sealed class AnalyticsClient : IWorldService
     public AnalyticsClient(string? dataDirectory, Diagnostics.Log log, TimeProvider? clock = null, int maxEvents = DefaultMaxEvents, long maxBytes = AnalyticsOutbox.DefaultMaxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxEvents, 1);
-        Outbox = new AnalyticsOutbox(dataDirectory == null ? null : Path.Combine(dataDirectory, FileName), maxEvents, maxBytes);
-        Rejected = new AnalyticsOutbox(dataDirectory == null ? null : Path.Combine(dataDirectory, RejectedFileName), maxEvents, maxBytes);
+        Outbox = new AnalyticsOutbox(dataDirectory == null ? null : Path.Combine(dataDirectory, FileName), maxEvents, maxBytes) { Warn = notices.Warning };
+        Rejected = new AnalyticsOutbox(dataDirectory == null ? null : Path.Combine(dataDirectory, RejectedFileName), maxEvents, maxBytes) { Warn = notices.Warning };
         this.log = log;
         this.clock = clock ?? TimeProvider.System;
         MaxEvents = maxEvents;
@@ -63,7 +74,7 @@ public sealed class AnalyticsClient : IWorldService
     /// <summary>The uploader, or null when no endpoint is set (then nothing is ever sent).</summary>
     public AnalyticsUploader? Uploader { get; private set; }
 
-    /// <summary>The events sent during this run, oldest first (at most <see cref="MaxEvents"/>).</summary>
+    /// <summary>The events sent during this run, oldest first (the last <see cref="HistoryLength"/> of them).</summary>
     public IReadOnlyList<AnalyticsEvent> SentThisRun => sentThisRun;
 
     /// <summary>The run's client, made on first use from the run's data directory and service settings.</summary>
@@ -102,48 +113,127 @@ public sealed class AnalyticsClient : IWorldService
         log.Info($"Analytics upload to {ServiceSettings.Describe(settings.AnalyticsEndpoint)}.");
     }
 
-    public void Initialize() => IsInitialized = true;
+    /// <summary>Starts the client: the outbox and the line's writer are readied now, so an event later costs only its own write.</summary>
+    public void Initialize()
+    {
+        IsInitialized = true;
+        _ = WriteLine(new AnalyticsEvent(ProgressionStatus.Start, "level1", clock.GetUtcNow(), Guid.Empty));
+        try
+        {
+            Outbox.Open();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The first event tries again, and says so if it fails too.
+        }
+    }
 
+    /// <summary>
+    /// Puts the event in the outbox, on the disk before this returns. When the outbox can't be
+    /// written (a full disk) the event waits in memory with any others and goes to the outbox
+    /// before the next one, or at exit; only a game that ends before the disk takes it loses it.
+    /// </summary>
     public void SendProgressionEvent(ProgressionStatus status, string progressionName)
     {
         var e = new AnalyticsEvent(status, progressionName, clock.GetUtcNow(), Guid.NewGuid());
-        if (sentThisRun.Count == MaxEvents)
+        if (sentThisRun.Count == HistoryLength)
         {
             sentThisRun.RemoveAt(0);
         }
 
         sentThisRun.Add(e);
+        if (unwritten.Count > 0 && !WriteWaiting())
+        {
+            Wait(ToJsonLine(e));
+            return;
+        }
+
         try
         {
             Outbox.Append(WriteLine(e));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The game goes on without its outbox; say so once, not at every event.
-            if (!fileFaultReported)
-            {
-                fileFaultReported = true;
-                log.Warning($"Analytics outbox {OutboxPath} cannot be written, events stay in memory: {ex.Message}");
-            }
-
+            Wait(ToJsonLine(e));
+            Refused(ex);
             return;
         }
 
         Uploader?.Wake();
     }
 
-    void IWorldService.FrameEnded() => Uploader?.Messages.DrainTo(log);
+    /// <summary>Events waiting in memory because the outbox refused them.</summary>
+    public int Unwritten => unwritten.Count;
+
+    void IWorldService.FrameEnded()
+    {
+        notices.DrainTo(log);
+        Uploader?.Messages.DrainTo(log);
+    }
+
+    /// <summary>Writes the waiting events, oldest first; false when the outbox still refuses.</summary>
+    private bool WriteWaiting()
+    {
+        int count = unwritten.Count;
+        try
+        {
+            while (unwritten.Count > 0)
+            {
+                Outbox.Append(unwritten.Peek());
+                unwritten.Dequeue();
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Refused(ex);
+            return false;
+        }
+
+        if (fileFaultReported)
+        {
+            fileFaultReported = false;
+            log.Info($"Analytics outbox {OutboxPath} is written again; {count} event(s) that waited in memory are in it.");
+        }
+
+        return true;
+    }
+
+    private void Wait(string line)
+    {
+        unwritten.Enqueue(line);
+        if (unwritten.Count > MaxEvents)
+        {
+            // The outbox's own cap: past it the oldest go, as they would from the file.
+            unwritten.Dequeue();
+        }
+    }
+
+    private void Refused(Exception ex)
+    {
+        // The game goes on without its outbox; say so once per fault, not at every event.
+        if (!fileFaultReported)
+        {
+            fileFaultReported = true;
+            log.Warning($"Analytics outbox {OutboxPath} cannot be written ({ex.Message}); events wait in memory and go to the outbox once it can be written, unless the game closes first.");
+        }
+    }
 
     /// <summary>At exit: gives the uploader up to <paramref name="budget"/> to empty the outbox, then stops it. What is left is sent next run.</summary>
     public void Shutdown(TimeSpan budget)
     {
+        if (unwritten.Count > 0 && !WriteWaiting())
+        {
+            log.Warning($"{unwritten.Count} analytics event(s) could not be written to {OutboxPath} before the game closed; they are lost.");
+        }
+
+        notices.FinalDrainTo(log);
         if (Uploader == null)
         {
             return;
         }
 
         Uploader.Stop(budget);
-        Uploader.Messages.DrainTo(log);
+        Uploader.Messages.FinalDrainTo(log);
     }
 
     /// <summary>One outbox line: {"status":"start","name":"level3","time":"2026-01-01T12:00:00.0000000+00:00","id":"…"}.</summary>

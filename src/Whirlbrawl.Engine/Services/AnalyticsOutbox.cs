@@ -1,4 +1,5 @@
 using System.Text;
+using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Engine.Services;
 
@@ -11,6 +12,9 @@ namespace Whirlbrawl.Engine.Services;
 /// of it, so a full outbox is rewritten once per many events and not at each one. A line
 /// longer than <see cref="MaxLineBytes"/> is never ours and never kept. Every method is safe
 /// to call from the game's thread and the uploader's at once.
+/// The file is the outbox's own: a link in its place is replaced by a file (what it pointed at
+/// is never read nor written), and a file far past the caps, which this outbox never leaves, is
+/// set aside whole like a damaged file after reading no more than the caps allow.
 /// A null path keeps the outbox in memory (a run without a data directory).
 /// </summary>
 public sealed class AnalyticsOutbox
@@ -28,6 +32,9 @@ public sealed class AnalyticsOutbox
     private int version;
     private byte[] pending = new byte[256];
 
+    // The file was checked against the caps this run (see SetAsideIfOversized).
+    private bool sized;
+
     public AnalyticsOutbox(string? path, int maxLines = DefaultMaxLines, long maxBytes = DefaultMaxBytes)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(maxLines, 1);
@@ -43,6 +50,39 @@ public sealed class AnalyticsOutbox
     public int MaxLines { get; }
 
     public long MaxBytes { get; }
+
+    /// <summary>Told, from whichever thread touched the file, when a link in the outbox's place was replaced.</summary>
+    public Action<string>? Warn { get; set; }
+
+    /// <summary>
+    /// Readies the file before the first event (makes it, checks it and counts its lines), so
+    /// the event itself costs one write: the frame it happens in has it on the disk at once.
+    /// </summary>
+    /// <exception cref="IOException">The file cannot be read.</exception>
+    /// <exception cref="UnauthorizedAccessException">The file cannot be read.</exception>
+    public void Open()
+    {
+        lock (gate)
+        {
+            if (memory != null || lines >= 0)
+            {
+                return;
+            }
+
+            SetAsideIfOversized();
+            using (var stream = OwnFile(Path!, FileAccess.ReadWrite))
+            {
+                (lines, bytes) = stream.Length > MaxBytes ? (long.MaxValue, stream.Length) : Count(stream);
+            }
+
+            // The event's own path, run once with nothing to write, so the first event finds it ready.
+            long counted = lines;
+            if (TryAppendCounted(Path!, []))
+            {
+                lines = counted;
+            }
+        }
+    }
 
     /// <summary>Appends one line (no newline inside). A file left without its last newline gets one first.</summary>
     /// <exception cref="IOException">The file cannot be written.</exception>
@@ -109,6 +149,7 @@ public sealed class AnalyticsOutbox
         pending[line.Length] = (byte)'\n';
         var data = pending.AsSpan(0, line.Length + 1);
         string path = Path!;
+        SetAsideIfOversized();
         if (lines < 0 || !TryAppendCounted(path, data))
         {
             AppendCounting(path, data);
@@ -121,12 +162,31 @@ public sealed class AnalyticsOutbox
     }
 
     /// <summary>
-    /// The usual append, when the file's lines are counted already: straight to the file's handle,
-    /// no stream. False, with nothing written, when someone shortened the file since.
+    /// The usual append, when the file's lines are counted already: straight to the file, no
+    /// stream, and on Linux and macOS no garbage either. False, with nothing written, when
+    /// someone shortened the file since, or it is gone or a link now (the counting append sees to that).
     /// </summary>
     private bool TryAppendCounted(string path, ReadOnlySpan<byte> data)
     {
-        using var handle = File.OpenHandle(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        if (UnixFile.Known)
+        {
+            long end = UnixFile.Append(path, data, bytes);
+            if (end < 0)
+            {
+                return false;
+            }
+
+            bytes = end;
+            lines = lines == long.MaxValue ? lines : lines + 1;
+            return true;
+        }
+
+        if (!File.Exists(path) || DataFile.IsLink(path))
+        {
+            return false;
+        }
+
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete);
         long at = RandomAccess.GetLength(handle);
         if (at < bytes)
         {
@@ -153,7 +213,7 @@ public sealed class AnalyticsOutbox
     /// <summary>The first append this run, or one after someone shortened the file: counts it afresh.</summary>
     private void AppendCounting(string path, ReadOnlySpan<byte> data)
     {
-        using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        using var stream = OwnFile(path, FileAccess.ReadWrite);
         (lines, bytes) = stream.Length > MaxBytes ? (long.MaxValue, stream.Length) : Count(stream);
         stream.Seek(0, SeekOrigin.End);
         if (stream.Length > 0)
@@ -176,6 +236,7 @@ public sealed class AnalyticsOutbox
     {
         lock (gate)
         {
+            SetAsideIfOversized();
             var batch = new List<string>();
             long total = 0;
             foreach (string line in memory ?? ReadLinesIfAny(Path!))
@@ -228,10 +289,10 @@ public sealed class AnalyticsOutbox
         }
 
         // Its own temp name: a cut by the game's thread may write the other one meanwhile.
-        string temp = $"{path}.{Environment.ProcessId}.sent.tmp";
+        string temp = $"{path}.{Environment.ProcessId}{SentScratchSuffix}";
         long kept = 0;
-        using (var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
-        using (var output = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var input = OwnFile(path, FileAccess.Read))
+        using (var output = NewScratch(temp))
         {
             foreach (string line in ScanLines(input, snapshot))
             {
@@ -255,7 +316,7 @@ public sealed class AnalyticsOutbox
                 return;
             }
 
-            using (var input = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            using (var input = OwnFile(path, FileAccess.Read))
             using (var output = new FileStream(temp, FileMode.Append, FileAccess.Write, FileShare.None))
             {
                 if (input.Length > snapshot)
@@ -323,9 +384,9 @@ public sealed class AnalyticsOutbox
     private void Rewrite(IEnumerable<string> kept)
     {
         string path = Path!;
-        string temp = $"{path}.{Environment.ProcessId}.tmp";
+        string temp = $"{path}.{Environment.ProcessId}{ScratchSuffix}";
         long count = 0;
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        using (var stream = NewScratch(temp))
         {
             foreach (string line in kept)
             {
@@ -342,7 +403,79 @@ public sealed class AnalyticsOutbox
         version++;
     }
 
-    private static IEnumerable<string> ReadLinesIfAny(string path) => File.Exists(path) ? ReadLines(path) : [];
+    /// <summary>The end of the scratch names of a cut (before it, the outbox's name and the process id).</summary>
+    private const string ScratchSuffix = ".tmp";
+
+    /// <summary>The end of the scratch names of a removal of sent lines.</summary>
+    private const string SentScratchSuffix = ".sent.tmp";
+
+    /// <summary>
+    /// The first touch this run: a file past the caps by more than a line is not one this
+    /// outbox left (it cuts at each append), so it is set aside whole like a damaged file, read
+    /// no further than that. One that can't be moved is cut to its newest lines instead.
+    /// </summary>
+    private void SetAsideIfOversized()
+    {
+        if (memory != null || sized)
+        {
+            return;
+        }
+
+        sized = true;
+        string path = Path!;
+        if (!File.Exists(path))
+        {
+            return;
+        }
+
+        long cap = MaxBytes + MaxLineBytes;
+        using (var stream = OwnFile(path, FileAccess.Read))
+        {
+            var chunk = new byte[64 * 1024];
+            long seen = 0;
+            int read;
+            while (seen <= cap && (read = stream.Read(chunk)) > 0)
+            {
+                seen += read;
+            }
+
+            if (seen <= cap)
+            {
+                return;
+            }
+        }
+
+        lines = -1;
+        if (DamagedFile.SetAside(path, DamagedFile.WallClock, StoreFiles.Real, out string? fault) is string aside)
+        {
+            Warn?.Invoke($"{path} holds more than {cap >> 10} KB, far more than the outbox keeps; moved it aside to {aside} and started a new one.");
+            return;
+        }
+
+        Warn?.Invoke($"{path} holds more than {cap >> 10} KB, far more than the outbox keeps, and could not be moved aside ({fault ?? "every set-aside name is taken"}); its newest lines are kept.");
+        Rewrite(KeepNewest(ReadLines(path)));
+    }
+
+    /// <summary>The file opened as the outbox's own; a link in its place is replaced and told.</summary>
+    private FileStream OwnFile(string path, FileAccess access)
+    {
+        var stream = DataFile.OpenOwn(path, access, out string? link);
+        if (link != null)
+        {
+            Warn?.Invoke($"{path} was a link to {link}; the outbox keeps a file of its own there now, and never reads or writes what the link pointed at.");
+        }
+
+        return stream;
+    }
+
+    /// <summary>A fresh scratch file: one a killed run left (or a link planted under its name) is removed, never written through.</summary>
+    private static FileStream NewScratch(string temp)
+    {
+        File.Delete(temp);
+        return new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+    }
+
+    private IEnumerable<string> ReadLinesIfAny(string path) => File.Exists(path) ? ReadLines(path) : [];
 
     private static (long Lines, long Bytes) Count(FileStream stream)
     {
@@ -357,9 +490,9 @@ public sealed class AnalyticsOutbox
     }
 
     /// <summary>The file's lines, streamed: empty lines and lines past <see cref="MaxLineBytes"/> are skipped without being held.</summary>
-    private static IEnumerable<string> ReadLines(string path)
+    private IEnumerable<string> ReadLines(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        using var stream = OwnFile(path, FileAccess.Read);
         foreach (string line in ScanLines(stream, long.MaxValue))
         {
             yield return line;

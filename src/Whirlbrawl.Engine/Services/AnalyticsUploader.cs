@@ -27,6 +27,9 @@ public sealed class AnalyticsUploader
     private readonly Backoff backoff;
     private readonly SemaphoreSlim wake = new(0, 1);
     private readonly CancellationTokenSource stop = new();
+
+    // Cancelled when the game closes: cuts a retry's wait short for one last try.
+    private readonly CancellationTokenSource closing = new();
     private readonly Task loop;
     private readonly object delaysGate = new();
     private readonly List<TimeSpan> delays = new();
@@ -73,7 +76,10 @@ public sealed class AnalyticsUploader
     /// <summary>The outbox was empty at the last look and nothing failed since.</summary>
     public bool IsIdle => idle;
 
-    /// <summary>Something new is in the outbox: send it now rather than at the next retry.</summary>
+    /// <summary>
+    /// Something new is in the outbox: an idle uploader sends it now. One waiting out a failure
+    /// keeps waiting: news from the game doesn't end an outage.
+    /// </summary>
     public void Wake()
     {
         try
@@ -98,6 +104,7 @@ public sealed class AnalyticsUploader
         // after that ends the wait at once, so an offline player's game still closes promptly.
         var deadline = DateTime.UtcNow + budget;
         int failuresBefore = Volatile.Read(ref failures);
+        closing.Cancel();
         Wake();
         while (DateTime.UtcNow < deadline && !loop.IsCompleted && !(idle && outbox.IsEmpty) && Volatile.Read(ref failures) == failuresBefore)
         {
@@ -136,7 +143,7 @@ public sealed class AnalyticsUploader
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Messages.Warning($"Analytics outbox cannot be read: {e.Message}");
-                if (!await WaitAsync(backoff.Failed(), token).ConfigureAwait(false))
+                if (!await RetryWaitAsync(token).ConfigureAwait(false))
                 {
                     return;
                 }
@@ -147,7 +154,7 @@ public sealed class AnalyticsUploader
             if (batch.Count == 0)
             {
                 idle = true;
-                if (!await WaitAsync(Timeout.InfiniteTimeSpan, token).ConfigureAwait(false))
+                if (!await IdleWaitAsync(token).ConfigureAwait(false))
                 {
                     return;
                 }
@@ -157,9 +164,12 @@ public sealed class AnalyticsUploader
 
             idle = false;
             var (body, sendable, broken) = BuildBody(batch);
-            if (broken.Count > 0)
+
+            // A batch that can't be set aside stays at the front of the outbox: waiting as after a
+            // failed send keeps the loop from taking it up again at once, for ever.
+            if (broken.Count > 0 && !SetAsideLines(broken, "lines that are not events") && !await RetryWaitAsync(token).ConfigureAwait(false))
             {
-                SetAsideLines(broken, "lines that are not events");
+                return;
             }
 
             if (sendable.Count == 0)
@@ -187,7 +197,7 @@ public sealed class AnalyticsUploader
                     {
                         // The service has them; they stay here and go again later, where their ids make the repeat harmless.
                         Messages.Warning($"Sent analytics events cannot be taken out of the outbox ({e.Message}); they will be sent again.");
-                        if (!await WaitAsync(backoff.Failed(), token).ConfigureAwait(false))
+                        if (!await RetryWaitAsync(token).ConfigureAwait(false))
                         {
                             return;
                         }
@@ -205,16 +215,13 @@ public sealed class AnalyticsUploader
 
                     break;
                 case DeliveryOutcome.Rejected:
-                    SetAsideLines(sendable, $"the service refused the batch ({detail})");
-                    break;
-                default:
-                    var wait = backoff.Failed();
-                    Interlocked.Increment(ref failures);
-                    lock (delaysGate)
+                    if (!SetAsideLines(sendable, $"the service refused the batch ({detail})") && !await RetryWaitAsync(token).ConfigureAwait(false))
                     {
-                        delays.Add(wait);
+                        return;
                     }
 
+                    break;
+                default:
                     if (!reportedFailure)
                     {
                         // Once per outage: a player offline for a week needs no line per retry.
@@ -222,7 +229,7 @@ public sealed class AnalyticsUploader
                         Messages.Info($"Analytics upload failed ({detail}); events stay in the outbox and are retried.");
                     }
 
-                    if (!await WaitAsync(wait, token).ConfigureAwait(false))
+                    if (!await RetryWaitAsync(token).ConfigureAwait(false))
                     {
                         return;
                     }
@@ -232,7 +239,8 @@ public sealed class AnalyticsUploader
         }
     }
 
-    private void SetAsideLines(IReadOnlyList<string> lines, string why)
+    /// <summary>Moves the lines to the rejected file; false, with the lines still in the outbox, when that can't be done.</summary>
+    private bool SetAsideLines(IReadOnlyList<string> lines, string why)
     {
         try
         {
@@ -242,27 +250,57 @@ public sealed class AnalyticsUploader
             }
 
             outbox.Remove(lines);
-            Interlocked.Add(ref setAside, lines.Count);
-            Messages.Warning($"{lines.Count} analytics event(s) set aside in {rejected.Path ?? "memory"}: {why}.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Messages.Warning($"Analytics events could not be set aside ({e.Message}); they stay in the outbox.");
+            Messages.Warning($"Analytics events could not be set aside ({e.Message}); they stay in the outbox and are tried again later.");
+            return false;
         }
+
+        Interlocked.Add(ref setAside, lines.Count);
+        Messages.Warning($"{lines.Count} analytics event(s) set aside in {rejected.Path ?? "memory"}: {why}.");
+        return true;
     }
 
-    /// <summary>Waits for a wake-up or the time; false when the uploader is stopping.</summary>
-    private async Task<bool> WaitAsync(TimeSpan time, CancellationToken token)
+    /// <summary>Waits for new events; false when the uploader is stopping.</summary>
+    private async Task<bool> IdleWaitAsync(CancellationToken token)
     {
         try
         {
-            await wake.WaitAsync(time, token).ConfigureAwait(false);
+            await wake.WaitAsync(Timeout.Infinite, token).ConfigureAwait(false);
             return true;
         }
         catch (OperationCanceledException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Counts a failure and waits as the backoff says. Only the game's closing cuts the wait
+    /// short, once, for a last try; false when the uploader is stopping.
+    /// </summary>
+    private async Task<bool> RetryWaitAsync(CancellationToken token)
+    {
+        var wait = backoff.Failed();
+        Interlocked.Increment(ref failures);
+        lock (delaysGate)
+        {
+            delays.Add(wait);
+        }
+
+        bool lastTryMade = closing.IsCancellationRequested;
+        using var cut = CancellationTokenSource.CreateLinkedTokenSource(token, lastTryMade ? CancellationToken.None : closing.Token);
+        try
+        {
+            await Task.Delay(lastTryMade ? Timeout.InfiniteTimeSpan : wait, cut.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            // Cut short by the closing game (one last try) or by the stop.
+        }
+
+        return !token.IsCancellationRequested;
     }
 
     /// <summary>The batch body; lines that are not JSON objects are returned apart, never sent.</summary>

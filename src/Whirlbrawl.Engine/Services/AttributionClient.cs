@@ -104,9 +104,7 @@ public sealed class AttributionClient : Component
             ? $"no app token (set {TokenVariable} or put the file {TokenFileName} in the data directory)"
             : service.Settings.AttributionEndpoint == null
                 ? $"no endpoint (set {ServiceSettings.AttributionEndpointVariable} or put the file {ServiceSettings.AttributionEndpointFile} in the data directory)"
-                : !IsHeaderSafe(config.AppToken)
-                    ? "the app token holds spaces or characters a header cannot carry"
-                    : null;
+                : null;
         if (why != null)
         {
             // A player who never heard of attribution needs no warning: it is simply off.
@@ -114,6 +112,18 @@ public sealed class AttributionClient : Component
             {
                 reportedMissing = true;
                 World.Log.Info($"Attribution is off: {why}.");
+            }
+
+            return;
+        }
+
+        if (!IsHeaderSafe(config.AppToken))
+        {
+            // Someone set a token and an endpoint and expects attribution to work: that is worth a warning.
+            if (!reportedMissing)
+            {
+                reportedMissing = true;
+                World.Log.Warning($"Attribution is off: the app token is set but holds spaces or characters a header cannot carry ({TokenVariable} or the file {TokenFileName}).");
             }
 
             return;
@@ -157,7 +167,7 @@ public sealed class AttributionClient : Component
             stop.Cancel();
         }
 
-        messages.DrainTo(World.Log);
+        messages.FinalDrainTo(World.Log);
     }
 
     private static bool IsHeaderSafe(string token) => token.All(c => c is > ' ' and < (char)0x7f);
@@ -167,7 +177,7 @@ public sealed class AttributionClient : Component
         try
         {
             string path = Path.Combine(dataDirectory, InstalledFileName);
-            return File.Exists(path) ? File.ReadAllText(path).Trim() : null;
+            return File.Exists(path) ? DataFile.ReadCappedText(path, ServiceSettings.MaxFileBytes).Trim() : null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -284,9 +294,7 @@ public sealed class AttributionClient : Component
             string path = Path.Combine(dataDirectory, InstalledFileName);
             try
             {
-                string temp = $"{path}.{System.Environment.ProcessId}.tmp";
-                File.WriteAllText(temp, installId + "\n", new UTF8Encoding(false));
-                File.Move(temp, path, overwrite: true);
+                DataFile.Replace(path, Encoding.UTF8.GetBytes(installId + "\n"));
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

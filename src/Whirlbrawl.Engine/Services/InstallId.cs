@@ -26,16 +26,14 @@ public static class InstallId
         string path = Path.Combine(dataDirectory, FileName);
         try
         {
-            if (File.Exists(path) && Guid.TryParseExact(File.ReadAllText(path).Trim(), "N", out var stored))
+            if (File.Exists(path) && Guid.TryParseExact(Storage.DataFile.ReadCappedText(path, ServiceSettings.MaxFileBytes).Trim(), "N", out var stored))
             {
                 persisted = true;
                 return stored.ToString("N");
             }
 
             string id = NewId();
-            string temp = $"{path}.{Environment.ProcessId}.tmp";
-            File.WriteAllText(temp, id + "\n");
-            File.Move(temp, path, overwrite: true);
+            Storage.DataFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(id + "\n"));
             persisted = true;
             return id;
         }

@@ -76,15 +76,20 @@ public static class ServiceHttp
 
 /// <summary>
 /// Log lines written off the main thread wait here until the main thread passes them on; the
-/// run's log and its sinks are the main thread's alone.
+/// run's log and its sinks are the main thread's alone. A warning that comes again and again
+/// (a disk that keeps refusing) is written once; its repeats are counted and told in one line
+/// when another line comes or the run ends.
 /// </summary>
 public sealed class BackgroundLog
 {
     private readonly ConcurrentQueue<(LogLevel Level, string Message)> pending = new();
+    private readonly Lock gate = new();
+    private string? lastWarning;
+    private int repeats;
 
-    public void Info(string message) => pending.Enqueue((LogLevel.Info, message));
+    public void Info(string message) => Add(LogLevel.Info, message);
 
-    public void Warning(string message) => pending.Enqueue((LogLevel.Warning, message));
+    public void Warning(string message) => Add(LogLevel.Warning, message);
 
     /// <summary>On the main thread: writes what is waiting.</summary>
     public void DrainTo(Log log)
@@ -92,6 +97,43 @@ public sealed class BackgroundLog
         while (pending.TryDequeue(out var line))
         {
             log.Write(line.Level, line.Message);
+        }
+    }
+
+    /// <summary>At the end of the run: tells the repeats still counted, then writes what is waiting.</summary>
+    public void FinalDrainTo(Log log)
+    {
+        lock (gate)
+        {
+            TellRepeats();
+            lastWarning = null;
+        }
+
+        DrainTo(log);
+    }
+
+    private void Add(LogLevel level, string message)
+    {
+        lock (gate)
+        {
+            if (level == LogLevel.Warning && message == lastWarning)
+            {
+                repeats++;
+                return;
+            }
+
+            TellRepeats();
+            lastWarning = level == LogLevel.Warning ? message : null;
+            pending.Enqueue((level, message));
+        }
+    }
+
+    private void TellRepeats()
+    {
+        if (repeats > 0)
+        {
+            pending.Enqueue((LogLevel.Warning, $"The warning \"{lastWarning}\" came {repeats} more time(s)."));
+            repeats = 0;
         }
     }
 }

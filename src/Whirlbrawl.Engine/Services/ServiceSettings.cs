@@ -1,4 +1,5 @@
 using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Storage;
 
 namespace Whirlbrawl.Engine.Services;
 
@@ -16,6 +17,9 @@ public sealed class ServiceSettings
     public const string AnalyticsKeyFile = "analytics-key";
     public const string AttributionEndpointVariable = "WHIRLBRAWL_ATTRIBUTION_ENDPOINT";
     public const string AttributionEndpointFile = "attribution-endpoint";
+
+    /// <summary>Far more than any endpoint, key or id takes: a bigger file is refused with a warning, never read whole.</summary>
+    public const int MaxFileBytes = 64 * 1024;
 
     /// <summary>The analytics ingestion endpoint, or null when none is set (or it is not usable).</summary>
     public Uri? AnalyticsEndpoint { get; init; }
@@ -63,7 +67,7 @@ public sealed class ServiceSettings
                 return null;
             }
 
-            string fromFile = File.ReadAllText(path).Trim();
+            string fromFile = DataFile.ReadCappedText(path, MaxFileBytes).Trim();
             if (fromFile.Length == 0)
             {
                 return null;
@@ -97,8 +101,10 @@ public sealed class ServiceSettings
 
     /// <summary>
     /// An endpoint the game will use: an absolute http(s) address without user info. Plain
-    /// http is only accepted on this machine's loopback, since the requests carry a token or a
-    /// signature that must not cross a network in the clear.
+    /// http is only accepted on this machine's loopback written as an address (127.0.0.1 and
+    /// the rest of 127.0.0.0/8, or [::1]), since the requests carry a token or a signature that
+    /// must not cross a network in the clear; the name localhost is not, as the system's resolver
+    /// (a hosts file) may send it elsewhere.
     /// </summary>
     internal static Uri? Endpoint(string? text, string what, Log? log)
     {
@@ -119,14 +125,19 @@ public sealed class ServiceSettings
             return null;
         }
 
-        if (uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+        if (uri.Scheme == Uri.UriSchemeHttp && !IsLoopbackAddress(uri))
         {
-            log?.Warning($"The {what} endpoint {Describe(uri)} is plain http; only https is used beyond this machine, so {what} stays off.");
+            log?.Warning($"The {what} endpoint {Describe(uri)} is plain http; that is used only on a loopback address written as such (127.0.0.1 or [::1], not a name), so {what} stays off.");
             return null;
         }
 
         return uri;
     }
+
+    private static bool IsLoopbackAddress(Uri uri) =>
+        uri.HostNameType is UriHostNameType.IPv4 or UriHostNameType.IPv6
+        && System.Net.IPAddress.TryParse(uri.DnsSafeHost, out var address)
+        && System.Net.IPAddress.IsLoopback(address);
 
     /// <summary>An endpoint as the log may show it: scheme, host and port, never the path or query.</summary>
     public static string Describe(Uri endpoint) => $"{endpoint.Scheme}://{endpoint.Authority}";

@@ -55,6 +55,25 @@ public sealed record GameSettings
     [JsonPropertyName("y")]
     public int? Y { get; init; }
 
+    /// <summary>
+    /// The first-time tips the player has been shown, by name, comma-separated (a file from
+    /// before tips has none, so every tip shows once). Empty shows them all again.
+    /// </summary>
+    [JsonPropertyName("tipsSeen")]
+    public string TipsSeen { get; init; } = string.Empty;
+
+    public bool HasSeenTip(string tip) => TipNames().Contains(tip, StringComparer.Ordinal);
+
+    /// <summary>These settings with <paramref name="tip"/> among the tips seen.</summary>
+    public GameSettings WithTipSeen(string tip) =>
+        HasSeenTip(tip) ? this : this with { TipsSeen = TipsSeen.Length == 0 ? tip : TipsSeen + "," + tip };
+
+    /// <summary>How many tips have been seen.</summary>
+    [JsonIgnore]
+    public int TipsSeenCount => TipNames().Length;
+
+    private string[] TipNames() => (TipsSeen ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
     public GameSettings Clamped() => this with
     {
         MusicVolume = Unit(MusicVolume, 1f),
@@ -64,6 +83,7 @@ public sealed record GameSettings
         Height = Height < MinHeight ? DefaultHeight : Math.Min(Height, 16384),
         X = X is int x && Math.Abs(x) < 100_000 ? x : null,
         Y = Y is int y && Math.Abs(y) < 100_000 ? y : null,
+        TipsSeen = string.Join(',', TipNames().Distinct(StringComparer.Ordinal)),
     };
 
     private static float Unit(float v, float fallback) => float.IsFinite(v) ? Math.Clamp(v, 0f, 1f) : fallback;

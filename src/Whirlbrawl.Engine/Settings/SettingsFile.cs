@@ -19,6 +19,9 @@ public static class SettingsFile
 
     private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
+    /// <summary>Far more than the settings ever take: a bigger file is not ours and is set aside like a damaged one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
     public static GameSettings Load(string dataDirectory, Log log) => Load(dataDirectory, log, DamagedFile.WallClock);
 
     internal static GameSettings Load(string dataDirectory, Log log, Func<DateTime> utcNow)
@@ -32,7 +35,7 @@ public static class SettingsFile
         string? damage;
         try
         {
-            if (JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(path)) is { } read)
+            if (JsonSerializer.Deserialize<GameSettings>(ReadText(path)) is { } read)
             {
                 return read.Clamped();
             }
@@ -42,6 +45,10 @@ public static class SettingsFile
         catch (JsonException e)
         {
             damage = DataDirectory.OneLine(e.Message);
+        }
+        catch (DataFileTooLargeException e)
+        {
+            damage = e.Message;
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {
@@ -58,11 +65,9 @@ public static class SettingsFile
     public static bool Save(string dataDirectory, GameSettings settings, Log log)
     {
         string path = Path.Combine(dataDirectory, FileName);
-        string temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, JsonSerializer.Serialize(settings, Json));
-            File.Move(temp, path, overwrite: true);
+            WriteText(path, JsonSerializer.Serialize(settings, Json));
             return true;
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
@@ -77,7 +82,7 @@ public static class SettingsFile
         try
         {
             string old = Path.Combine(dataDirectory, OldWindowFileName);
-            if (File.Exists(old) && JsonSerializer.Deserialize<OldWindow>(File.ReadAllText(old)) is { } w)
+            if (File.Exists(old) && JsonSerializer.Deserialize<OldWindow>(ReadText(old)) is { } w)
             {
                 return new GameSettings { Width = w.width, Height = w.height, Fullscreen = w.fullscreen, AntiAliasing = w.antialiasing }.Clamped();
             }
@@ -89,6 +94,12 @@ public static class SettingsFile
 
         return new GameSettings();
     }
+
+    /// <summary>The file's text, read no further than <see cref="MaxFileBytes"/> (a device or a huge file is refused, not read whole).</summary>
+    private static string ReadText(string path) => DataFile.ReadCappedText(path, MaxFileBytes);
+
+    /// <summary>Replaces the file through a new staging file of its own: a link planted under any name is never written through.</summary>
+    private static void WriteText(string path, string text) => DataFile.Replace(path, System.Text.Encoding.UTF8.GetBytes(text));
 
     private static string SetAside(string path, Func<DateTime> utcNow)
     {

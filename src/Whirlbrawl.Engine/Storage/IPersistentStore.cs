@@ -17,6 +17,13 @@ public interface IPersistentStore
     /// </summary>
     void SetInts(params ReadOnlySpan<(string Key, int Value)> changes);
 
+    /// <summary>
+    /// Stores <paramref name="changes"/> and forgets <paramref name="removals"/> as one change, in
+    /// one atomic save like <see cref="SetInts(ReadOnlySpan{ValueTuple{string, int}})"/>: a value
+    /// that settles a debt and the debt's note go to the disk together.
+    /// </summary>
+    void SetInts(ReadOnlySpan<(string Key, int Value)> changes, ReadOnlySpan<string> removals);
+
     bool HasKey(string key);
 
     /// <summary>Forgets the key; deleting an absent key does nothing.</summary>

@@ -16,6 +16,9 @@ public sealed class JsonFileStore : IPersistentStore
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>Far more than any player's progress takes: a bigger file is not ours and is set aside like a damaged one.</summary>
+    public const int MaxFileBytes = 8 << 20;
+
     private const string TempInfix = ".tmp";
 
     private readonly Dictionary<string, int> entries = new(StringComparer.Ordinal);
@@ -100,11 +103,18 @@ public sealed class JsonFileStore : IPersistentStore
         }
     }
 
-    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes)
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes) => SetInts(changes, []);
+
+    public void SetInts(ReadOnlySpan<(string Key, int Value)> changes, ReadOnlySpan<string> removals)
     {
         foreach (var (key, _) in changes)
         {
             StoreKey.Validate(key);
+        }
+
+        foreach (string key in removals)
+        {
+            ArgumentNullException.ThrowIfNull(key);
         }
 
         lock (gate)
@@ -117,6 +127,11 @@ public sealed class JsonFileStore : IPersistentStore
                     entries[key] = value;
                     changed = true;
                 }
+            }
+
+            foreach (string key in removals)
+            {
+                changed |= entries.Remove(key);
             }
 
             if (changed)
@@ -193,7 +208,12 @@ public sealed class JsonFileStore : IPersistentStore
         byte[] bytes;
         try
         {
-            bytes = files.ReadAll(FilePath);
+            bytes = files.ReadAll(FilePath, MaxFileBytes);
+        }
+        catch (DataFileTooLargeException e)
+        {
+            KeepSafe(utcNow, $"is damaged ({e.Message})");
+            return;
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
         {
@@ -201,10 +221,15 @@ public sealed class JsonFileStore : IPersistentStore
             return;
         }
 
-        string? damage = PrefsParser.Parse(bytes, entries);
+        string? damage = PrefsParser.Parse(bytes, entries, out string? repeated);
         if (damage is not null)
         {
             KeepSafe(utcNow, $"is damaged ({damage})");
+        }
+        else if (repeated is not null)
+        {
+            // A hand edit's doing: the file is usable, but the player should know which value counts.
+            log.Warning($"Prefs file {FilePath} holds the key \"{JsonEncodedText.Encode(repeated)}\" more than once; the last value of each repeated key is kept, and the next save writes each key once.");
         }
     }
 
@@ -282,7 +307,9 @@ public sealed class JsonFileStore : IPersistentStore
         if (saveWarned)
         {
             saveWarned = false;
-            log.Info($"Prefs are saved to {FilePath} again.");
+            // A warning like the fault's, so it reaches the console that told of the fault, and a
+            // log file still refusing keeps it among the lines it holds back.
+            log.Warning($"Prefs are saved to {FilePath} again; nothing is lost.");
         }
     }
 

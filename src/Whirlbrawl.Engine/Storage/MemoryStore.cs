@@ -17,16 +17,28 @@ public sealed class MemoryStore : IPersistentStore
         entries[key] = value;
     }
 
-    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes)
+    public void SetInts(params ReadOnlySpan<(string Key, int Value)> changes) => SetInts(changes, []);
+
+    public void SetInts(ReadOnlySpan<(string Key, int Value)> changes, ReadOnlySpan<string> removals)
     {
         foreach (var (key, _) in changes)
         {
             StoreKey.Validate(key);
         }
 
+        foreach (string key in removals)
+        {
+            ArgumentNullException.ThrowIfNull(key);
+        }
+
         foreach (var (key, value) in changes)
         {
             entries[key] = value;
+        }
+
+        foreach (string key in removals)
+        {
+            entries.Remove(key);
         }
     }
 

@@ -13,8 +13,15 @@ internal static class PrefsParser
     /// Reads <paramref name="json"/> into <paramref name="into"/>. Returns why the text is
     /// damaged, or null when all of it was fine.
     /// </summary>
-    public static string? Parse(ReadOnlySpan<byte> json, Dictionary<string, int> into)
+    public static string? Parse(ReadOnlySpan<byte> json, Dictionary<string, int> into) => Parse(json, into, out _);
+
+    /// <summary>
+    /// As <see cref="Parse(ReadOnlySpan{byte}, Dictionary{string, int})"/>; <paramref name="repeated"/>
+    /// names a key that a hand edit left twice or more (its last value is the one kept), or is null.
+    /// </summary>
+    public static string? Parse(ReadOnlySpan<byte> json, Dictionary<string, int> into, out string? repeated)
     {
+        repeated = null;
         // Tolerate a byte-order mark left by a hand edit; the reader rejects it.
         if (json.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
         {
@@ -47,7 +54,12 @@ internal static class PrefsParser
                 // An entry counts once the text after it proves its value was not cut short.
                 if (pendingKey != null)
                 {
-                    into[pendingKey] = pendingValue;
+                    if (!into.TryAdd(pendingKey, pendingValue))
+                    {
+                        into[pendingKey] = pendingValue;
+                        repeated ??= pendingKey;
+                    }
+
                     pendingKey = null;
                 }
 

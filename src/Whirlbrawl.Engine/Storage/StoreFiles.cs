@@ -11,14 +11,16 @@ internal class StoreFiles
     /// <summary>True when anything (a file, or a directory in the way) sits at <paramref name="path"/>.</summary>
     public virtual bool Exists(string path) => File.Exists(path) || Directory.Exists(path);
 
-    public virtual byte[] ReadAll(string path)
+    /// <summary>The file's bytes, at most <paramref name="cap"/> of them.</summary>
+    /// <exception cref="DataFileTooLargeException">The file holds more.</exception>
+    public virtual byte[] ReadAll(string path, long cap)
     {
         if (Directory.Exists(path))
         {
             throw new IOException("it is a directory, not a file");
         }
 
-        return File.ReadAllBytes(path);
+        return DataFile.ReadCapped(path, cap);
     }
 
     /// <summary>Writes a new file and forces it to the disk before returning.</summary>

@@ -87,8 +87,15 @@ public sealed class UIService : IWorldService
     /// canvas in hierarchy order (a parent before its children, earlier siblings first).
     /// Inactive objects, disabled graphics and hidden element groups are left out.
     /// </summary>
-    public void CollectDrawList(List<UIDrawItem> items)
+    public void CollectDrawList(List<UIDrawItem> items) => CollectDrawList(items, null);
+
+    /// <summary>
+    /// The draw list, and where the shown joysticks fall in it: each at its object's place in
+    /// its canvas's turn, so later canvases (the screens and menus) lie over it.
+    /// </summary>
+    public void CollectDrawList(List<UIDrawItem> items, List<UIJoystickItem>? joysticks)
     {
+        joysticks?.Clear();
         items.Clear();
         sortedCanvases.Clear();
         int n = Canvases.BeginWalk();
@@ -126,12 +133,12 @@ public sealed class UIService : IWorldService
         foreach (var canvas in sortedCanvases)
         {
             UIRect.CanvasSpace(canvas, out var box, out var frame);
-            Walk(canvas.Node, canvas, 1f, true, box, frame, screenHeight, items);
+            Walk(canvas.Node, canvas, 1f, true, box, frame, screenHeight, items, joysticks);
         }
     }
 
     /// <summary>One object and its subtree; <paramref name="box"/> is the rectangle it lays out in, mapped to pixels by <paramref name="frame"/>.</summary>
-    private static void Walk(SceneObject node, Canvas canvas, float alpha, bool hittable, UIRect.Box box, UIRect.Frame frame, float screenHeight, List<UIDrawItem> items)
+    private static void Walk(SceneObject node, Canvas canvas, float alpha, bool hittable, UIRect.Box box, UIRect.Frame frame, float screenHeight, List<UIDrawItem> items, List<UIJoystickItem>? joysticks)
     {
         if (!node.ActiveInHierarchy)
         {
@@ -180,12 +187,16 @@ public sealed class UIService : IWorldService
 
                 items.Add(new UIDrawItem(g, canvas, screenRect, alpha, MathF.Abs(frame.Scale.Y), hittable));
             }
+            else if (joysticks != null && components[i] is Joystick { IsShown: true } stick)
+            {
+                joysticks.Add(new UIJoystickItem(stick, items.Count, alpha));
+            }
         }
 
         var children = node.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Walk(children[i], canvas, alpha, hittable, box, frame, screenHeight, items);
+            Walk(children[i], canvas, alpha, hittable, box, frame, screenHeight, items, joysticks);
         }
     }
 

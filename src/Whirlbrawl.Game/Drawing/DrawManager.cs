@@ -63,6 +63,9 @@ public sealed class DrawManager : Component
     public Color readyStrokeColor = new(0.23f, 0.75f, 0.42f, 1f);
 
     public const string TooShortMessage = "Too short! Keep drawing until the bar is full.";
+
+    /// <summary>The panel is wide and low: a stroke up and down it can never be long enough.</summary>
+    public const string TooShortUprightMessage = "Too short! Draw across the panel, left to right.";
     public const string DotMessage = "That was a dot: drag to draw a line.";
     public const string LostStrokeMessage = "That stroke went off the drawing plane: try again.";
 
@@ -193,7 +196,7 @@ public sealed class DrawManager : Component
     internal void FinishDrawing()
     {
         int count = trail?.PositionCount ?? 0;
-        string? unusable = count < minTrailPoints ? TooShortMessage : WhyUnbuildable();
+        string? unusable = count < minTrailPoints ? WhyTooShort() : WhyUnbuildable();
         if (unusable != null)
         {
             EndStroke();
@@ -218,6 +221,29 @@ public sealed class DrawManager : Component
         }
 
         startedDrawing = false;
+    }
+
+    /// <summary>A short stroke that ran more up and down than across was drawn the wrong way for the panel.</summary>
+    private string WhyTooShort()
+    {
+        int k = ReadStroke();
+        if (k < 2 || cam == null)
+        {
+            return TooShortMessage;
+        }
+
+        var right = cam.Node.Right;
+        var up = cam.Node.Up;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        for (int i = 0; i < k; i++)
+        {
+            float x = Vector3.Dot(strokeBuffer[i], right);
+            float y = Vector3.Dot(strokeBuffer[i], up);
+            (minX, maxX) = (MathF.Min(minX, x), MathF.Max(maxX, x));
+            (minY, maxY) = (MathF.Min(minY, y), MathF.Max(maxY, y));
+        }
+
+        return maxY - minY > maxX - minX ? TooShortUprightMessage : TooShortMessage;
     }
 
     /// <summary>

@@ -57,7 +57,32 @@ public sealed partial class CurrencyManager : Component
             }
         }
 
+        PayOwedCash();
         InitializeCurrenciesText();
+    }
+
+    /// <summary>
+    /// A win whose screen never paid (the run ended within its 1.5 s) left its cash owed: paid
+    /// here, before the bar shows the balance, in the same save that clears the debt.
+    /// </summary>
+    private void PayOwedCash()
+    {
+        var store = World.Store;
+        if (!store.HasKey(PlayerPrefKeys.OwedCash))
+        {
+            return;
+        }
+
+        int owed = store.GetInt(PlayerPrefKeys.OwedCash);
+        if (owed <= 0 || !currenciesDictionary.ContainsKey(UIManager.CashId))
+        {
+            // Nothing a win pays (a hand edit, or no Cash in this build): nothing to pay, and nothing kept owing.
+            store.DeleteKey(PlayerPrefKeys.OwedCash);
+            return;
+        }
+
+        AddCurrency(UIManager.CashId, owed, animated: false, settles: PlayerPrefKeys.OwedCash);
+        World.Log.Info($"Paid {owed} {UIManager.CashId} that a win earned and the last run ended before paying.");
     }
 
     /// <summary>The balance: the stored value, the start amount while nothing was stored.</summary>
@@ -71,7 +96,13 @@ public sealed partial class CurrencyManager : Component
         }
     }
 
-    public void AddCurrency(string currencyId, int amount, bool animated)
+    public void AddCurrency(string currencyId, int amount, bool animated) => AddCurrency(currencyId, amount, animated, settles: null);
+
+    /// <summary>
+    /// As <see cref="AddCurrency(string, int, bool)"/>; the store key <paramref name="settles"/>
+    /// (a debt this add pays) is removed in the same save as the new balance.
+    /// </summary>
+    internal void AddCurrency(string currencyId, int amount, bool animated, string? settles)
     {
         if (!currenciesDictionary.TryGetValue(currencyId, out var item))
         {
@@ -88,7 +119,16 @@ public sealed partial class CurrencyManager : Component
             sum = currency.GetMaxCap();
         }
 
-        World.Store.SetInt(currency.GetID(), (int)Math.Clamp(sum, int.MinValue, int.MaxValue));
+        int balance = (int)Math.Clamp(sum, int.MinValue, int.MaxValue);
+        if (settles == null)
+        {
+            World.Store.SetInt(currency.GetID(), balance);
+        }
+        else
+        {
+            World.Store.SetInts([(currency.GetID(), balance)], [settles]);
+        }
+
         if (animated)
         {
             StartRoutine(C_AnimatingCurrency(item, amount));

@@ -69,6 +69,9 @@ public sealed class LevelManager : Component
 
     public bool IsTutorialPassed() => World.Store.GetInt(PlayerPrefKeys.TutorialPassed, 0) != 0;
 
+    /// <summary>The scene on screen is the tutorial (it plays under the level number 1, but the screens call it the tutorial).</summary>
+    public bool IsPlayingTutorial => World.Scenes.ActiveScene.BuildIndex == tutorialIndex;
+
     public void LoadLevel(int sceneIndex)
     {
         if (IsLoadingLevel || World.Scenes.IsLoading)
@@ -204,15 +207,16 @@ public sealed class LevelManager : Component
             // Compares with level + 1 also after the tutorial, where the number doesn't advance.
             int nextIndex = next > lastLevelIndex - 1 ? RandomNonCurrentLevel(cur) : cur + 1;
 
-            // One write for the whole win, so a kill can't leave the new number beside the old scene.
+            // One write for the whole win, so a kill can't leave the new number beside the old scene,
+            // nor the win without its cash: the win screen pays it 1.5 s later, and until then it is owed.
             if (cur == tutorialIndex && !IsTutorialPassed())
             {
                 // The tutorial plays as level 1 and doesn't advance the number.
-                store.SetInts((PlayerPrefKeys.TutorialPassed, 1), (PlayerPrefKeys.LevelIndex, nextIndex));
+                store.SetInts((PlayerPrefKeys.TutorialPassed, 1), (PlayerPrefKeys.LevelIndex, nextIndex), (PlayerPrefKeys.OwedCash, UIManager.WinCash));
             }
             else
             {
-                store.SetInts((PlayerPrefKeys.CurrentLevel, next), (PlayerPrefKeys.LevelIndex, nextIndex));
+                store.SetInts((PlayerPrefKeys.CurrentLevel, next), (PlayerPrefKeys.LevelIndex, nextIndex), (PlayerPrefKeys.OwedCash, UIManager.WinCash));
             }
         }
 

@@ -14,4 +14,11 @@ public static class PlayerPrefKeys
 
     /// <summary>1 when the music is on, 0 when off.</summary>
     public static readonly string MusicState = "MUSIC_STATE";
+
+    /// <summary>
+    /// Cash a win has earned and the win screen has not paid yet; absent (0) otherwise. Written
+    /// with the win's progress and removed with the payout, so a run that ends in between pays
+    /// it at its next start, once.
+    /// </summary>
+    public static readonly string OwedCash = "OWED_CASH";
 }

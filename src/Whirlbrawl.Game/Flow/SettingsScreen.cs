@@ -16,11 +16,17 @@ public sealed class SettingsRow
     public UIButton? button;
 
     public UIText? valueTXT;
+
+    /// <summary>The "&lt;" beside a level's value: a click on it lowers the level.</summary>
+    public UIText? lowerTXT;
+
+    /// <summary>The "&gt;" beside a level's value: a click on it raises the level.</summary>
+    public UIText? raiseTXT;
 }
 
 /// <summary>
 /// The settings screen: music and effects volume, fullscreen, vsync, anti-aliasing, the size of
-/// the screens and the frame-rate counter. Every change is applied at once and kept by the
+/// the screens, the frame-rate counter, and showing the first-time tips again. Every change is applied at once and kept by the
 /// settings service; Back (or Esc) returns to where the screen was opened from.
 /// </summary>
 public sealed class SettingsScreen : Component
@@ -34,6 +40,9 @@ public sealed class SettingsScreen : Component
         AntiAliasing,
         UiScale,
         ShowFrameRate,
+
+        /// <summary>Shows every first-time tip again.</summary>
+        ResetTips,
         Back,
     }
 
@@ -76,7 +85,7 @@ public sealed class SettingsScreen : Component
                 Change(setting, step);
                 SFXManager.Play(pressSFX);
             };
-            row.button.Adjustable = setting is not Setting.Back;
+            row.button.Adjustable = setting is not (Setting.Back or Setting.ResetTips);
             row.button.OnClick.AddListener(click);
             row.button.OnAdjust.AddListener(adjust);
             wired.Add((row.button, click, adjust));
@@ -118,8 +127,8 @@ public sealed class SettingsScreen : Component
     }
 
     /// <summary>
-    /// A click: a switch flips; a level goes down when the left half of its line is clicked
-    /// and up otherwise (Enter on a focused level raises it, wrapping to the lowest).
+    /// A click: a switch flips; a level goes down on its "&lt;" and up on its "&gt;", and a click
+    /// elsewhere on its line (or Enter) raises it, wrapping to the lowest.
     /// </summary>
     private void Click(Setting setting)
     {
@@ -137,19 +146,35 @@ public sealed class SettingsScreen : Component
             return;
         }
 
-        int step = 1;
-        var row = rows.Find(r => r.setting == setting);
-        var input = InputService.For(World);
-        if (input.PointerUp && row?.button?.Node.GetComponent<UIRect>() is { } rect)
+        if (setting == Setting.ResetTips)
         {
-            var r = rect.GetScreenRect();
-            step = input.PointerPosition.X < r.X + (r.Width / 2f) ? -1 : 1;
-            Change(setting, step);
+            Service.Apply(Service.Current with { TipsSeen = string.Empty });
+            Refresh();
             return;
         }
 
-        Change(setting, step, wrap: true);
+        var row = rows.Find(r => r.setting == setting);
+        var input = InputService.For(World);
+        if (input.PointerUp && row != null)
+        {
+            if (IsOn(row.lowerTXT, input.PointerPosition))
+            {
+                Change(setting, -1);
+                return;
+            }
+
+            if (IsOn(row.raiseTXT, input.PointerPosition))
+            {
+                Change(setting, 1);
+                return;
+            }
+        }
+
+        Change(setting, 1, wrap: true);
     }
+
+    private static bool IsOn(UIText? arrow, System.Numerics.Vector2 at) =>
+        arrow is { IsActiveAndEnabled: true } && arrow.GetScreenRect().Contains(at.X, at.Y);
 
     /// <summary>Steps one setting up or down (a switch flips either way) and applies the result.</summary>
     public void Change(Setting setting, int step, bool wrap = false)
@@ -204,10 +229,11 @@ public sealed class SettingsScreen : Component
         Setting.AntiAliasing => OnOff(antiAliasing),
         Setting.UiScale => Percent(s.UiScale),
         Setting.ShowFrameRate => OnOff(s.ShowFrameRate),
+        Setting.ResetTips => s.TipsSeenCount == 0 ? "ALL ON" : "RESET",
         _ => string.Empty,
     };
 
-    private static string Percent(float v) => "<  " + MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%  >";
+    private static string Percent(float v) => MathF.Round(v * 100f).ToString(CultureInfo.InvariantCulture) + "%";
 
     private static string OnOff(bool v) => v ? "ON" : "OFF";
 }

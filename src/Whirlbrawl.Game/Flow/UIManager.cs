@@ -20,6 +20,16 @@ public sealed class UIManager : Component
     public static UIManager? Instance { get; private set; }
 
     public ElementGroup? winScreenUIEG;
+
+    /// <summary>On the win screen: its title and the caption over the level number, which say whether the tutorial or a level was won.</summary>
+    public UIText? winTitleTXT;
+    public UIText? passedLevelCaptionTXT;
+    public string levelWonTitle = "LEVEL COMPLETE!";
+    public string levelWonCaption = "LEVEL";
+
+    /// <summary>After the tutorial the number shown is the one the first level plays under.</summary>
+    public string tutorialWonTitle = "TUTORIAL DONE!";
+    public string tutorialWonCaption = "UP NEXT: LEVEL";
     public UIText? passedLevelTXT;
     public UIText? collectedCashTXT;
     public ElementGroup? loseScreenUIEG;
@@ -180,6 +190,17 @@ public sealed class UIManager : Component
                 owner.passedLevelTXT.Text = level.ToString(CultureInfo.InvariantCulture);
             }
 
+            bool tutorial = LevelManager.Instance is { IsPlayingTutorial: true };
+            if (owner.winTitleTXT != null)
+            {
+                owner.winTitleTXT.Text = tutorial ? owner.tutorialWonTitle : owner.levelWonTitle;
+            }
+
+            if (owner.passedLevelCaptionTXT != null)
+            {
+                owner.passedLevelCaptionTXT.Text = tutorial ? owner.tutorialWonCaption : owner.levelWonCaption;
+            }
+
             if (owner.collectedCashTXT != null)
             {
                 owner.collectedCashTXT.Text = owner.CashText(owner.totalCashCollected);
@@ -192,7 +213,8 @@ public sealed class UIManager : Component
 
         protected override void End()
         {
-            CurrencyManager.Instance?.AddCurrency(CashId, owner.totalCashCollected, true);
+            // The balance and the end of the debt in one save: a kill can't pay the win twice.
+            CurrencyManager.Instance?.AddCurrency(CashId, owner.totalCashCollected, true, settles: PlayerPrefKeys.OwedCash);
             owner.totalCashCollected = 0;
         }
     }

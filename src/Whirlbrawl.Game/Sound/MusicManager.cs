@@ -8,8 +8,8 @@ namespace Whirlbrawl.Game.Sound;
 
 /// <summary>
 /// The music on/off button. The stored state is applied when the button first runs and each
-/// press flips it: the music pauses or starts again, the icon swaps, and the new state is
-/// stored at once.
+/// press flips it: the music pauses or goes on from where it paused, the icon swaps, and the
+/// new state is stored at once.
 /// </summary>
 public sealed class MusicManager : Component
 {
@@ -64,8 +64,8 @@ public sealed class MusicManager : Component
             return;
         }
 
-        // A paused source reports that it is not playing, so switching the music back on
-        // starts the track again from its top.
+        // A paused source reports that it is not playing; playing it resumes it where the
+        // switch paused it.
         if (musicAudioSource.IsPlaying)
         {
             musicAudioSource.UnPause();

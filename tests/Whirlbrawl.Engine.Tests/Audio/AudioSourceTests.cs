@@ -97,13 +97,20 @@ public class AudioSourceTests
         t.Host.Step(); // 20 + 30 frames of play in all
         Assert.False(source.IsPlaying);
 
-        // Play after a pause starts over; the music switch relies on it.
+        // Play on a paused source resumes it where it paused (the music switch relies on it);
+        // on a playing one it starts over.
         source.Play();
         t.Host.RunFrames(5);
         source.Pause();
+        t.Host.RunFrames(5);
+        source.Play();
+        Assert.Equal(0.1f, source.Time, 3);
+        Assert.True(source.IsPlaying);
+        Assert.Equal((2, SilentAudioDevice.VoiceMode.Playing), (device.Voice(source.Voice).Starts, device.Voice(source.Voice).Mode));
+        t.Host.RunFrames(5);
         source.Play();
         Assert.Equal(0f, source.Time);
-        Assert.True(source.IsPlaying);
+        Assert.Equal(3, device.Voice(source.Voice).Starts);
     }
 
     [Fact]

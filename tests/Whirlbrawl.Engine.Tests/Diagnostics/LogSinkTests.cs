@@ -147,6 +147,29 @@ public sealed class LogSinkTests : IDisposable
     }
 
     [Fact]
+    public void An_outage_longer_than_the_backlog_drops_info_lines_and_keeps_its_warnings()
+    {
+        long now = 0;
+        var disk = new FlakyStream { Full = true };
+        using var sink = new FileLogSink(dir.File("whirlbrawl.log"), console, FileLogSink.DefaultMaxBytes, () => now, _ => disk);
+        sink.Write(LogLevel.Warning, "Cannot save prefs");
+        sink.Write(LogLevel.Warning, "Prefs are saved again");
+        for (int i = 0; i < 300; i++)
+        {
+            sink.Write(LogLevel.Info, $"battle {i}");
+        }
+
+        disk.Full = false;
+        now += 10_000;
+        sink.Write(LogLevel.Info, "after");
+
+        string[] lines = disk.Text.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(["WARNING Cannot save prefs", "WARNING Prefs are saved again", "INFO battle 102"], lines[..3]);
+        Assert.Contains("WARNING 102 log line(s) were lost", lines[^2], StringComparison.Ordinal);
+        Assert.Equal("INFO after", lines[^1]);
+    }
+
+    [Fact]
     public void Lines_still_waiting_when_the_game_ends_get_one_last_try()
     {
         var disk = new FlakyStream();

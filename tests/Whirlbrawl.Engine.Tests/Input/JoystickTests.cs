@@ -140,4 +140,43 @@ public class JoystickTests
         t.Host.Step();
         Assert.Equal(0f, stick.Horizontal);
     }
+
+    [Fact]
+    public void The_joystick_is_drawn_in_its_canvas_turn_under_later_canvases_and_at_rest_only_until_keys_or_a_pad_steer()
+    {
+        var (t, input, stick) = Fixture();
+        var menu = t.World.CreateObject("Menu").AddComponent<Canvas>();
+        menu.SortOrder = 20;
+        t.World.CreateObject("Shade", menu.Node).AddComponent<UIRect>().Stretch();
+        menu.Node.Find("Shade")!.AddComponent<UIImage>();
+        stick.Node.Parent!.GetComponent<Canvas>()!.SortOrder = 5;
+        var ui = UIService.For(t.World);
+        var items = new List<UIDrawItem>();
+        var sticks = new List<UIJoystickItem>();
+
+        // At rest it is shown, before the menu's shade: the menu covers it.
+        t.Host.Step();
+        ui.CollectDrawList(items, sticks);
+        var drawn = Assert.Single(sticks);
+        Assert.Same(stick, drawn.Stick);
+        Assert.Equal(items.FindIndex(i => i.Canvas == menu), drawn.Before);
+
+        // The keys steered: no longer drawn at rest, and the list without them is the same.
+        foreach (var steer in new Action<InputFrame>[] { f => f.SetKey(Key.A), f => f.LeftStick = new Vector2(0.6f, 0f) })
+        {
+            input.Feed(steer);
+            t.Host.Step();
+            t.Host.Step();
+            ui.CollectDrawList(items, sticks);
+            Assert.Empty(sticks);
+            Assert.False(stick.IsShown);
+
+            // A drag shows it again, and keeps it shown at rest afterwards.
+            Drag(t, input, Inside, Inside + new Vector2(40f, 0f));
+            Assert.True(stick.IsShown);
+            input.Feed(f => f.Pointer(Inside, held: false));
+            t.Host.Step();
+            Assert.True(stick.IsShown && !stick.IsDragging);
+        }
+    }
 }

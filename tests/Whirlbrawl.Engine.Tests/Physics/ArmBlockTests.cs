@@ -108,4 +108,72 @@ public class ArmBlockTests
         f.Step();
         Assert.Equal(new[] { "enter Bar3" }, log.At(f.Physics.StepCount));
     }
+
+    /// <summary>
+    /// A long arm spinning fast and drifting among fighters at several distances: placed from
+    /// its pose (culled by its own box, then by stretches of blocks), it must hear exactly what
+    /// it hears placed block by block, which a touch of one block's local pose forces each step.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnArmPlacedFromItsPoseMeetsWhatItMeetsPlacedBlockByBlock(bool tilted)
+    {
+        var live = SpinAmongFighters(tilted, blockByBlock: false);
+        var reference = SpinAmongFighters(tilted, blockByBlock: true);
+
+        // Fighters near the pivot, in the middle and at the tip (the last, short stretch) are met.
+        foreach (var fighter in new[] { "Near", "Middle", "Tip" })
+        {
+            Assert.Contains(reference, e => e.Contains($"{fighter} enter", StringComparison.Ordinal));
+        }
+
+        Assert.Equal(reference, live);
+    }
+
+    private static List<string> SpinAmongFighters(bool tilted, bool blockByBlock)
+    {
+        var f = new PhysicsFixture();
+        var logs = new List<(string Name, ContactLog Log)>();
+        foreach (var (name, at) in new[] { ("Near", new Vector3(1.5f, 0f, 1f)), ("Middle", new Vector3(-3f, 0.4f, -2f)), ("Tip", new Vector3(0.5f, -0.3f, -4.6f)) })
+        {
+            logs.Add((name, f.Capsule(name, at, gravity: false).Node.AddComponent<ContactLog>()));
+        }
+
+        var arm = f.World.CreateObject("Arm");
+        var blocks = new List<SceneObject>();
+
+        // 21 blocks: two whole stretches and a short one; a bend halfway, as a drawn stroke has.
+        for (int i = 0; i < 21; i++)
+        {
+            var local = i < 10 ? new Vector3(0.5f + (i * 0.22f), 0f, 0f) : new Vector3(2.7f + ((i - 10) * 0.15f), 0f, (i - 10) * 0.15f);
+            var block = f.TriggerBox($"Block{i}", local, new Vector3(0.2f, 0.2f, 0.4f), arm).Node;
+            if (tilted)
+            {
+                block.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.Normalize(new Vector3(1f, 1f, 0f)), i * 0.3f);
+            }
+
+            blocks.Add(block);
+        }
+
+        var events = new List<string>();
+        for (int step = 0; step < 90; step++)
+        {
+            // A fast spin (a block at the tip passes a fighter within one step) and a slow drift.
+            arm.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, step * 0.45f) * Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.05f * MathF.Sin(step * 0.2f));
+            arm.Position = new Vector3(0.02f * step, 0f, 0f);
+            if (blockByBlock)
+            {
+                blocks[0].LocalPosition = blocks[0].LocalPosition;
+            }
+
+            f.Step();
+            foreach (var (name, log) in logs)
+            {
+                events.AddRange(log.At(f.Physics.StepCount).Select(e => $"{f.Physics.StepCount} {name} {e}"));
+            }
+        }
+
+        return events;
+    }
 }

@@ -64,6 +64,28 @@ public class SwitchedOnAgainTests
         Assert.InRange(crate.Node.Position.Y, restY - 0.05f, restY + 0.05f);
     }
 
+    [Fact]
+    public void ACrateTakingTheShapeOfOneSwitchedOffFallsAsANewOneAndTheOtherGetsItsOwnWhenBack()
+    {
+        var fresh = new PhysicsFixture();
+        fresh.Floor();
+        var expected = Drop(fresh);
+
+        // A crate of the same size rests and is switched off: the next one takes its shape.
+        var f = new PhysicsFixture();
+        f.Floor();
+        var first = Crate(f, new Vector3(-3f, 0.5f, 0f), Quaternion.Identity);
+        f.Step(30);
+        first.Node.SetActive(false);
+        Assert.Equal(expected, Drop(f));
+
+        // Back on while the other holds its old shape, it lands on the floor beside it.
+        first.Node.Position = new Vector3(-3f, 3f, 0f);
+        first.Node.SetActive(true);
+        f.Step(120);
+        Assert.InRange(first.Node.Position.Y, 0.45f, 0.55f);
+    }
+
     /// <summary>A tumbling crate dropped from <see cref="CrateStart"/>: its pose after every step until it settles.</summary>
     private static List<(Vector3, Quaternion)> Drop(PhysicsFixture f)
     {

@@ -80,4 +80,55 @@ public class TrailRendererTests
         trail.Clear();
         Assert.Equal(0, trail.PositionCount);
     }
+
+    // Frames that a 0.5 s move takes at 10, 30 and 144 frames a second.
+    [Theory]
+    [InlineData(5)]
+    [InlineData(15)]
+    [InlineData(72)]
+    public void Along_its_path_a_trail_records_by_the_length_moved_whatever_the_frame_rate(int frames)
+    {
+        var t = new TestWorld();
+        var pen = t.World.CreateObject("Pen");
+        var trail = pen.AddComponent<TrailRenderer>();
+        trail.MinVertexDistance = 0.07f;
+        trail.RecordAlongPath = true;
+        trail.Time = 100f;
+
+        // Two legs, 2 across and then 1.5 up, each walked in the same number of frames.
+        Vector3[] corners = [new(1f, 0.5f, 2f), new(3f, 0.5f, 2f), new(3f, 2f, 2f)];
+        pen.Position = corners[0];
+        t.Host.Step();
+        for (int leg = 0; leg < 2; leg++)
+        {
+            for (int i = 1; i <= frames; i++)
+            {
+                pen.Position = Vector3.Lerp(corners[leg], corners[leg + 1], i / (float)frames);
+                t.Host.Step();
+            }
+        }
+
+        // 3.5 of way at 0.07 apart holds 51 positions (the corner's chord may save one), each one
+        // 0.07 from the last and on the way walked; the last 0.07 before the end is not reached yet.
+        Assert.InRange(trail.PositionCount, 50, 51);
+        for (int i = 0; i < trail.PositionCount; i++)
+        {
+            var p = trail.GetPosition(i);
+            float off = MathF.Min(DistanceToSegment(p, corners[0], corners[1]), DistanceToSegment(p, corners[1], corners[2]));
+            Assert.True(off < 1e-4f, $"position {i} at {p} is {off} off the way");
+            if (i > 0)
+            {
+                Assert.Equal(0.07f, Vector3.Distance(trail.GetPosition(i - 1), p), 4);
+            }
+        }
+
+        Assert.True(Vector3.Distance(trail.GetPosition(trail.PositionCount - 1), corners[2]) < 0.07f);
+    }
+
+    private static float DistanceToSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float t = Math.Clamp(Vector3.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector3.Distance(p, a + (ab * t));
+    }
 }

@@ -53,36 +53,63 @@ public sealed class AnalyticsOutboxTests : IDisposable
         using (var w = new StreamWriter(OutboxFile, false, new UTF8Encoding(false)))
         {
             w.Write("{\"name\":\"level1\"}\n");
-            w.Write(new string('x', 50 * 1024 * 1024));
+            w.Write(new string('x', 100 * 1024));
             w.Write("\n{\"name\":\"level2\"}\n");
         }
 
-        var outbox = new AnalyticsOutbox(OutboxFile);
+        // Past the byte cap with the huge line, within it without.
+        var outbox = new AnalyticsOutbox(OutboxFile, maxBytes: 64 * 1024);
         outbox.Append("{\"name\":\"level3\"}");
 
         Assert.Equal(["{\"name\":\"level1\"}", "{\"name\":\"level2\"}", "{\"name\":\"level3\"}"], outbox.ReadAll());
         Assert.True(new FileInfo(OutboxFile).Length < 100);
     }
 
+    // Far past the caps the file is not one the outbox left (it cuts at each append): set aside
+    // whole, after reading no more than the caps and a line, from the uploader's side or the game's.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFileFarPastTheCapsIsSetAsideWholeAndANewOneStarted(bool uploaderFirst)
+    {
+        long size;
+        using (var w = new StreamWriter(OutboxFile, false, new UTF8Encoding(false)))
+        {
+            w.Write("{\"name\":\"level1\"}\n");
+            w.Write(new string('x', 50 * 1024 * 1024));
+            w.Write("\n{\"name\":\"level2\"}\n");
+        }
+
+        size = new FileInfo(OutboxFile).Length;
+        var told = new List<string>();
+        var outbox = new AnalyticsOutbox(OutboxFile) { Warn = told.Add };
+        Assert.Empty(uploaderFirst ? outbox.Peek(10, 1024) : []);
+        outbox.Append("{\"name\":\"level3\"}");
+
+        Assert.Equal(["{\"name\":\"level3\"}"], outbox.ReadAll());
+        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(dir.Path, AnalyticsClient.FileName + ".corrupt-*"))).Length);
+        Assert.Contains("moved it aside", Assert.Single(told), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AFullOutboxIsCutByBytesOnceAndThenAppendedTo()
     {
-        // 10,000 lines of 10 KB: 100 MB, far past the byte cap.
+        // 130 lines of 10 KB: 1.3 MB, past a 1.25 MB byte cap, as an append leaves it at a kill.
         string filler = new('x', 10 * 1024);
         using (var w = new StreamWriter(OutboxFile, false, new UTF8Encoding(false)))
         {
-            for (int i = 0; i < 10_000; i++)
+            for (int i = 0; i < 130; i++)
             {
                 w.Write($"{{\"n\":{i},\"pad\":\"{filler}\"}}\n");
             }
         }
 
-        var outbox = new AnalyticsOutbox(OutboxFile, maxBytes: 1024 * 1024);
+        var outbox = new AnalyticsOutbox(OutboxFile, maxBytes: 1280 * 1024);
         outbox.Append("{\"name\":\"first\"}");
         long afterCut = new FileInfo(OutboxFile).Length;
-        Assert.InRange(afterCut, 1, 1024 * 1024 * 7 / 8);
+        Assert.InRange(afterCut, 1, 1280 * 1024 * 7 / 8);
         Assert.Equal("{\"name\":\"first\"}", outbox.ReadAll()[^1]);
-        Assert.Contains("\"n\":9999,", outbox.ReadAll()[^2], StringComparison.Ordinal); // the newest kept
+        Assert.Contains("\"n\":129,", outbox.ReadAll()[^2], StringComparison.Ordinal); // the newest kept
 
         // The next events are appended to the same file, not a rewrite of it each time.
         using var held = new FileStream(OutboxFile, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
@@ -147,6 +174,41 @@ public sealed class AnalyticsOutboxTests : IDisposable
         }
 
         Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    // The outbox can't be written (a directory in its place stands for a full disk): the events
+    // wait in memory, in order, and reach the file once it can be written: at the next event, or at exit.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void EventsTheOutboxRefusesWaitInMemoryAndReachItOnceItCanBeWritten(bool atExit)
+    {
+        var sink = new Whirlbrawl.Engine.Diagnostics.MemoryLogSink();
+        Directory.CreateDirectory(OutboxFile);
+        var client = new AnalyticsClient(dir.Path, new Whirlbrawl.Engine.Diagnostics.Log(sink));
+        client.Initialize();
+        for (int i = 1; i <= 3; i++)
+        {
+            client.SendProgressionEvent(ProgressionStatus.Start, $"level{i}");
+        }
+
+        Assert.Equal(3, client.Unwritten);
+        Assert.Contains("wait in memory", Assert.Single(sink.Lines).Message, StringComparison.Ordinal);
+
+        Directory.Delete(OutboxFile);
+        if (atExit)
+        {
+            client.Shutdown(TimeSpan.Zero);
+        }
+        else
+        {
+            client.SendProgressionEvent(ProgressionStatus.Start, "level4");
+        }
+
+        var written = File.ReadAllLines(OutboxFile).Select(l => System.Text.Json.JsonDocument.Parse(l).RootElement.GetProperty("name").GetString());
+        Assert.Equal(atExit ? ["level1", "level2", "level3"] : ["level1", "level2", "level3", "level4"], written);
+        Assert.Equal(0, client.Unwritten);
+        Assert.Contains(sink.Lines, l => l.Message.Contains("is written again", StringComparison.Ordinal));
     }
 
     private sealed class FixedClock(DateTimeOffset now) : TimeProvider

@@ -146,6 +146,54 @@ public sealed class AnalyticsUploadTests : IDisposable
         Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("set aside", StringComparison.Ordinal));
     }
 
+    // The rejected file can't be written (a directory in its place) and the front of the outbox
+    // must go there: a line that is not an event, or a batch the service refuses. The uploader
+    // must wait as after a failed send, not take the same batch up again at once, and say so once.
+    [Theory]
+    [InlineData(Reply.Ok, "not json")]
+    [InlineData(Reply.BadRequest, null)]
+    public void ABatchThatCannotBeSetAsideIsRetriedAfterTheBackoffAndWarnedAboutOnce(Reply reply, string? brokenLine)
+    {
+        Directory.CreateDirectory(dir.File(AnalyticsClient.RejectedFileName));
+        if (brokenLine != null)
+        {
+            File.WriteAllText(dir.File(AnalyticsClient.FileName), brokenLine + "\n");
+        }
+
+        using var server = new LoopbackHttpServer(_ => reply);
+        var client = Client(server, events: 2);
+        Thread.Sleep(1200);
+        client.Shutdown(TimeSpan.FromMilliseconds(300));
+
+        var waits = client.Uploader!.RetryDelays;
+        Assert.InRange(waits.Count, 2, 12); // 30, 60, 120, 240, 300 ms... in 1.2 s, not a spin
+        Assert.True(server.Requests.Count <= waits.Count + 1, $"{server.Requests.Count} requests for {waits.Count} waits");
+        var warned = sink.Lines.Where(l => l.Message.StartsWith("Analytics events could not be set aside", StringComparison.Ordinal)).ToList();
+        Assert.Single(warned);
+        Assert.Contains(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.EndsWith($"came {waits.Count - 1} more time(s).", StringComparison.Ordinal));
+        Assert.Equal(2 + (brokenLine == null ? 0 : 1), client.Outbox.ReadAll().Count + client.Uploader.Acknowledged);
+    }
+
+    [Fact]
+    public void NewEventsDuringAnOutageWaitForTheRetryInsteadOfCuttingItShort()
+    {
+        using var server = new LoopbackHttpServer(_ => Reply.ServerError);
+        var client = Client(server, events: 1, Fast with { FirstRetry = TimeSpan.FromMilliseconds(400), MaxRetry = TimeSpan.FromSeconds(5) });
+        for (int i = 0; i < 60; i++)
+        {
+            Thread.Sleep(20);
+            client.SendProgressionEvent(ProgressionStatus.Start, $"level{i}");
+        }
+
+        int requests = server.Requests.Count;
+        client.Shutdown(TimeSpan.FromMilliseconds(500));
+
+        // 1.2 s of news: the first try, and retries after 300 and 600 ms waits.
+        Assert.InRange(requests, 1, 3);
+        Assert.Equal(requests, server.Requests.Count - 1); // closing cuts the wait for one last try
+        Assert.Equal(61, client.Outbox.ReadAll().Count);
+    }
+
     [Fact]
     public void AnUploadCutOffBeforeItsAnswerLeavesTheBatchToBeSentAgainWithItsIds()
     {
@@ -212,6 +260,9 @@ public sealed class AnalyticsUploadTests : IDisposable
     [InlineData("not a url", false)]
     [InlineData("https://example.test/in", true)]
     [InlineData("http://127.0.0.1:9/in", true)]
+    [InlineData("http://[::1]:9/in", true)]
+    [InlineData("http://localhost:9/in", false)] // a name the resolver may send elsewhere
+    [InlineData("http://127.0.0.1.example.test/in", false)]
     public void OnlyHttpsOrLoopbackEndpointsAreUsed(string endpoint, bool used)
     {
         var settings = ServiceSettings.Read(dir.Path, new Log(sink), v => v == ServiceSettings.AnalyticsEndpointVariable ? endpoint : null);

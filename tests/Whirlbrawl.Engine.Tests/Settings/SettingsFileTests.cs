@@ -19,6 +19,7 @@ public class SettingsFileTests
         {
             MusicVolume = 0.3f, EffectsVolume = 0f, Fullscreen = true, VSync = false, AntiAliasing = false,
             UiScale = 1.2f, ShowFrameRate = true, Width = 1600, Height = 900, X = 40, Y = -20,
+            TipsSeen = "crate,crown",
         };
 
         Assert.True(SettingsFile.Save(dir.Path, chosen, log));
@@ -27,10 +28,32 @@ public class SettingsFileTests
         Assert.False(File.Exists(dir.File(SettingsFile.FileName + ".tmp")));
     }
 
+    [Fact]
+    public void A_file_from_before_the_tips_loads_as_it_was_and_shows_every_tip_once()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(SettingsFile.FileName), """{"musicVolume":0.5,"uiScale":1.1,"width":900,"height":700}""");
+
+        var s = SettingsFile.Load(dir.Path, new Log());
+
+        Assert.Equal(new GameSettings { MusicVolume = 0.5f, UiScale = 1.1f, Width = 900, Height = 700 }, s);
+        Assert.Equal((string.Empty, 0, false), (s.TipsSeen, s.TipsSeenCount, s.HasSeenTip("crate")));
+
+        // Seen once, a tip stays seen (a second time changes nothing), also through the file.
+        var seen = s.WithTipSeen("crate").WithTipSeen("crown").WithTipSeen("crate");
+        Assert.Equal("crate,crown", seen.TipsSeen);
+        SettingsFile.Save(dir.Path, seen, new Log());
+        Assert.DoesNotContain("Count", File.ReadAllText(dir.File(SettingsFile.FileName)), StringComparison.Ordinal);
+        var again = SettingsFile.Load(dir.Path, new Log());
+        Assert.True(again.HasSeenTip("crown") && !again.HasSeenTip("crow"));
+        Assert.Same(again, again.WithTipSeen("crate"));
+    }
+
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"musicVolume\":\"loud\"}")]
+    [InlineData("{\"tipsSeen\":[\"crate\"]}")]
     [InlineData("null")]
     public void A_damaged_file_is_set_aside_with_one_warning_and_the_defaults(string content)
     {

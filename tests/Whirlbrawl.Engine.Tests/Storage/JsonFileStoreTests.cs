@@ -96,6 +96,22 @@ public sealed class JsonFileStoreTests : IDisposable
         { "Int32 bounds beside a bad value", "{\"max\": 2147483647, \"min\": -2147483648, \"bad\": 1e3}", new() { ["max"] = int.MaxValue, ["min"] = int.MinValue } },
     };
 
+    [Fact]
+    public void A_key_a_hand_edit_left_twice_keeps_its_last_value_and_is_warned_about_once()
+    {
+        File.WriteAllText(Prefs, "{\"Cash\": 100, \"CURRENT_LEVEL\": 7, \"Cash\": 455, \"CURRENT_LEVEL\": 8}");
+
+        var store = JsonFileStore.Open(dir.Path, log);
+
+        Assert.Equal(new Dictionary<string, int> { ["Cash"] = 455, ["CURRENT_LEVEL"] = 8 }, store.Snapshot());
+        Assert.Contains("\"Cash\" more than once", Assert.Single(Warnings), StringComparison.Ordinal);
+        Assert.Empty(SetAsideFiles());
+
+        store.SetInt("Cash", 520);
+        JsonFileStore.Open(dir.Path, log);
+        Assert.Single(Warnings);
+    }
+
     /// <summary>A key that is not valid UTF-8: "Cash" with one bit flipped in its 'a'.</summary>
     [Fact]
     public void A_key_that_is_not_valid_text_is_dropped_and_the_rest_kept()
@@ -194,11 +210,12 @@ public sealed class JsonFileStoreTests : IDisposable
         Assert.DoesNotContain('\n', warning);
         Assert.Equal(new Dictionary<string, int> { ["coins"] = 30 }, store.Snapshot());
 
-        // Once the directory is back, the next change saves everything kept in memory.
+        // Once the directory is back, the next change saves everything kept in memory, and says
+        // so where the fault was told.
         Directory.CreateDirectory(dir.Path);
         store.SetInt("coins", 30);
         Assert.Equal(new Dictionary<string, int> { ["coins"] = 30 }, ReadPrefsFile());
-        Assert.Single(Warnings);
+        Assert.Equal([warning, $"Prefs are saved to {Prefs} again; nothing is lost."], Warnings);
         Assert.Empty(sink.Errors);
     }
 

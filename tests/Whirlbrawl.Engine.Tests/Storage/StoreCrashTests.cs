@@ -104,15 +104,50 @@ public sealed class StoreCrashTests
     [Fact]
     public async Task A_game_killed_during_a_level_end_keeps_its_level_and_scene_in_step()
     {
+        var seen = new HashSet<int>();
+        await KillLevelEnds("level-ends", (round, prefs) =>
+        {
+            int level = prefs.GetProperty("CURRENT_LEVEL").GetInt32();
+            int index = prefs.GetProperty("LEVEL_INDEX").GetInt32();
+            Assert.True(index == level + 1, $"round {round}: level {level} is stored beside scene {index}");
+            seen.Add(level);
+        });
+
+        // The kills landed at different points of the career, not all before the first win.
+        Assert.True(seen.Count > Rounds / 2, $"only {seen.Count} different levels were seen");
+    }
+
+    /// <summary>
+    /// A win stores its level at once and its cash when the win screen pays 1.5 s later; the
+    /// helper wins as fast as it can and every new start pays what a kill left owed. Whatever
+    /// moment a kill hits, the cash paid and owed is 65 for every level won: never lost, never twice.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_between_a_win_and_its_payout_pays_the_win_once_at_the_next_start()
+    {
+        int owedSeen = 0;
+        await KillLevelEnds("wins", (round, prefs) =>
+        {
+            int level = prefs.GetProperty("CURRENT_LEVEL").GetInt32();
+            int cash = prefs.TryGetProperty("Cash", out var c) ? c.GetInt32() : 0;
+            int owed = prefs.TryGetProperty("OWED_CASH", out var o) ? o.GetInt32() : 0;
+            Assert.True(cash + owed == 65 * (level - 1), $"round {round}: level {level} with {cash} paid and {owed} owed");
+            owedSeen += owed > 0 ? 1 : 0;
+        });
+
+        // Some kills landed inside the 1.5 s between a win and its payout.
+        Assert.True(owedSeen > 0, "no kill landed while a win was owed");
+    }
+
+    /// <summary>Starts the helper in <paramref name="mode"/> on one data directory round after round, kills it at a different moment each time, and checks the prefs it left.</summary>
+    private static async Task KillLevelEnds(string mode, Action<int, JsonElement> check)
+    {
         string writer = WriterPath();
         using var dir = new TempDir();
-        string prefs = dir.File(JsonFileStore.FileName);
-        var seen = new HashSet<int>();
-
         for (int round = 0; round < Rounds; round++)
         {
             var stderr = new StringBuilder();
-            using Process process = StartWriter(writer, stderr, "level-ends", dir.Path);
+            using Process process = StartWriter(writer, stderr, mode, dir.Path);
             try
             {
                 string? announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
@@ -127,15 +162,9 @@ public sealed class StoreCrashTests
             }
 
             Assert.True(stderr.Length == 0, $"round {round}: the game reported: {stderr}");
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(prefs));
-            int level = doc.RootElement.GetProperty("CURRENT_LEVEL").GetInt32();
-            int index = doc.RootElement.GetProperty("LEVEL_INDEX").GetInt32();
-            Assert.True(index == level + 1, $"round {round}: level {level} is stored beside scene {index}");
-            seen.Add(level);
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllBytes(dir.File(JsonFileStore.FileName)));
+            check(round, doc.RootElement);
         }
-
-        // The kills landed at different points of the career, not all before the first win.
-        Assert.True(seen.Count > Rounds / 2, $"only {seen.Count} different levels were seen");
     }
 
     private static Process StartWriter(string writer, StringBuilder stderr, params string[] args)

@@ -121,7 +121,8 @@ public sealed class StoreFaultTests : IDisposable
         Assert.True(store.Flush());
         var reopened = JsonFileStore.Open(dir.Path, new Log()).Snapshot();
         Assert.Equal((845, 12, 13), (reopened["Cash"], reopened["CURRENT_LEVEL"], reopened["LEVEL_INDEX"]));
-        Assert.Equal(2, Warnings.Count());
+        Assert.Equal(2, Warnings.Count(w => w.StartsWith("Cannot save prefs", StringComparison.Ordinal))); // once per fault
+        Assert.Equal(2, Warnings.Count(w => w.StartsWith("Prefs are saved to", StringComparison.Ordinal))); // and once at its end
     }
 
     [Fact]
@@ -163,7 +164,7 @@ public sealed class StoreFaultTests : IDisposable
         /// <summary>Saves that reached the real file.</summary>
         public int Writes { get; private set; }
 
-        public override byte[] ReadAll(string path) => ReadFault is { } fault ? throw fault() : base.ReadAll(path);
+        public override byte[] ReadAll(string path, long cap) => ReadFault is { } fault ? throw fault() : base.ReadAll(path, cap);
 
         public override void WriteDurable(string path, ReadOnlySpan<byte> data)
         {

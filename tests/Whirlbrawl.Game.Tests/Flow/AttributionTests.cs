@@ -125,27 +125,30 @@ public sealed class AttributionTests : IDisposable
         Assert.Equal(["install", "install", "session"], server.Requests.Select(r => Body(r).GetProperty("kind").GetString()));
     }
 
+    // Without a token or an endpoint a player who never heard of attribution gets no warning;
+    // a token that is set but can't go in a header is a publisher's mistake, and warned about.
     [Theory]
-    [InlineData(false, true)] // no token
-    [InlineData(true, false)] // no endpoint
-    public void WithoutATokenOrAnEndpointTheClientStaysOffQuietlyAndConnectsNowhere(bool token, bool endpoint)
+    [InlineData("", true, LogLevel.Info)] // no token
+    [InlineData(Token, false, LogLevel.Info)] // no endpoint
+    [InlineData("tok 8f3a\n61c2", true, LogLevel.Warning)] // a token no header can carry
+    public void WithoutAUsableTokenOrAnEndpointTheClientStaysOffSaysSoOnceAndConnectsNowhere(string token, bool endpoint, LogLevel told)
     {
-        if (token)
+        if (token.Length > 0)
         {
-            WriteToken(Token);
+            WriteToken(token);
         }
 
         using var server = new LoopbackHttpServer();
         var f = new FlowScene(loadOnStart: false, dataDirectory: dir, services: Endpoint(endpoint ? server.Endpoint : null));
         f.Host.Step();
-        f.World.FindObjectOfType<AttributionManager>()!.InitAttribution(token ? Token : string.Empty);
+        f.World.FindObjectOfType<AttributionManager>()!.InitAttribution(token);
         f.Host.RunFrames(5);
         Thread.Sleep(100);
 
         Assert.False(ClientOf(f).IsStarted);
         var off = Assert.Single(f.Log.Lines, l => l.Message.StartsWith("Attribution is off", StringComparison.Ordinal));
-        Assert.Equal(LogLevel.Info, off.Level); // a player who never heard of it gets no warning
-        Assert.DoesNotContain(f.Log.Lines, l => l.Level != LogLevel.Info);
+        Assert.Equal(told, off.Level);
+        Assert.DoesNotContain(f.Log.Lines, l => l.Level != LogLevel.Info && l != off);
         Assert.Equal(0, server.Connections);
         Assert.False(File.Exists(Path.Combine(dir, InstallId.FileName)));
     }

@@ -34,10 +34,36 @@ public class ScreensTests
         f.Host.RunSeconds(1.4);
         Assert.False(f.Store.HasKey("Cash"));
 
+        // Until the screen pays, the win's cash is owed beside the level it advanced.
+        Assert.Equal((8, 65), (f.Store.GetInt(PlayerPrefKeys.CurrentLevel), f.Store.GetInt(PlayerPrefKeys.OwedCash)));
+
         f.Host.RunSeconds(0.12);
         Assert.Equal(65, f.Store.GetInt("Cash"));
+        Assert.False(f.Store.HasKey(PlayerPrefKeys.OwedCash));
         Assert.Equal(0, f.Screens.totalCashCollected);
         Assert.False(f.Screens.loseScreenUIEG!.IsVisible);
+    }
+
+    // What a start finds owed: a win whose screen never paid is paid once, before the bar shows
+    // the balance; a value no win writes is dropped unpaid.
+    [Theory]
+    [InlineData(65, 520)]
+    [InlineData(0, 455)]
+    [InlineData(-65, 455)]
+    public void CashOwedByARunThatEndedBeforeItsWinScreenPaidIsPaidAtTheNextStartOnce(int owed, int balance)
+    {
+        void Owing(Engine.Storage.IPersistentStore s)
+        {
+            s.SetInt("Cash", 455);
+            s.SetInt(PlayerPrefKeys.OwedCash, owed);
+        }
+
+        var f = new FlowScene(loadOnStart: false, store: Owing);
+        f.Host.Step();
+
+        Assert.Equal(balance, f.Store.GetInt("Cash"));
+        Assert.False(f.Store.HasKey(PlayerPrefKeys.OwedCash));
+        Assert.Equal(balance.ToString(System.Globalization.CultureInfo.InvariantCulture), f.CashText.Text);
     }
 
     // The win screen's routine is one object wound back for each win: a second win runs it from
@@ -83,6 +109,7 @@ public class ScreensTests
 
         f.Host.RunSeconds(3);
         Assert.False(f.Store.HasKey("Cash"));
+        Assert.False(f.Store.HasKey(PlayerPrefKeys.OwedCash));
         Assert.Equal(0, f.Screens.totalCashCollected);
     }
 

@@ -91,6 +91,8 @@ public class MusicManagerTests
     {
         var r = new Run(stored);
         bool first = r.Music.IsOn;
+        r.Host.RunFrames(25);
+        float pausedAt = r.Source.Time;
 
         r.Music.ToggleMusic();
         Assert.Equal(!first, r.Music.IsOn);
@@ -107,9 +109,11 @@ public class MusicManagerTests
         Assert.Equal(first, r.Source.IsPlaying);
         if (first)
         {
-            // Back on: the paused track reports that it is not playing, so it starts over.
-            Assert.Equal(0f, r.Source.Time);
-            Assert.Equal(SilentAudioDevice.VoiceMode.Playing, r.Device.Voice(r.Source.DeviceVoice).Mode);
+            // Back on: the track goes on from where the switch paused it, on the same voice start.
+            Assert.True(pausedAt > 0.4f, $"the music had played {pausedAt} s before the switch");
+            Assert.Equal(pausedAt, r.Source.Time);
+            var voice = r.Device.Voice(r.Source.DeviceVoice);
+            Assert.Equal((SilentAudioDevice.VoiceMode.Playing, 1), (voice.Mode, voice.Starts));
         }
     }
 
