@@ -212,16 +212,23 @@ public class FairPlayerTests
     [Fact]
     public void The_fair_player_steps_out_of_a_marked_strike_it_sees()
     {
-        // Lagoon Isles has meteors. With the opponents held still the player sets off for the one on the
-        // south island; a strike is marked 1.2 units down its way. The same player that ignores strikes is the control.
+        // Lagoon Isles has meteors. With the opponents held still a strike is marked 1.2 units
+        // down the way the player is walking. The same player that ignores strikes is the control:
+        // both walk alike until the mark shows.
         float Escape(PlayerSkill skill)
         {
             var (world, host) = Arena(GameContent.FirstLevelIndex + 6, 9, w => new FairPlayer(w, new RandomSource(9), skill));
             Assert.True(host.RunUntil(() => Fighting(world), 1200), "the battle never started");
             HoldOpponents();
-            host.RunSeconds(0.5);
             var player = BattleManager.Instance!.GetPlayer()!;
-            var aim = player.GetBody()!.Position + new Vector3(0f, 0f, -1.2f);
+            host.RunSeconds(0.75);
+            var before = player.GetBody()!.Position;
+            host.RunSeconds(0.25);
+            var here = player.GetBody()!.Position;
+            var way = Flat(here - before);
+            Assert.True(way.Length() > 0.1f, "the player stands still");
+            way = Vector2.Normalize(way);
+            var aim = here + new Vector3(way.X * 1.2f, 0f, way.Y * 1.2f);
             world.FindObjectOfType<Meteor>()!.FireMeteor(aim);
             host.RunSeconds(1.0);
             return Vector2.Distance(Flat(player.GetBody()!.Position), Flat(aim));
@@ -235,24 +242,37 @@ public class FairPlayerTests
     [Fact]
     public void The_fair_player_takes_a_crate_it_sees_land_when_no_fight_is_closer()
     {
-        // Pitfall Plaza has drops. One crate comes down 2.5 units behind the player, away from the opponents, who are held still.
+        // Pitfall Plaza has drops. One crate comes down 2.5 units from the player on open floor, as
+        // far from the opponents as can be; they are held still, and the player too until it lands.
         var (world, host) = Arena(GameContent.FirstLevelIndex + 3, 3, w => new FairPlayer(w, new RandomSource(3)));
         Assert.True(host.RunUntil(() => Fighting(world), 1200), "the battle never started");
         var opponents = HoldOpponents();
         var player = BattleManager.Instance!.GetPlayer()!;
-        var here = player.GetBody()!.Position;
-        var away = -Vector2.Normalize(opponents.Select(o => Flat(o.GetBody()!.Position)).Aggregate(Vector2.Zero, (a, b) => a + b) / opponents.Count - Flat(here));
+        var here = Flat(player.GetBody()!.Position);
+        var map = new FloorMap();
+        map.Build(PresentationService.Of(world).MeshRenderers, GameContent.GroundLayer);
+        bool Open(Vector2 p) => map.IsFloor(p) && map.IsFloor(p + new Vector2(1f, 0f)) && map.IsFloor(p - new Vector2(1f, 0f)) && map.IsFloor(p + new Vector2(0f, 1f)) && map.IsFloor(p - new Vector2(0f, 1f));
+        float Clear(Vector2 p) => opponents.Min(o => Vector2.Distance(p, Flat(o.GetBody()!.Position)));
+        var at = Enumerable.Range(0, 16)
+            .Select(i => here + (new Vector2(MathF.Cos(i * MathF.Tau / 16f), MathF.Sin(i * MathF.Tau / 16f)) * 2.5f))
+            .Where(Open)
+            .OrderByDescending(Clear)
+            .First();
+        Assert.True(Clear(at) > Vector2.Distance(here, at) + 1f, "every open spot lies nearer an opponent than the player");
+
         var drops = PowerupsManager.Instance!;
         drops.CancelInvoke(nameof(PowerupsManager.DropPowerup));
         var spot = world.CreateObject("TestDrop");
-        spot.Position = new Vector3(here.X + (away.X * 2.5f), 0f, here.Z + (away.Y * 2.5f));
+        spot.Position = new Vector3(at.X, 0f, at.Y);
         drops.waypoints.Clear();
         drops.waypoints.Add(spot);
+        player.Freeze();
         drops.DropPowerup(0);
-
         var crate = world.FindObjectsOfType<Powerup>().Single(p => p.visuals is { ActiveInHierarchy: true });
-        Assert.True(host.RunUntil(() => crate.visuals is { ActiveInHierarchy: false }, 60 * 20), "the crate was never taken");
-        Assert.True(Vector2.Distance(Flat(player.GetBody()!.Position), Flat(spot.Position)) < 1.5f, "someone else took the crate");
+        Assert.True(host.RunUntil(() => crate.Node.Position.Y < FairPlayer.LandedHeight, 60 * 10), "the crate never landed");
+        player.UnFreeze();
+        Assert.True(host.RunUntil(() => crate.visuals is { ActiveInHierarchy: false }, 60 * 20), "the crate neither went nor was taken");
+        Assert.True(Vector2.Distance(Flat(player.GetBody()!.Position), at) < 1.5f, "the crate went, and the player was not there to take it");
     }
 
     /// <summary>Notes where the hand is while it holds the pointer down over the drawing area.</summary>
