@@ -148,7 +148,7 @@ internal static class SceneList
             OpponentHitForce = 3.8f,
             OpponentUpForce = 2.7f,
             OpponentArmSpeed = 130.0f,
-            OpponentStartAfter = new(2.5f, 5.0f),
+            OpponentStartAfter = new(3.5f, 6.0f),
         },
         SparseHazards(new()
         {
@@ -161,7 +161,7 @@ internal static class SceneList
             Waypoints = [new(0f, -6.3f), new(-1.8f, -6.5f), new(1.8f, -6.5f), new(5.5f, 0f), new(-5.5f, 0f), new(0f, 5.5f), new(3.9f, 3.9f), new(-3.9f, 3.9f)],
             OpponentArmReach = 1.2f,
             OpponentSpeed = 1.3f,
-            OpponentHitForce = 4.6f,
+            OpponentHitForce = 4.4f,
             OpponentUpForce = 3.0f,
             OpponentArmSpeed = 165.0f,
             OpponentStartAfter = new(4.5f, 6.5f),
