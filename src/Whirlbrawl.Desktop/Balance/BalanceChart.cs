@@ -25,7 +25,7 @@ internal static unsafe class BalanceChart
     /// <summary>The length plot's top (the longest median, rounded up) and bottom (0 s).</summary>
     public const int LengthTop = 520, LengthBottom = 830;
 
-    /// <summary>The length plot reaches this far at most; a longer median (an idle player in the tutorial) fills it, with its figure written in the bar.</summary>
+    /// <summary>The length plot reaches this far at most; a longer median (an idle player in the tutorial) fills it, with its figure beside the bar.</summary>
     public const double LengthCap = 150;
 
     private const int FontSize = 18;
@@ -134,7 +134,7 @@ internal static unsafe class BalanceChart
                     Raylib.ImageDrawRectangle(ref image, x - (barWidth / 2), top, barWidth, LengthBottom - top, colour);
                     if (s.Median > lengthScale)
                     {
-                        Text(s.Median.ToString("0", c), x, top + 4, Paper, 14, 0.5f);
+                        Text(s.Median.ToString("0", c) + " s", x + (barWidth / 2) + 3, top + 2, Ink, 14);
                     }
                 }
             }
