@@ -60,8 +60,8 @@ public class HazardBench
             var drops = w.CreateObject("PowerupsManager");
             drops.Position = new Vector3(0f, 8f, 0f);
             var manager = drops.AddComponent<PowerupsManager>();
-            manager.powerups.Add(Parachute(w, 1e6f));
-            manager.powerups.Add(Parachute(w, 1f));
+            manager.powerups.Add(Parachute(1e6f));
+            manager.powerups.Add(Parachute(1f));
             var point = w.CreateObject("DropPoint");
             point.Position = new Vector3(-6f, 0f, -6f);
             manager.waypoints.Add(point);
@@ -130,21 +130,23 @@ public class HazardBench
         return c;
     }
 
-    private static Parachute Parachute(World w, float dropDuration)
+    private static Template<Parachute> Parachute(float dropDuration) => new("Parachute", root => BuildParachute(root, dropDuration));
+
+    private static Parachute BuildParachute(SceneObject root, float dropDuration)
     {
-        var root = w.CreateTemplate("Parachute");
+        var w = root.World;
         var chute = root.AddComponent<Parachute>();
         chute.dropDuration = dropDuration;
-        chute.parachutePivot = w.CreateTemplate("Pivot", root);
+        chute.parachutePivot = w.CreateObject("Pivot", root);
         chute.animationDuration = 0.8f;
         chute.motionType = new EasingType { MotionType = MotionType.EaseInOut };
         chute.targetRotation = new Vector3(0f, 0f, 9f);
         chute.targetRotation2 = new Vector3(0f, 0f, -9f);
-        chute.cablesPivot = w.CreateTemplate("Cables", chute.parachutePivot);
+        chute.cablesPivot = w.CreateObject("Cables", chute.parachutePivot);
         chute.cablesAnimationDuration = 0.5f;
         chute.cablesTargetRotation = new Vector3(0f, 0f, 80f);
-        chute.landVFX = w.CreateTemplate("Land", root).AddComponent<ParticleEffect>();
-        var box = w.CreateTemplate("Box", root);
+        chute.landVFX = w.CreateObject("Land", root).AddComponent<ParticleEffect>();
+        var box = w.CreateObject("Box", root);
         box.LocalPosition = new Vector3(0f, 0.4f, 0f);
         var rb = box.AddComponent<RigidBody>();
         rb.IsKinematic = true;
@@ -157,7 +159,7 @@ public class HazardBench
         var frenzy = box.AddComponent<FrenzyPowerup>();
         frenzy.trigger = sensor;
         frenzy.duration = 5f;
-        frenzy.visuals = w.CreateTemplate("Crate", box);
+        frenzy.visuals = w.CreateObject("Crate", box);
         chute.box = rb;
         return chute;
     }

@@ -14,6 +14,13 @@ if (args.Length > 0 && args[0] == "headless-run")
     return;
 }
 
+// "versus-frames [rounds] [arena]": the four-person versus frame and the run's, timed side by side in turns.
+if (args.Length > 0 && args[0] == "versus-frames")
+{
+    VersusFrameBench.SideBySide(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 20, args.Length > 2 ? args[2] : VersusFrameBench.DefaultArena);
+    return;
+}
+
 // "outbox-append [events]": the garbage of one analytics event on its way into the outbox file.
 if (args.Length > 0 && args[0] == "outbox-append")
 {

@@ -37,24 +37,46 @@ public static class GameContent
     /// <summary>The speaker check of <see cref="SoundCheck"/>: one arm hit 2 s in, every battle sound at once 3 s in, the run over 5.4 s in.</summary>
     public static void AddSoundCheck(World world) => world.AddService(new SoundCheck(world));
 
-    public static void Register(World world)
+    /// <summary>
+    /// A run's assets: skins, flags, names, meshes, the fighters' animations and the arenas'
+    /// settings with their floors, made once. Nothing of a battle is kept in them, so runs
+    /// played one after another may share one.
+    /// </summary>
+    public sealed class Assets
+    {
+        internal GameAssets Made { get; } = new();
+
+        internal ArenaSettings Tutorial { get; } = SceneList.Tutorial();
+
+        internal IReadOnlyList<ArenaSettings> Levels { get; } = SceneList.Levels();
+    }
+
+    /// <summary>Puts the game into <paramref name="world"/>, with <paramref name="assets"/> from an earlier run or fresh ones.</summary>
+    /// <param name="versus">Versus beside the run (the scenes after the run's, and the start menu); null leaves it out.</param>
+    public static void Register(World world, VersusOptions? versus = null, Assets? assets = null)
     {
         if (PhysicsWorld.Of(world) == null)
         {
             world.AddService(new PhysicsWorld(world));
         }
 
-        var assets = new GameAssets();
-        world.Scenes.Add("Start", w => StartScene.Build(w, assets));
-        var tutorial = SceneList.Tutorial();
-        world.Scenes.Add(tutorial.Name, w => BattleScene.Build(w, assets, tutorial));
-        foreach (var level in SceneList.Levels())
+        assets ??= new Assets();
+        var made = assets.Made;
+        world.Scenes.Add("Start", w => StartScene.Build(w, made));
+        var tutorial = assets.Tutorial;
+        world.Scenes.Add(tutorial.Name, w => BattleScene.Build(w, made, tutorial));
+        var levels = assets.Levels;
+        foreach (var level in levels)
         {
-            world.Scenes.Add(level.Name, w => BattleScene.Build(w, assets, level));
+            world.Scenes.Add(level.Name, w => BattleScene.Build(w, made, level));
         }
 
         int lastLevelIndex = world.Scenes.SceneCount - 1;
-        world.Scenes.AddResource(GlobalManager.ResourceName, w => GlobalRoot.Build(w, assets, lastLevelIndex));
+        world.Scenes.AddResource(GlobalManager.ResourceName, GlobalRoot.Template(made, lastLevelIndex));
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
+        if (versus != null)
+        {
+            VersusContent.Register(world, made, levels, versus);
+        }
     }
 }

@@ -6,7 +6,7 @@ using Whirlbrawl.Engine.Input;
 
 namespace Whirlbrawl.Desktop;
 
-/// <summary>The game itself: its scenes and root object, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay names another).</summary>
+/// <summary>The game itself: its scenes and root object, versus beside the run, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay names another; one per person in versus).</summary>
 internal sealed class GameSetup : IGameSetup
 {
     // The music and effects are synthesised while the window opens, not after; a headless
@@ -26,8 +26,16 @@ internal sealed class GameSetup : IGameSetup
     public void Configure(HostContext context)
     {
         var world = context.World;
-        GameContent.Register(world);
+        var options = context.Options;
+        GameContent.Register(world, new VersusOptions
+        {
+            OpenLobby = options.Versus,
+            OfferStartMenu = options.OffersStartMenu,
+            Computers = options.VersusComputers,
+            Arena = options.VersusArena,
+        });
         world.AddService(new BattleLog(world, context.Limits));
+        world.AddService(new VersusLog(world, context.Limits));
         if (context.Options.SoundCheck)
         {
             GameContent.AddSoundCheck(world);
@@ -38,7 +46,11 @@ internal sealed class GameSetup : IGameSetup
             world.AddService(new MenuOpener(world, menu));
         }
 
-        if (context.Options.Autoplay)
+        if (options.Autoplay && options.Versus)
+        {
+            InputService.For(world).Source = new VersusAutoplay(world, options.VersusPeople, context.InputSeed, PlayerSkill.Of(options.AutoplayKind));
+        }
+        else if (context.Options.Autoplay)
         {
             long? photo = context.Options.ScreenshotFile != null ? context.Options.ScreenshotFrame : null;
             if (context.Options.AutoplayKind == AutoplayKind.Expert)

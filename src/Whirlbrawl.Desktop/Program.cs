@@ -75,7 +75,11 @@ public static class Program
         var replay = ReplayReader.Open(path);
         replay.CheckBuild(BuildId.Current);
         var h = replay.Header;
-        options = options with { Seed = h.Seed, Demo = h.Demo, Levels = h.Levels, MaxFrames = options.MaxFrames ?? h.MaxFrames, SoundCheck = h.SoundCheck };
+        options = options with
+        {
+            Seed = h.Seed, Demo = h.Demo, Levels = h.Levels, MaxFrames = options.MaxFrames ?? h.MaxFrames, SoundCheck = h.SoundCheck,
+            StartMenu = h.StartMenu, Versus = h.Versus, VersusComputers = h.VersusComputers, VersusArena = h.VersusArena,
+        };
         return replay;
     }
 
@@ -131,6 +135,10 @@ public static class Program
                 Levels = options.Levels,
                 MaxFrames = options.MaxFrames,
                 SoundCheck = options.SoundCheck,
+                StartMenu = options.OffersStartMenu,
+                Versus = options.Versus,
+                VersusComputers = options.VersusComputers,
+                VersusArena = options.VersusArena,
                 Store = [.. store.Snapshot().OrderBy(e => e.Key, StringComparer.Ordinal)],
             })
             : null;

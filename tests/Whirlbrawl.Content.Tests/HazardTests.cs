@@ -45,8 +45,10 @@ public partial class HazardTests
         Assert.True(drops.Node.Position.Y > 3f, $"drops start at {drops.Node.Position.Y}");
 
         // F1 is Frenzy and F2 Freeze; each crate is a kinematic body under its parachute, sensing fighters.
-        Assert.Equal([typeof(FrenzyPowerup), typeof(FreezePowerup)], drops.powerups.Select(p => p.GetComponentInChildren<Powerup>(includeInactive: true)!.GetType()));
-        foreach (var chute in drops.powerups)
+        // The copies the manager built ahead show what each template makes.
+        var built = drops.powerups.Select(t => world.FindObjectsOfType<Parachute>(includeInactive: true).First(p => p.Node.Name == t.Name)).ToList();
+        Assert.Equal([typeof(FrenzyPowerup), typeof(FreezePowerup)], built.Select(p => p.GetComponentInChildren<Powerup>(includeInactive: true)!.GetType()));
+        foreach (var chute in built)
         {
             var powerup = chute.GetComponentInChildren<Powerup>(includeInactive: true)!;
             Assert.Same(chute.box!.Node, powerup.Node);
@@ -63,7 +65,7 @@ public partial class HazardTests
         }
 
         // A player hears which one was taken: the two take sounds share no clip.
-        var taken = drops.powerups.Select(p => p.GetComponentInChildren<Powerup>(includeInactive: true)!.powerupTakenSFX!.clips).ToList();
+        var taken = built.Select(p => p.GetComponentInChildren<Powerup>(includeInactive: true)!.powerupTakenSFX!.clips).ToList();
         Assert.All(taken, clips => Assert.NotEmpty(clips));
         Assert.Empty(taken[0].Intersect(taken[1]));
 

@@ -7,6 +7,7 @@ using Xunit.Abstractions;
 namespace Whirlbrawl.Content.Tests;
 
 /// <summary>The pause menu and the settings screen in a real window, large and small; the pictures are kept as artefacts.</summary>
+[Collection(WindowRun.Collection)]
 public class MenuScreenshotTests(ITestOutputHelper output)
 {
     // Well after the first level is up and the loading screen has faded, on a fast or a slow machine.

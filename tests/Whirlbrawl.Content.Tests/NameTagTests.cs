@@ -2,6 +2,7 @@ using System.Numerics;
 using Whirlbrawl.Content.Scenes;
 using Whirlbrawl.Content.Assets;
 using Whirlbrawl.Content.Templates;
+using Whirlbrawl.Game.Presentation;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Game.Battle;
 

@@ -9,6 +9,7 @@ namespace Whirlbrawl.Content.Tests;
 /// The real executable played into a sound server of the test's own, its sink recorded: what a
 /// player would hear from the speakers. The recordings are kept as WAV artefacts.
 /// </summary>
+[Collection(WindowRun.Collection)]
 public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     private const int Rate = PulseSink.RecordRate;
@@ -19,6 +20,9 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 
     /// <summary>The longest stretch of near-silence (within 2 steps of 16-bit zero) allowed where the music plays.</summary>
     private const double LongestGap = 0.002;
+
+    /// <summary>How closely 5 ms of music alone follows the track: clean recordings here stay above 0.91, a 6 ms dropout falls to 0.</summary>
+    private const double FollowsTrack = 0.8;
 
     [WindowFact]
     public void The_speaker_check_hears_the_music_a_hit_above_it_every_effect_at_once_under_minus_one_dBFS_and_with_music_off_only_the_effects()
@@ -97,9 +101,23 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
             Assert.True(gaps.Count == 0, $"{name}: {gaps.Count} gaps longer than {LongestGap * 1000} ms in {(to - from) / (double)Rate:0.0} s, the first at {string.Join(", ", gaps.Take(5).Select(g => $"{g.At / (double)Rate:0.000} s ({g.Length * 1000.0 / Rate:0.0} ms)"))}");
             float step = LargestStep(heard, from, to);
             output.WriteLine($"{name}: {(to - from) / (double)Rate:0.0} s of sound, {gaps.Count} gaps over {LongestGap * 1000} ms, largest step {step:0.000} (clips' own {jumpLimit:0.000}), peak {Peak(heard):0.000} ({Db(Peak(heard)):0.0} dBFS)");
-            Assert.True(step <= jumpLimit, $"{name}: a sample-to-sample step of {step}, more than the clips' own {jumpLimit}");
+            Assert.True(step <= jumpLimit, $"{name}: a sample-to-sample step of {step}, more than the loudest clip and the music make together ({jumpLimit})");
             Assert.True(Peak(heard) <= Headroom, $"{name}: peak {Peak(heard)} ({Db(Peak(heard)):0.0} dBFS)");
         }
+
+        // The pause screen sounds the music alone, so every 5 ms of it must follow the track from
+        // where it stood: a dropout, a click, a skipped or a replayed stretch breaks the match. A
+        // step limit can't tell these from the track's own drum hits, whose steps reach half its peak.
+        // Aligned halfway, long after the menu turned the music down; checked from its first moment.
+        var music = MusicAtRecordRate();
+        var (sounds, ends) = Sounding(paused);
+        int alignAt = (sounds + ends) / 2, walkFrom = sounds + (Rate / 10);
+        double playedFor = (alignAt - sounds) / (double)Rate;
+        var (clipAt, match) = FindInMusic(music, paused, alignAt, playedFor - 1, playedFor + 1);
+        Assert.True(match > 0.8, $"pause screen: the music matches the track only {match:0.00}");
+        int left = MusicEnds(music, paused, walkFrom, Math.Max(0, (int)Math.Round(clipAt * Rate) - (alignAt - walkFrom)), FollowsTrack);
+        output.WriteLine($"pause screen: {(left - walkFrom) / (double)Rate:0.000} s follow the track (match {match:0.000} at {clipAt:0.000} s of it)");
+        Assert.True(left >= ends - (Rate / 10), $"pause screen: the music leaves its track {(left - sounds) / (double)Rate:0.000} s into the sound, {(ends - left) / (double)Rate:0.000} s before its end");
     }
 
     [XdotoolFact]
@@ -242,8 +260,9 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
 
     /// <summary>
     /// The largest step one effect at its loudest makes over the music's own largest, at the
-    /// recording's rate: what the clips themselves contain. A gap or a torn buffer steps by the
-    /// whole level of what was playing.
+    /// recording's rate: more than any mix of the clips steps. Only samples that no mix makes
+    /// (garbage in a buffer, a sign torn at full level) pass it; a click where music and effects
+    /// play steps by no more than the level of what was playing, well inside this.
     /// </summary>
     private static float ClipsOwnLargestStep()
     {
@@ -300,8 +319,12 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         return (bestAt / (double)Rate, best);
     }
 
-    /// <summary>The first sample after <paramref name="at"/> from which the recording no longer follows the track (aligned at <paramref name="clipAt"/>).</summary>
-    private static int MusicEnds(float[] music, float[] heard, int at, int clipAt)
+    /// <summary>
+    /// The first sample after <paramref name="at"/> from which the recording no longer follows the
+    /// track (aligned at <paramref name="clipAt"/>): a 5 ms stretch that correlates with it less
+    /// than <paramref name="threshold"/>.
+    /// </summary>
+    private static int MusicEnds(float[] music, float[] heard, int at, int clipAt, double threshold = 0.5)
     {
         int step = Rate / 200; // 5 ms
         for (int i = at; i + step < heard.Length && clipAt + (i - at) + step < music.Length; i += step)
@@ -309,7 +332,7 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
             var h = heard.AsSpan(i, step);
             var m = music.AsSpan(clipAt + (i - at), step);
             double norm = Math.Sqrt(Dot(h, h) * Dot(m, m));
-            if (norm <= 0 || Dot(h, m) / norm < 0.5)
+            if (norm <= 0 || Dot(h, m) / norm < threshold)
             {
                 return i;
             }

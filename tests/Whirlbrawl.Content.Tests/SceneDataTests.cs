@@ -39,11 +39,12 @@ public class SceneDataTests
         Assert.False(screens.winScreenUIEG!.IsVisible);
         Assert.False(screens.loseScreenUIEG!.IsVisible);
 
-        // The copy's currency points at the copy's own bar, not the template's.
+        // The currency points at the root's own bar and pool.
+        var root = GlobalManager.Instance!.Node;
         var cash = Assert.Single(CurrencyManager.Instance!.currencies);
         Assert.Equal(("Cash", 0), (cash.currency.GetID(), cash.currency.GetStartAmount()));
-        Assert.False(cash.currencyBar!.Node.IsTemplate);
-        Assert.False(cash.poolHolder!.IsTemplate);
+        Assert.Same(root, cash.currencyBar!.Node.Root);
+        Assert.Same(root, cash.poolHolder!.Root);
         Assert.NotNull(AnalyticsManager.Instance);
         Assert.NotNull(GlobalManager.Instance!.Node.GetComponent<AttributionManager>());
 
@@ -51,7 +52,7 @@ public class SceneDataTests
         var sfx = SFXManager.Instance!;
         Assert.Same(GlobalManager.Instance.Node, sfx.Node.Root);
         Assert.Equal(Templates.GlobalRoot.EffectSources, sfx.Sources.Distinct().Count());
-        Assert.All(sfx.Sources, s => Assert.False(s.Node.IsTemplate));
+        Assert.All(sfx.Sources, s => Assert.Same(root, s.Node.Root));
         Assert.Same(sfx, UIService.For(run.World).SoundPlayer);
 
         // The header's music button starts the looping theme on the music channel from the first screen.
@@ -68,10 +69,10 @@ public class SceneDataTests
         Assert.Equal(AudioChannel.Music, track.Channel);
         Assert.DoesNotContain(track, sfx.Sources);
 
-        // The header and the result panels keep to the safe area (the copy's own rectangles).
+        // The header and the result panels keep to the safe area (the root's own rectangles).
         var fit = Assert.Single(GlobalManager.Instance!.Node.GetComponentsInChildren<Whirlbrawl.Game.Presentation.SafeAreaManager>(true));
         Assert.Equal(3, fit.safeAreaTransforms.Count);
-        Assert.All(fit.safeAreaTransforms, r => Assert.False(r.Node.IsTemplate));
+        Assert.All(fit.safeAreaTransforms, r => Assert.Same(root, r.Node.Root));
         Assert.Contains(fit.safeAreaTransforms, r => r.Node.Find("Header") != null);
 
         // A fresh store starts in the tutorial.
@@ -239,7 +240,9 @@ public class SceneDataTests
         var draw = world.FindObjectOfType<DrawManager>()!;
         Assert.NotNull(draw.cam);
         Assert.NotNull(draw.trail);
-        Assert.NotNull(draw.cubeTemplate!.GetComponent<CharacterForceApplier>());
+        var cube = world.Instantiate(draw.cubeTemplate!);
+        Assert.Single(cube.Components.OfType<CharacterForceApplier>());
+        world.Destroy(cube);
         Assert.Same(player.playerArms.Node.Find(ArmsRotator.RightArmName), draw.RightPivot);
         Assert.Same(player.playerArms.Node.Find(ArmsRotator.LeftArmName), draw.LeftPivot);
         Assert.True(draw.drawingArea!.ActiveInHierarchy);

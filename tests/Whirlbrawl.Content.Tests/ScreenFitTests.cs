@@ -4,6 +4,7 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Settings;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Presentation;
 using Xunit.Abstractions;
 
 namespace Whirlbrawl.Content.Tests;

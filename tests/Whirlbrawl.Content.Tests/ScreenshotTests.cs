@@ -11,6 +11,7 @@ namespace Whirlbrawl.Content.Tests;
 /// screen of the tutorial, played by the built-in player. Each picture must show a scene, and
 /// the run's log must confirm what was on screen at the photographed frame.
 /// </summary>
+[Collection(WindowRun.Collection)]
 public partial class ScreenshotTests(ITestOutputHelper output)
 {
     [GeneratedRegex(@"battle start at frame (\d+)")]

@@ -9,7 +9,6 @@ using Whirlbrawl.Tests.Shared;
 
 namespace Whirlbrawl.Desktop.Tests;
 
-[Collection(GameWorlds.Name)]
 public class BalanceReportTests
 {
     // The table's columns, counted from 0.
@@ -25,7 +24,7 @@ public class BalanceReportTests
     private static double Percent(string cell) => double.Parse(cell.Replace("%", string.Empty, StringComparison.Ordinal).Trim(), CultureInfo.InvariantCulture);
 
     [Fact]
-    public void A_small_report_plays_every_arena_with_every_player_and_its_tables_add_up_and_are_drawn()
+    public void A_small_report_plays_every_arena_with_every_player_on_threads_and_its_tables_add_up_and_are_drawn()
     {
         using var dir = new TempDir();
         var output = new StringWriter();

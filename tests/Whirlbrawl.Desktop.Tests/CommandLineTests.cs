@@ -31,6 +31,14 @@ public class CommandLineTests
         { "--replay-speed 2", "needs --replay" },
         { "--replay r.wbr --replay-speed 0", "0.1 to 64" },
         { "--replay r.wbr --replay-speed NaN", "0.1 to 64" },
+        { "--computers 2", "--computers sets up the versus lobby; it needs --versus" },
+        { "--arena random", "--arena sets up the versus lobby; it needs --versus" },
+        { "--versus --people 3", "--people seats built-in players; it needs --autoplay" },
+        { "--versus --autoplay --people 5", "--people must be from 2 to 4" },
+        { "--versus --computers 5", "--computers must be from 0 to 4" },
+        { "--versus --arena Moon", "--arena 'Moon' is not an arena; pick one of Meadow Ring, Checker Court," },
+        { "--versus --autoplay=expert", "a versus match takes fair or idle players" },
+        { "--replay r.wbr --versus", "--versus can't be combined" },
     };
 
     [Theory]
@@ -66,6 +74,25 @@ public class CommandLineTests
         var replay = HostCommandLine.Parse(["--replay", "r.wbr", "--replay-speed", "8", "--headless"], TextWriter.Null, TextWriter.Null, out exit);
         Assert.Equal(0, exit);
         Assert.Equal(new HostOptions { ReplayFile = "r.wbr", ReplaySpeed = 8f, Headless = true }, replay);
+    }
+
+    [Fact]
+    public void Versus_options_reach_the_lobby_and_a_person_at_a_window_is_offered_the_start_menu()
+    {
+        var o = HostCommandLine.Parse(["--versus", "--autoplay", "--people", "4", "--computers", "0", "--arena", "needle-CROSS"], TextWriter.Null, TextWriter.Null, out int exit);
+
+        Assert.Equal(0, exit);
+        Assert.Equal((true, 4, 0, 9), (o!.Versus, o.VersusPeople, o.VersusComputers, o.VersusArena));
+        Assert.Equal(0, HostCommandLine.Parse(["--versus", "--arena", "Random"], TextWriter.Null, TextWriter.Null, out _)!.VersusArena);
+
+        // Only a person playing the run in a window has a use for the menu; a replay plays back what the recording had.
+        Assert.True(new HostOptions().OffersStartMenu);
+        foreach (var other in new[] { new HostOptions { Headless = true }, new HostOptions { Autoplay = true }, new HostOptions { Versus = true }, new HostOptions { Menu = "pause" }, new HostOptions { SoundCheck = true }, new HostOptions { ReplayFile = "r.wbr" } })
+        {
+            Assert.False(other.OffersStartMenu, other.ToString());
+        }
+
+        Assert.True(new HostOptions { ReplayFile = "r.wbr", StartMenu = true }.OffersStartMenu);
     }
 
     [Theory]

@@ -14,14 +14,6 @@ using Whirlbrawl.Game.Hazards;
 
 namespace Whirlbrawl.Desktop.Tests;
 
-/// <summary>Managers publish themselves in static Instance fields: tests that play the game in this process take turns.</summary>
-[CollectionDefinition(Name)]
-public sealed class GameWorlds
-{
-    public const string Name = "game worlds";
-}
-
-[Collection(GameWorlds.Name)]
 public class FairPlayerTests
 {
     public static TheoryData<int> Arenas

@@ -13,11 +13,15 @@ public class ReplayFileTests
         Autoplay = true,
         Levels = 4,
         MaxFrames = 1L << 40,
+        StartMenu = true,
+        Versus = true,
+        VersusComputers = 3,
+        VersusArena = 7,
         Store = [new("CURRENT_LEVEL", 7), new("Cash", -65), new("Ünïcode", int.MinValue)],
     };
 
-    /// <summary>A short run with every kind of change: held frames, a resize, keys pressed and released in one frame, touches, a stick.</summary>
-    private static List<InputFrame> Script()
+    /// <summary>A short run with every kind of change: held frames, a resize, keys pressed and released in one frame, touches, a stick, gamepads.</summary>
+    private static List<InputFrame> Script(bool pads = true)
     {
         var frames = new List<InputFrame>();
         for (int i = 0; i < 40; i++)
@@ -42,6 +46,13 @@ public class ReplayFileTests
 
             f.LeftStick = i == 30 ? new Vector2(-1f, 0.25f) : default;
             f.FocusLost = i == 30;
+            if (pads && i is >= 15 and < 25)
+            {
+                // The second gamepad steers and holds A; the fourth taps Start in one frame.
+                f.SetPad(1, new PadState { Connected = true, Stick = new Vector2(0.5f, -1f), Held = PadButtons.A | PadButtons.Left, Pressed = i == 15 ? PadButtons.A : PadButtons.None });
+                f.SetPad(3, new PadState { Connected = true, Pressed = i == 20 ? PadButtons.Start : PadButtons.None });
+            }
+
             frames.Add(f);
         }
 
@@ -52,10 +63,10 @@ public class ReplayFileTests
 
     private static int WidthOf(int i) => i < 15 ? 1280 : 1600;
 
-    private static byte[] Record(List<InputFrame> frames)
+    private static byte[] Record(List<InputFrame> frames, ReplayHeader? header = null)
     {
         var bytes = new MemoryStream();
-        using (var writer = new ReplayWriter(bytes, Header))
+        using (var writer = new ReplayWriter(bytes, header ?? Header))
         {
             var rec = new RecordedFrame();
             for (int i = 0; i < frames.Count; i++)
@@ -84,6 +95,7 @@ public class ReplayFileTests
         Assert.Equal(Header.Levels, reader.Header.Levels);
         Assert.Equal(Header.MaxFrames, reader.Header.MaxFrames);
         Assert.True(reader.Header.Autoplay);
+        Assert.Equal((true, true, 3, 7), (reader.Header.StartMenu, reader.Header.Versus, reader.Header.VersusComputers, reader.Header.VersusArena));
         Assert.Equal(Header.Store, reader.Header.Store);
         Assert.Equal(script.Count, reader.FrameCount);
         Assert.True(reader.Complete);
@@ -100,6 +112,11 @@ public class ReplayFileTests
             Assert.Equal((want.PointerPosition, want.PointerDown, want.PointerHeld, want.PointerUp, want.LeftStick), (played.PointerPosition, played.PointerDown, played.PointerHeld, played.PointerUp, played.LeftStick));
             Assert.Equal(want.FocusLost, played.FocusLost);
             Assert.Equal(want.Touches, played.Touches);
+            for (int pad = 0; pad < InputFrame.MaxPads; pad++)
+            {
+                Assert.Equal(want.GetPad(pad), played.GetPad(pad));
+            }
+
             for (int k = 0; k < Keys.Count; k++)
             {
                 var key = (Key)k;
@@ -128,7 +145,30 @@ public class ReplayFileTests
         { "an unknown entry", f => Patch(f, HeaderLength(), 0xC3), "unknown entry" },
         { "a frame of a thousand seconds", f => PatchFloat(f, HeaderLength() + 1, 1000f), "a frame of 1000 s" },
         { "a frame of NaN seconds", f => PatchFloat(f, HeaderLength() + 1, float.NaN), "a frame of NaN s" },
+        { "a gamepad's stick past its end", _ => PatchFloat(PadsOnly(), PadsEntry() + 7, 1.5f), "a stick axis of 1.5" },
+        { "gamepads past the fourth", _ => Patch(PadsOnly(), PadsEntry() + 3, 0x30), "gamepads 0x30" },
+        { "a gamepad with buttons it has not", _ => Patch(PadsOnly(), PadsEntry() + 5, 0x80), "gamepad 2 buttons 0x80" },
+        { "an extended entry without gamepads", _ => Patch(PadsOnly(), PadsEntry() + 1, 0x01), "extended entry" },
+        { "versus with nine computers", f => Patch(f, VersusAt(), 9), "versus with 9 computers" },
     };
+
+    [Fact]
+    public void A_format_one_recording_still_reads_and_cannot_hold_gamepads()
+    {
+        // Today's file of a run without versus, told it is format 1: it plays as before.
+        var plain = Script(pads: false);
+        byte[] old = Patch(Record(plain, Header with { StartMenu = false, Versus = false }), 4, 1);
+        var reader = ReplayReader.Parse(old, "old.wbr");
+        Assert.Equal(plain.Count, reader.FrameCount);
+        Assert.True(reader.Complete);
+
+        // Format 1 has no extended entries (nor the newer options): they are damage there, not gamepads.
+        var e = Assert.Throws<ReplayFileException>(() => ReplayReader.Parse(Patch(Record(Script()), 4, 1), "old.wbr"));
+        Assert.Contains("option flags", e.Message, StringComparison.Ordinal);
+        byte[] noOptions = Record(Script(), Header with { StartMenu = false, Versus = false });
+        e = Assert.Throws<ReplayFileException>(() => ReplayReader.Parse(Patch(noOptions, 4, 1), "old.wbr"));
+        Assert.Contains("unknown entry 0x81", e.Message, StringComparison.Ordinal);
+    }
 
     [Theory]
     [MemberData(nameof(Damage))]
@@ -172,6 +212,45 @@ public class ReplayFileTests
         var header = new MemoryStream();
         using var w = new ReplayWriter(header, Header);
         return (int)header.Length;
+    }
+
+    /// <summary>Two frames, the second only moving the second gamepad: its entry is 0x81, the parts (0x80 0x01), which pads, then the pad.</summary>
+    private static byte[] PadsOnly()
+    {
+        var moved = new InputFrame().SetPad(1, new PadState { Connected = true, Stick = new Vector2(0.25f, 0.5f), Held = PadButtons.A });
+        return Record([new InputFrame(), moved]);
+    }
+
+    /// <summary>Where <see cref="PadsOnly"/>'s gamepad entry starts: its 15 bytes come right before the end mark (0xFF and the count).</summary>
+    private static int PadsEntry()
+    {
+        byte[] file = PadsOnly();
+        int at = file.Length - 2 - 15;
+        Assert.Equal(0x81, file[at]);
+        return at;
+    }
+
+    /// <summary>Where the header keeps the versus computers: the first byte that differs with another count.</summary>
+    private static int VersusAt()
+    {
+        byte[] a = HeaderBytes(Header), b = HeaderBytes(Header with { VersusComputers = 2 });
+        int i = 0;
+        while (a[i] == b[i])
+        {
+            i++;
+        }
+
+        return i;
+    }
+
+    private static byte[] HeaderBytes(ReplayHeader header)
+    {
+        var bytes = new MemoryStream();
+        using (new ReplayWriter(bytes, header))
+        {
+        }
+
+        return bytes.ToArray();
     }
 
     private static byte[] Patch(byte[] f, int at, byte value)

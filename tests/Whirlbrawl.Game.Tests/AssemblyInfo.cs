@@ -1,3 +1,3 @@
-// Managers publish themselves in static Instance fields; tests of one run at a time keep
-// every test in a world of its own.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each test's world is its thread's own, and so are the
+// managers' Instance and the run's caches.
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

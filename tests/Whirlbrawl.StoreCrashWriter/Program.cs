@@ -1,5 +1,6 @@
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.Storage;
 using Whirlbrawl.Game.Flow;
 
@@ -88,9 +89,8 @@ internal static class LevelEnds
             world.Scenes.Add($"Level {i + 2}", w => w.CreateObject("Arena"));
         }
 
-        world.Scenes.AddResource(GlobalManager.ResourceName, w =>
+        world.Scenes.AddResource(GlobalManager.ResourceName, new Template(GlobalManager.ResourceName, top =>
         {
-            var top = w.CreateTemplate(GlobalManager.ResourceName);
             top.AddComponent<GlobalManager>();
             var levels = top.AddComponent<LevelManager>();
             (levels.tutorialIndex, levels.firstLevelIndex, levels.lastLevelIndex) = (1, 2, LevelScenes + 1);
@@ -99,9 +99,7 @@ internal static class LevelEnds
                 top.AddComponent<UIManager>();
                 top.AddComponent<CurrencyManager>().currencies.Add(new CurrencyItem { currency = new Currency { id = UIManager.CashId } });
             }
-
-            return top;
-        });
+        }));
         world.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
         var host = new HeadlessHost(world, 0.1f);
         host.Start();

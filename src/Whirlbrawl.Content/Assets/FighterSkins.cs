@@ -18,12 +18,15 @@ internal static class FighterSkins
     public const float HeadTop = 0.85f;
 
     /// <summary>The player's own body: sunny yellow with a blue cap, unlike any opponent.</summary>
-    public static Mesh Hero()
+    public static Mesh Hero() => Hero(Hex("#3A86FF"), "Hero");
+
+    /// <summary>The hero with cap and trousers in <paramref name="kit"/>: a versus person's colour.</summary>
+    public static Mesh Hero(Color kit, string name)
     {
-        var c = Figure(Hex("#FFD23F"), Hex("#3A86FF"), Hex("#FFE9A8"));
-        c.Ball(Hex("#3A86FF"), new Vector3(0f, 0.72f, 0f), 0.66f, new Vector3(1f, 0.55f, 1f));
-        c.Box(Hex("#3A86FF"), new Vector3(0f, 0.7f, 0.3f), new Vector3(0.42f, 0.05f, 0.3f));
-        return c.Build("Hero");
+        var c = Figure(Hex("#FFD23F"), kit, Hex("#FFE9A8"));
+        c.Ball(kit, new Vector3(0f, 0.72f, 0f), 0.66f, new Vector3(1f, 0.55f, 1f));
+        c.Box(kit, new Vector3(0f, 0.7f, 0.3f), new Vector3(0.42f, 0.05f, 0.3f));
+        return c.Build(name);
     }
 
     /// <summary>The opponents' pool (and the digit keys' choice for the player).</summary>

@@ -45,7 +45,11 @@ internal sealed class BattleScene
     private readonly ArenaSettings settings;
     private NameTagLayout? nameTags;
 
-    private BattleScene(World world, GameAssets assets, ArenaSettings settings)
+    // One builder of the Frenzy flames for every arm pair of the scene.
+    private readonly Template<ParticleEffect> frenzyFlames = new("FrenzyVFX", Effects.FrenzyFlames);
+
+    // Versus builds its rounds from the same parts (VersusBattleScene).
+    internal BattleScene(World world, GameAssets assets, ArenaSettings settings)
     {
         this.world = world;
         this.assets = assets;
@@ -67,7 +71,7 @@ internal sealed class BattleScene
         var hud = BuildCanvas("Battle HUD", 5);
         var joystick = BuildJoystick(hud);
 
-        nameTags = world.CreateObject("NameTags").AddComponent<NameTagLayout>();
+        BuildNameTagLayout();
         var player = BuildPlayer(joystick);
         for (int i = 0; i < settings.OpponentCount; i++)
         {
@@ -80,9 +84,11 @@ internal sealed class BattleScene
         BuildDrawing(camera, player, joystick.Node);
     }
 
+    internal void BuildNameTagLayout() => nameTags = world.CreateObject("NameTags").AddComponent<NameTagLayout>();
+
     // ----- arena ---------------------------------------------------------------------------
 
-    private void BuildFloor()
+    internal void BuildFloor()
     {
         var arena = world.CreateObject("Arena");
         arena.Layer = Layers.Ground;
@@ -102,7 +108,7 @@ internal sealed class BattleScene
     /// Pylons rising out of the void round the arena, each with a gem or a coin spinning and
     /// bobbing over it: the arena's theme colour, nothing to stand on.
     /// </summary>
-    private void BuildDecor()
+    internal void BuildDecor()
     {
         const int count = 7;
         var pylon = new MeshComposer()
@@ -142,7 +148,7 @@ internal sealed class BattleScene
     }
 
     /// <summary>A wide sensor well below the floor: whoever falls off the edge or through a gap ends in it.</summary>
-    private void BuildKillZone()
+    internal void BuildKillZone()
     {
         var zone = world.CreateObject("Kill Zone");
         zone.Layer = Layers.KillZone;
@@ -158,7 +164,7 @@ internal sealed class BattleScene
     // ----- fighters ------------------------------------------------------------------------
 
     /// <summary>Root → fighter (character, body physics, animator) → body, crown anchor, compass, effects.</summary>
-    private Character BuildFighter(string name, Vector2 start, Mesh? skin, bool isAI)
+    internal Character BuildFighter(string name, Vector2 start, Mesh? skin, bool isAI)
     {
         var root = world.CreateObject(name);
         var fighter = world.CreateObject(isAI ? "Opponent" : "PlayerFighter", root);
@@ -250,7 +256,7 @@ internal sealed class BattleScene
         return c;
     }
 
-    private Character BuildOpponent(int index)
+    internal Character BuildOpponent(int index)
     {
         var start = settings.OpponentStarts[index];
         var c = BuildFighter($"Opponent {index + 1}", start, assets.AIData.skins[index % assets.AIData.skins.Count], isAI: true);
@@ -300,7 +306,7 @@ internal sealed class BattleScene
     };
 
     /// <summary>An arm pair beside the fighter (not under its body, so it spins on its own) with "Right" and "Left".</summary>
-    private ArmsRotator BuildArmPair(SceneObject root, string name, Character owner, float speed)
+    internal ArmsRotator BuildArmPair(SceneObject root, string name, Character owner, float speed)
     {
         var pair = world.CreateObject(name, root);
         pair.Layer = Layers.Arms;
@@ -310,16 +316,10 @@ internal sealed class BattleScene
         rotator.speed = speed;
         rotator.targetToFollow = owner.Node;
         rotator.character = owner;
-        rotator.frenzyVFX = BuildFrenzyTemplate();
+        rotator.frenzyVFX = frenzyFlames;
         world.CreateObject(ArmsRotator.RightArmName, pair).Layer = Layers.Arms;
         world.CreateObject(ArmsRotator.LeftArmName, pair).Layer = Layers.Arms;
         return rotator;
-    }
-
-    private ParticleEffect BuildFrenzyTemplate()
-    {
-        var template = world.CreateTemplate("FrenzyVFX");
-        return Effects.FrenzyFlames(template);
     }
 
     private void FillReadyArms(ArmsRotator pair, Vector3[] shape, Color color)
@@ -345,7 +345,7 @@ internal sealed class BattleScene
     }
 
     /// <summary>A block that hits: a drawn cube, a trigger box a little larger than it, the sensor and the applier.</summary>
-    private CharacterForceApplier MakeHittingBlock(SceneObject block, Color color)
+    internal CharacterForceApplier MakeHittingBlock(SceneObject block, Color color)
     {
         var renderer = block.AddComponent<MeshRenderer>();
         renderer.Mesh = assets.ArmBlock;
@@ -361,7 +361,7 @@ internal sealed class BattleScene
     }
 
     /// <summary>Name and flag floating over an opponent, on a canvas of its own that goes when the fighter goes.</summary>
-    private void BuildNameTag(Character c)
+    internal void BuildNameTag(Character c)
     {
         var canvasObject = world.CreateObject("NameTag", c.Node.Parent);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -426,7 +426,8 @@ internal sealed class BattleScene
         return camera;
     }
 
-    private BattleManager BuildBattleManager(Character player)
+    /// <summary>The battle manager with its crown; the win effect goes with the player, when there is one.</summary>
+    internal BattleManager BuildBattleManager(Character? player)
     {
         var managerObject = world.CreateObject("BattleManager");
         var manager = managerObject.AddComponent<BattleManager>();
@@ -439,15 +440,19 @@ internal sealed class BattleScene
         manager.crown = crown;
         manager.crownSFX = assets.Sounds.Effects.CrownMove;
 
-        var win = world.CreateObject("WinVFX", player.Node);
-        win.LocalPosition = new Vector3(0f, 0.6f, 0f);
-        manager.winVFX = Effects.WinConfetti(win);
+        if (player != null)
+        {
+            var win = world.CreateObject("WinVFX", player.Node);
+            win.LocalPosition = new Vector3(0f, 0.6f, 0f);
+            manager.winVFX = Effects.WinConfetti(win);
+        }
+
         return manager;
     }
 
     // ----- drawing ---------------------------------------------------------------------
 
-    private Canvas BuildCanvas(string name, int sortOrder)
+    internal Canvas BuildCanvas(string name, int sortOrder)
     {
         var canvasObject = world.CreateObject(name);
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -487,7 +492,7 @@ internal sealed class BattleScene
         return joystick;
     }
 
-    private void BuildDrawing(EngineCamera camera, Character player, SceneObject joystick)
+    internal DrawManager BuildDrawing(EngineCamera camera, Character player, SceneObject? joystick)
     {
         var canvas = BuildCanvas("Draw Canvas", 6);
 
@@ -551,10 +556,12 @@ internal sealed class BattleScene
         fit.neededWidth = 760f;
         fit.parts.AddRange([hint.GetComponent<UIRect>()!, sub.GetComponent<UIRect>()!, gaugeBack.GetComponent<UIRect>()!, message.GetComponent<UIRect>()!]);
 
-        var cubeTemplate = world.CreateTemplate("ArmBlock");
-        cubeTemplate.Layer = Layers.Arms;
-        cubeTemplate.LocalScale = new Vector3(DrawnBlockSize);
-        MakeHittingBlock(cubeTemplate, Palette.PlayerArm);
+        var cubeTemplate = new Template("ArmBlock", cube =>
+        {
+            cube.Layer = Layers.Arms;
+            cube.LocalScale = new Vector3(DrawnBlockSize);
+            MakeHittingBlock(cube, Palette.PlayerArm);
+        });
 
         var arms = player.playerArms!;
         var pen = world.CreateObject("DrawManager");
@@ -582,6 +589,7 @@ internal sealed class BattleScene
         draw.strokeMessageTXT = messageText;
         draw.shortStrokeColor = Palette.Gold;
         draw.readyStrokeColor = Palette.WinGreen;
+        return draw;
     }
 
     /// <summary>A thin line along one side of the drawing area (no hit target, so the area stays the only one).</summary>

@@ -36,9 +36,12 @@ internal static class GlobalRoot
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
-    public static SceneObject Build(World world, GameAssets assets, int lastLevelIndex)
+    public static Template Template(GameAssets assets, int lastLevelIndex) =>
+        new(GlobalManager.ResourceName, root => Build(root, assets, lastLevelIndex));
+
+    private static void Build(SceneObject root, GameAssets assets, int lastLevelIndex)
     {
-        var root = world.CreateTemplate(GlobalManager.ResourceName);
+        var world = root.World;
 
         // The root's own manager comes first, so a duplicate root is switched off before its managers wake.
         root.AddComponent<GlobalManager>();
@@ -62,8 +65,8 @@ internal static class GlobalRoot
         // the menus, and the loading screen over all.
         var tips = root.AddComponent<Tips>();
         BuildTipLine(world, canvasObject, tips);
-        var win = BuildWinScreen(world, canvasObject, screens, out var passedLevel, out var collectedCash);
-        var lose = BuildLoseScreen(world, canvasObject, tips);
+        var win = BuildWinScreen(world, canvasObject, screens, levels, sounds.Button, out var passedLevel, out var collectedCash);
+        var lose = BuildLoseScreen(world, canvasObject, tips, levels, sounds.Button);
         var header = BuildHeader(world, canvasObject, assets, music, out var cashBar, out var levelText, out var gear);
         var poolHolder = Node(world, canvasObject, "CashUnits", Centre, new Vector2(0f, -10f), new Vector2(10f, 10f));
         var pause = root.AddComponent<PauseMenu>();
@@ -100,14 +103,11 @@ internal static class GlobalRoot
             group.SoundVolume = 0.5f;
         }
 
-        foreach (var button in root.GetComponentsInChildren<LevelButton>(includeInactive: true))
+        var unit = new Template("CashUnit", unit =>
         {
-            button.pressSFX = sounds.Button;
-        }
-
-        var unit = world.CreateTemplate("CashUnit");
-        unit.AddComponent<UIRect>().Place(Centre, Vector2.Zero, new Vector2(44f, 44f));
-        Image(unit, Palette.Paper, assets.CashUnit);
+            unit.AddComponent<UIRect>().Place(Centre, Vector2.Zero, new Vector2(44f, 44f));
+            Image(unit, Palette.Paper, assets.CashUnit);
+        });
 
         currencies.currencies.Add(new CurrencyItem
         {
@@ -123,7 +123,6 @@ internal static class GlobalRoot
         currencies.unitArrivalSFX = sounds.CashUnit;
 
         root.AddComponent<LevelLabel>().label = levelText;
-        return root;
     }
 
     /// <summary>Enough sources for a brawl's worth of overlapping hits, falls and coins.</summary>
@@ -198,12 +197,14 @@ internal static class GlobalRoot
         // The music switch on the left: its plate takes the press, its icon shows the state.
         var music = Node(world, header, MusicButtonName, new Vector2(0f, 0.5f), new Vector2(24f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f));
         Image(music, new Color(0f, 0f, 0f, 0.35f), hit: true);
-        music.AddComponent<UIButton>();
+        var press = assets.Sounds.Effects.Button;
+        music.AddComponent<UIButton>().OnClick.AddListener(() =>
+        {
+            SFXManager.Play(press);
+            musicManager.ToggleMusic();
+        });
         var note = Node(world, music, "Icon", Centre, Vector2.Zero, new Vector2(36f, 36f));
         musicManager.musicIMG = Image(note, Palette.Paper, assets.MusicOn);
-        var wiring = music.AddComponent<MusicButton>();
-        wiring.music = musicManager;
-        wiring.pressSFX = assets.Sounds.Effects.Button;
 
         var gearObject = Node(world, header, "SettingsButton", new Vector2(0f, 0.5f), new Vector2(88f, 0f), new Vector2(52f, 52f), new Vector2(0f, 0.5f));
         Image(gearObject, new Color(0f, 0f, 0f, 0.35f), hit: true);
@@ -219,7 +220,7 @@ internal static class GlobalRoot
     }
 
     /// <summary>A menu over the shaded game: a white panel with a blue title ribbon, quick to come and go.</summary>
-    private static ElementGroup MenuScreen(World world, SceneObject canvas, string name, string title, Vector2 size, float y, out SceneObject panel)
+    internal static ElementGroup MenuScreen(World world, SceneObject canvas, string name, string title, Vector2 size, float y, out SceneObject panel)
     {
         var screen = Stretched(world, canvas, name);
         Image(screen, Palette.PanelShade, hit: true);
@@ -306,6 +307,13 @@ internal static class GlobalRoot
         return settings;
     }
 
+    /// <summary>A result screen's button: the click sound, then the level flow's step.</summary>
+    private static void OnPress(UIButton button, SFXManager.SFXClip press, Action step) => button.OnClick.AddListener(() =>
+    {
+        SFXManager.Play(press);
+        step();
+    });
+
     /// <summary>Shrinks a screen's panel, about its middle, when the window at the player's UI scale has less room than it needs.</summary>
     private static void FitPanel(SceneObject screen, SceneObject panel, float width, float height)
     {
@@ -323,7 +331,7 @@ internal static class GlobalRoot
         return label;
     }
 
-    private static ElementGroup BuildWinScreen(World world, SceneObject canvas, UIManager screens, out UIText passedLevel, out UIText collectedCash)
+    private static ElementGroup BuildWinScreen(World world, SceneObject canvas, UIManager screens, LevelManager levels, SFXManager.SFXClip press, out UIText passedLevel, out UIText collectedCash)
     {
         var screen = Stretched(world, canvas, "WinScreen");
         Image(screen, Palette.PanelShade, hit: true);
@@ -344,7 +352,7 @@ internal static class GlobalRoot
         collectedCash = Label(world, reward, "CollectedCash", "+65", 44f, Palette.Gold, Centre, Vector2.Zero, new Vector2(240f, 64f));
 
         var next = Button(world, panel, NextButtonName, "NEXT", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
-        next.Node.AddComponent<LevelButton>().action = LevelButton.Action.NextLevel;
+        OnPress(next, press, levels.NextLevel);
 
         FitPanel(screen, panel, 640f, 520f);
         group.Hide(instant: true);
@@ -367,7 +375,7 @@ internal static class GlobalRoot
         tips.tipUIEG.Hide(instant: true);
     }
 
-    private static ElementGroup BuildLoseScreen(World world, SceneObject canvas, Tips tips)
+    private static ElementGroup BuildLoseScreen(World world, SceneObject canvas, Tips tips, LevelManager levels, SFXManager.SFXClip press)
     {
         var screen = Stretched(world, canvas, "LoseScreen");
         Image(screen, Palette.PanelShade, hit: true);
@@ -382,7 +390,7 @@ internal static class GlobalRoot
         tips.loseTipTXT = Label(world, panel, "Tip", string.Empty, 20f, new Color(0.12f, 0.14f, 0.2f, 0.75f), Centre, new Vector2(0f, -2f), new Vector2(540f, 30f));
 
         var retry = Button(world, panel, RetryButtonName, "RETRY", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 64f), new Vector2(280f, 78f));
-        retry.Node.AddComponent<LevelButton>().action = LevelButton.Action.RestartLevel;
+        OnPress(retry, press, levels.RestartLevel);
 
         FitPanel(screen, panel, 640f, 460f);
         group.Hide(instant: true);

@@ -57,7 +57,7 @@ internal static class HazardRig
             manager.waypoints.Add(point);
         }
 
-        manager.powerups.Add(Parachute(world, sounds, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, sounds.FrenzyTaken, box =>
+        manager.powerups.Add(Parachute(sounds, FrenzyName, look.FrenzyCanopy, look.FrenzyCables, look.FrenzyCrate, HazardAssets.FrenzyOrange, sounds.FrenzyTaken, box =>
         {
             var frenzy = box.AddComponent<FrenzyPowerup>();
             frenzy.speed = FrenzySpeed;
@@ -66,7 +66,7 @@ internal static class HazardRig
             frenzy.duration = settings.FrenzyDuration;
             return frenzy;
         }));
-        manager.powerups.Add(Parachute(world, sounds, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, sounds.FreezeTaken, box =>
+        manager.powerups.Add(Parachute(sounds, FreezeName, look.FreezeCanopy, look.FreezeCables, look.FreezeCrate, HazardAssets.FreezeBlue, sounds.FreezeTaken, box =>
         {
             var freeze = box.AddComponent<FreezePowerup>();
             freeze.duration = settings.FreezeDuration;
@@ -80,13 +80,16 @@ internal static class HazardRig
     /// (the whole chute folds away with it at the landing) → canopy and cables; and the crate:
     /// a kinematic body with a solid box, a larger sensor for fighters and the power-up.
     /// </summary>
-    private static Parachute Parachute(World world, SoundEffects sounds, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, SFXManager.SFXClip takenSound, Func<SceneObject, Powerup> addPowerup)
+    private static Template<Parachute> Parachute(SoundEffects sounds, string name, Mesh canopy, Mesh cables, Mesh crate, Color burst, SFXManager.SFXClip takenSound, Func<SceneObject, Powerup> addPowerup) =>
+        new(name, root => BuildParachute(root, sounds, canopy, cables, crate, burst, takenSound, addPowerup));
+
+    private static Parachute BuildParachute(SceneObject root, SoundEffects sounds, Mesh canopy, Mesh cables, Mesh crate, Color burst, SFXManager.SFXClip takenSound, Func<SceneObject, Powerup> addPowerup)
     {
-        var root = world.CreateTemplate(name);
+        var world = root.World;
         var chute = root.AddComponent<Parachute>();
         chute.dropDuration = 4f;
 
-        var swing = world.CreateTemplate("ParachutePivot", root);
+        var swing = world.CreateObject("ParachutePivot", root);
         swing.LocalPosition = new Vector3(0f, HazardAssets.CrateSize, 0f);
         chute.parachutePivot = swing;
         chute.motionType = new EasingType { MotionType = MotionType.EaseInOut };
@@ -94,22 +97,22 @@ internal static class HazardRig
         chute.targetRotation = new Vector3(0f, 0f, 9f);
         chute.targetRotation2 = new Vector3(4f, 0f, -9f);
 
-        var fold = world.CreateTemplate("CablesPivot", swing);
+        var fold = world.CreateObject("CablesPivot", swing);
         chute.cablesPivot = fold;
         chute.cablesMotionType = new EasingType { MotionType = MotionType.EaseOut };
         chute.cablesAnimationDuration = 0.6f;
         chute.cablesTargetRotation = new Vector3(0f, 0f, 80f);
-        var canopyObject = world.CreateTemplate("Canopy", fold);
+        var canopyObject = world.CreateObject("Canopy", fold);
         canopyObject.LocalPosition = new Vector3(0f, HazardAssets.CanopyHeight, 0f);
         canopyObject.AddComponent<MeshRenderer>().Mesh = canopy;
-        world.CreateTemplate("Cables", fold).AddComponent<MeshRenderer>().Mesh = cables;
+        world.CreateObject("Cables", fold).AddComponent<MeshRenderer>().Mesh = cables;
 
-        var dust = world.CreateTemplate("LandVFX", root);
+        var dust = world.CreateObject("LandVFX", root);
         dust.LocalPosition = new Vector3(0f, 0.05f, 0f);
         chute.landVFX = HazardEffects.LandingDust(dust);
         chute.landSFX = sounds.ParachuteLanding;
 
-        var box = world.CreateTemplate("Box", root);
+        var box = world.CreateObject("Box", root);
         box.Layer = Layers.Hazards;
         box.LocalPosition = new Vector3(0f, HazardAssets.CrateSize / 2f, 0f);
         var rb = box.AddComponent<RigidBody>();
@@ -124,9 +127,9 @@ internal static class HazardRig
         sensor.layers = Layers.FightersMask;
         chute.box = rb;
 
-        var visuals = world.CreateTemplate("Visuals", box);
+        var visuals = world.CreateObject("Visuals", box);
         visuals.AddComponent<MeshRenderer>().Mesh = crate;
-        var taken = world.CreateTemplate("TakenVFX", box);
+        var taken = world.CreateObject("TakenVFX", box);
 
         var powerup = addPowerup(box);
         powerup.trigger = sensor;

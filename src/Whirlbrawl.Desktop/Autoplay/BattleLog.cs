@@ -71,6 +71,12 @@ internal sealed class BattleLog : IWorldService
             blasted.Clear();
             if (manager != null)
             {
+                // A versus round has no level start to count from: its frames count from its scene.
+                if (manager.versusRound)
+                {
+                    startFrame = world.Time.FrameCount;
+                }
+
                 standing.AddRange(manager.GetAllCharacters());
                 manager.meteor?.OnBlast.AddListener(blastListener);
             }

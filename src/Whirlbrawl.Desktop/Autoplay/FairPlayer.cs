@@ -26,6 +26,22 @@ namespace Whirlbrawl.Desktop.Autoplay;
 /// </summary>
 internal sealed class FairPlayer : IInputSource
 {
+    /// <summary>
+    /// One of several people at one screen (versus): which fighter is its own, when it may take
+    /// the drawing area and steer, and the stick it steers with instead of the on-screen joystick.
+    /// </summary>
+    public sealed class Seat
+    {
+        public required Func<Character, bool> IsMine { get; init; }
+
+        public required Func<bool> MayDraw { get; init; }
+
+        public required Func<bool> MaySteer { get; init; }
+
+        /// <summary>Where it pushes its stick now.</summary>
+        public Vector2 Stick { get; set; }
+    }
+
     /// <summary>How far past the floor it has seen a fighter may stand and still be worth going for: one at the rim is the easiest to knock off.</summary>
     public const float EdgeGrace = 1.2f;
 
@@ -48,6 +64,7 @@ internal sealed class FairPlayer : IInputSource
     private readonly RandomSource random;
     private readonly PlayerSkill skill;
     private readonly long? photoFrame;
+    private readonly Seat? seat;
     private readonly FloorMap floor = new();
     private readonly List<UIElementHit> hits = new();
     private readonly List<UIButton> buttons = new();
@@ -88,6 +105,7 @@ internal sealed class FairPlayer : IInputSource
     private bool heedStrike;
     private bool strikeWasShown;
     private bool wantsCrates;
+    private bool cratesChosen;
 
     private Vector2 buttonPoint;
     private int pressStep;
@@ -97,13 +115,18 @@ internal sealed class FairPlayer : IInputSource
     /// from the game's random source, so the input it gives replays without it.</param>
     /// <param name="skill">How it plays; the fair player's when left out.</param>
     /// <param name="photoFrame">A frame the run is photographed at: it stays on a result screen until then.</param>
-    public FairPlayer(World world, RandomSource random, PlayerSkill? skill = null, long? photoFrame = null)
+    /// <param name="seat">Its seat when several people play; null plays the run's player with the on-screen joystick.</param>
+    public FairPlayer(World world, RandomSource random, PlayerSkill? skill = null, long? photoFrame = null, Seat? seat = null)
     {
         this.world = world;
         this.random = random;
         this.skill = skill ?? PlayerSkill.Fair;
         this.photoFrame = photoFrame;
+        this.seat = seat;
     }
+
+    /// <summary>It has the pointer down (drawing or pressing).</summary>
+    public bool HoldsPointer => held;
 
     private enum Phase
     {
@@ -148,6 +171,7 @@ internal sealed class FairPlayer : IInputSource
 
     private void Enter(Phase next)
     {
+        cratesChosen &= next != Phase.Fighting;
         phase = next;
         phaseTime = 0f;
     }
@@ -180,7 +204,7 @@ internal sealed class FairPlayer : IInputSource
         {
             if (fighters < MaxFighters && c.characterMesh != null)
             {
-                if (c.IsPlayer())
+                if (seat?.IsMine(c) ?? c.IsPlayer())
                 {
                     mine = fighters;
                     eyeHeight = c.characterMesh.Node.Position.Y;
@@ -232,13 +256,13 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        if (ResultButton() != null)
+        if (seat == null && ResultButton() != null)
         {
             Enter(Phase.Result);
             return;
         }
 
-        if (DrawingShown)
+        if (DrawingShown && (seat?.MayDraw() ?? true))
         {
             // A moment to read the hint and think of a shape; the arena in view is taken in meanwhile.
             if (lookTime < 0f)
@@ -257,7 +281,7 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        if (StickShown)
+        if (seat?.MaySteer() ?? StickShown)
         {
             Enter(Phase.Fighting);
         }
@@ -370,6 +394,12 @@ internal sealed class FairPlayer : IInputSource
 
     private void Fight(ref bool down, ref bool up)
     {
+        if (seat != null)
+        {
+            SteerSeat(seat);
+            return;
+        }
+
         if (!StickShown || ResultButton() != null)
         {
             if (held)
@@ -396,9 +426,42 @@ internal sealed class FairPlayer : IInputSource
             down = true;
             nextLook = 0f;
             wantsCrates = random.Value < skill.Crates;
+            cratesChosen = true;
             return;
         }
 
+        LookWhenDue();
+        Slide(stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange), skill.ThumbRate);
+    }
+
+    /// <summary>A seat steers with its own stick, toward what it saw at its last look.</summary>
+    private void SteerSeat(Seat own)
+    {
+        if (!own.MaySteer())
+        {
+            own.Stick = Vector2.Zero;
+            Enter(Phase.Waiting);
+            return;
+        }
+
+        if (!skill.Steers)
+        {
+            return;
+        }
+
+        if (!cratesChosen)
+        {
+            wantsCrates = random.Value < skill.Crates;
+            cratesChosen = true;
+        }
+
+        LookWhenDue();
+        own.Stick = wish;
+    }
+
+    /// <summary>A look at the screen when its reaction time has passed, and a new wish from it.</summary>
+    private void LookWhenDue()
+    {
         float now = (float)world.Time.Time;
         if (now >= nextLook)
         {
@@ -409,8 +472,6 @@ internal sealed class FairPlayer : IInputSource
             Look(-1);
             nextLook = now + random.Range(skill.ReactionMin, skill.ReactionMax);
         }
-
-        Slide(stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange), skill.ThumbRate);
     }
 
     private void RevealFloor()

@@ -1,3 +1,5 @@
+using Whirlbrawl.Desktop.Cli;
+
 namespace Whirlbrawl.Desktop.Autoplay;
 
 /// <summary>
@@ -31,6 +33,14 @@ internal sealed record PlayerSkill
 
     /// <summary>Draws a stroke as the fair player would, then leaves the stick alone.</summary>
     public static readonly PlayerSkill Idle = Fair with { Steers = false };
+
+    /// <summary>The skill of that kind of built-in player with a person's eyes (the expert reads the world instead: the fair skill stands in for it).</summary>
+    public static PlayerSkill Of(AutoplayKind kind) => kind switch
+    {
+        AutoplayKind.Novice => Novice,
+        AutoplayKind.Idle => Idle,
+        _ => Fair,
+    };
 
     /// <summary>Seconds between two looks at the screen; what it acts on is what it saw at the last look.</summary>
     public float ReactionMin { get; init; } = 0.18f;

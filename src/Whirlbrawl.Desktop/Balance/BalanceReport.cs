@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Whirlbrawl.Content;
@@ -9,8 +8,8 @@ namespace Whirlbrawl.Desktop.Balance;
 
 /// <summary>
 /// <c>--balance N</c>: N battles in every arena (the tutorial too) with each built-in player, or
-/// the one <c>--autoplay</c> names, every battle on a seed of its own, spread over one child
-/// process per core (the engine's instances are per process), with the progress on standard
+/// the one <c>--autoplay</c> names, every battle on a seed of its own, spread over one thread per
+/// core of this process (each battle's world is its thread's own), with the progress on standard
 /// error, the tables on standard output and a chart of them in a PNG file.
 /// </summary>
 internal static class BalanceReport
@@ -55,18 +54,6 @@ internal static class BalanceReport
         int perArena = options.Balance!.Value;
         ulong seed = options.Seed ?? 1;
         float frameTime = options.FrameTime ?? HeadlessRun.FrameTime;
-        if (options.BalanceWorker is { } share)
-        {
-            var parts = share.Split('/');
-            if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int k) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int w) || w < 1 || k < 0 || k >= w)
-            {
-                error.WriteLine($"whirlbrawl: --balance-worker takes K/W with 0 <= K < W, not '{share}'.");
-                return HostExit.Failed;
-            }
-
-            return BalanceWorker.Run(perArena, seed, k, w, options.AutoplayKind, frameTime, output);
-        }
-
         var kinds = options.Autoplay ? [options.AutoplayKind] : AllKinds;
         int perKind = Plan(perArena, seed).Count;
         int workers = Math.Max(1, Math.Min(Environment.ProcessorCount, perKind));
@@ -74,7 +61,7 @@ internal static class BalanceReport
         var tables = new List<(AutoplayKind Kind, IReadOnlyList<BattleResult> Results)>();
         foreach (var kind in kinds)
         {
-            var results = PlayAll(options, perArena, seed, kind, workers, progress, error);
+            var results = PlayAll(perArena, seed, kind, frameTime, workers, progress, error);
             if (results == null)
             {
                 return HostExit.Failed;
@@ -96,109 +83,31 @@ internal static class BalanceReport
         return HostExit.Ok;
     }
 
-    /// <summary>Every battle of the plan with one kind of player, over <paramref name="workers"/> child processes; null when battles were lost.</summary>
-    private static List<BattleResult>? PlayAll(HostOptions options, int perArena, ulong seed, AutoplayKind kind, int workers, BalanceProgress progress, TextWriter error)
+    /// <summary>Every battle of the plan with one kind of player, on <paramref name="workers"/> threads; null when battles were lost.</summary>
+    private static List<BattleResult>? PlayAll(int perArena, ulong seed, AutoplayKind kind, float frameTime, int workers, BalanceProgress progress, TextWriter error)
     {
-        int total = Plan(perArena, seed).Count;
-        var results = new List<BattleResult>(total);
-        var children = new List<Process>();
+        var plan = Plan(perArena, seed);
+        var results = new List<BattleResult>(plan.Count);
         var gate = new object();
-        string? failure = null;
-
-        for (int k = 0; k < workers; k++)
+        string? failure = BalanceWorker.PlayOnThreads(plan, workers, kind, frameTime, r =>
         {
-            var child = Start(options, perArena, seed, k, workers, kind);
-            child.OutputDataReceived += (_, e) =>
+            lock (gate)
             {
-                if (e.Data != null && BattleResult.TryParse(e.Data, out var r))
-                {
-                    lock (gate)
-                    {
-                        results.Add(r);
-                        progress.Battle();
-                    }
-                }
-            };
-            child.ErrorDataReceived += (_, e) =>
-            {
-                if (!string.IsNullOrWhiteSpace(e.Data))
-                {
-                    lock (gate)
-                    {
-                        failure ??= e.Data;
-                    }
-                }
-            };
-            child.BeginOutputReadLine();
-            child.BeginErrorReadLine();
-            children.Add(child);
-        }
+                results.Add(r);
+                progress.Battle();
+            }
+        });
 
-        int bad = 0;
-        foreach (var child in children)
-        {
-            child.WaitForExit();
-            bad += child.ExitCode != 0 ? 1 : 0;
-            child.Dispose();
-        }
-
-        if (bad > 0 || results.Count != total)
+        if (failure != null || results.Count != plan.Count)
         {
             progress.Finish();
-            error.WriteLine($"whirlbrawl: the balance run lost battles ({results.Count} of {total} came back, {bad} worker(s) failed){(failure != null ? ": " + failure : string.Empty)}");
+            error.WriteLine($"whirlbrawl: the balance run lost battles ({results.Count} of {plan.Count} came back){(failure != null ? ": " + failure : string.Empty)}");
             return null;
         }
 
-        // In plan order, whichever worker finished first: the same report reads the same.
+        // By arena and seed, whichever worker finished first: the same report reads the same.
         results.Sort((a, b) => a.Scene != b.Scene ? a.Scene.CompareTo(b.Scene) : a.Seed.CompareTo(b.Seed));
         return results;
-    }
-
-    private static Process Start(HostOptions options, int perArena, ulong seed, int k, int workers, AutoplayKind kind)
-    {
-        var (self, viaRuntime) = Self();
-        var info = new ProcessStartInfo(self) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (viaRuntime)
-        {
-            info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Whirlbrawl.Desktop.dll"));
-        }
-
-        foreach (var a in new[] { "--headless", "--balance", perArena.ToString(CultureInfo.InvariantCulture), "--seed", seed.ToString(CultureInfo.InvariantCulture), "--balance-worker", FormattableString.Invariant($"{k}/{workers}"), "--autoplay=" + Option(kind) })
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        if (options.FrameTime is float frameTime)
-        {
-            info.ArgumentList.Add("--frame-time");
-            info.ArgumentList.Add(frameTime.ToString("R", CultureInfo.InvariantCulture));
-        }
-
-        if (options.DataDirectory != null)
-        {
-            info.ArgumentList.Add("--data-dir");
-            info.ArgumentList.Add(options.DataDirectory);
-        }
-
-        return Process.Start(info) ?? throw new InvalidOperationException($"could not start a balance worker ({self}).");
-    }
-
-    /// <summary>
-    /// How to start this program again: this process's own executable when it is this program
-    /// (its app host, or one single file), else (under a test host) the app host beside this
-    /// assembly, else the runtime with the assembly.
-    /// </summary>
-    private static (string Path, bool ViaRuntime) Self()
-    {
-        string? process = Environment.ProcessPath;
-        bool runtime = process != null && Path.GetFileNameWithoutExtension(process).Equals("dotnet", StringComparison.OrdinalIgnoreCase);
-        if (System.Reflection.Assembly.GetEntryAssembly() == typeof(BalanceReport).Assembly && process != null)
-        {
-            return (process, runtime);
-        }
-
-        string apphost = Path.Combine(AppContext.BaseDirectory, "Whirlbrawl.Desktop" + (OperatingSystem.IsWindows() ? ".exe" : string.Empty));
-        return File.Exists(apphost) ? (apphost, false) : (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet", true);
     }
 
     /// <summary>The report as Markdown: the command that made it, then a table per kind of player.</summary>

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Whirlbrawl.Content;
 using Whirlbrawl.Desktop.Autoplay;
 using Whirlbrawl.Desktop.Cli;
@@ -10,9 +11,9 @@ using Whirlbrawl.Engine.Storage;
 namespace Whirlbrawl.Desktop.Balance;
 
 /// <summary>
-/// Plays battles headless, one fresh world each, with a built-in player, and writes one line per
-/// battle to its output. A battle is played in the arena it names from a store that has it due
-/// (the tutorial from an empty store), and ends at the level's end or at the time limit.
+/// Plays battles headless, one fresh world each, with a built-in player, spread over threads of
+/// one process. A battle is played in the arena it names from a store that has it due (the
+/// tutorial from an empty store), and ends at the level's end or at the time limit.
 /// </summary>
 internal static class BalanceWorker
 {
@@ -25,11 +26,12 @@ internal static class BalanceWorker
     /// <summary>Game seconds to load the arena and draw before the battle must have begun.</summary>
     private const double StartLimit = 30.0;
 
+    /// <summary>One battle in a fresh world; <paramref name="assets"/> made for an earlier battle on this thread may be handed in again.</summary>
     /// <param name="frameTime">Game seconds per frame, as a window at that frame rate would step them.</param>
-    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, float frameTime = HeadlessRun.FrameTime)
+    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, GameContent.Assets? assets = null, float frameTime = HeadlessRun.FrameTime)
     {
         var world = new World(new WorldOptions { Seed = seed, Store = StoreFor(scene), Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
-        GameContent.Register(world);
+        GameContent.Register(world, assets: assets);
         var hand = new RandomSource(seed ^ InputSeedMix);
         InputService.For(world).Source = Player(world, hand, kind);
         var tally = world.AddService(new BattleTally(world));
@@ -66,25 +68,53 @@ internal static class BalanceWorker
     }
 
     /// <summary>The built-in player of that kind, drawing from <paramref name="hand"/>.</summary>
-    public static IInputSource Player(World world, RandomSource hand, AutoplayKind kind, long? photoFrame = null) => kind switch
-    {
-        AutoplayKind.Expert => new AutoplayPlayer(world, hand, photoFrame),
-        AutoplayKind.Novice => new FairPlayer(world, hand, PlayerSkill.Novice, photoFrame),
-        AutoplayKind.Idle => new FairPlayer(world, hand, PlayerSkill.Idle, photoFrame),
-        _ => new FairPlayer(world, hand, PlayerSkill.Fair, photoFrame),
-    };
+    public static IInputSource Player(World world, RandomSource hand, AutoplayKind kind, long? photoFrame = null) =>
+        kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand, photoFrame) : new FairPlayer(world, hand, PlayerSkill.Of(kind), photoFrame);
 
-    /// <summary>Worker <paramref name="index"/> of <paramref name="workers"/> plays every workers-th battle of the plan.</summary>
-    public static int Run(int perArena, ulong seed, int index, int workers, AutoplayKind kind, float frameTime, TextWriter output)
+    /// <summary>
+    /// Plays the whole plan on <paramref name="workers"/> threads of this process: worker k plays
+    /// every workers-th battle from the k-th, one fresh world after another, each world its
+    /// thread's own. <paramref name="done"/> hears every result as it comes, on the worker's
+    /// thread. Returns why the run stopped short, or null when every battle was played.
+    /// </summary>
+    public static string? PlayOnThreads(IReadOnlyList<(int Scene, ulong Seed)> plan, int workers, AutoplayKind kind, float frameTime, Action<BattleResult> done)
     {
-        var plan = BalanceReport.Plan(perArena, seed);
-        for (int j = index; j < plan.Count; j += workers)
+        var failure = new StrongBox<string?>();
+        var threads = new Thread[workers];
+        for (int k = 0; k < workers; k++)
         {
-            var (scene, battleSeed) = plan[j];
-            output.WriteLine(Play(scene, battleSeed, kind, frameTime).ToLine());
-            output.Flush();
+            int index = k;
+            threads[k] = new Thread(() => PlayShare(plan, index, workers, kind, frameTime, done, failure)) { Name = $"balance {index}", IsBackground = true };
+            threads[k].Start();
         }
 
-        return HostExit.Ok;
+        foreach (var thread in threads)
+        {
+            thread.Join();
+        }
+
+        return failure.Value;
     }
+
+    private static void PlayShare(IReadOnlyList<(int Scene, ulong Seed)> plan, int index, int workers, AutoplayKind kind, float frameTime, Action<BattleResult> done, StrongBox<string?> failure)
+    {
+        try
+        {
+            // Made once per worker: building the meshes, flags and skins anew is most of what a battle allocates.
+            var assets = new GameContent.Assets();
+            for (int j = index; j < plan.Count && Volatile.Read(ref failure.Value) == null; j += workers)
+            {
+                var (scene, seed) = plan[j];
+                done(AsReported(Play(scene, seed, kind, assets, frameTime)));
+            }
+        }
+        catch (Exception ex)
+        {
+            Interlocked.CompareExchange(ref failure.Value, $"battle worker {index} failed: {ex.Message}", null);
+        }
+    }
+
+    /// <summary>The result as a battle line carries it (its length to the millisecond), so the table reads what it always has.</summary>
+    private static BattleResult AsReported(BattleResult result) =>
+        BattleResult.TryParse(result.ToLine(), out var read) ? read : result;
 }

@@ -29,7 +29,8 @@ internal readonly record struct BattleResult(int Scene, ulong Seed, bool Won, bo
 /// <summary>
 /// Watches one battle from the battle's own events: the stroke accepted (battle start), each
 /// fighter's death with whoever hit it last, the level's end. A fall counts as the last hitter's
-/// only within <see cref="HitCredit"/> seconds of the hit (the hit sparks show when it landed);
+/// only within <see cref="HitCredit"/> seconds of the hit (the hit sparks, moved to each hit's
+/// point, show when it landed);
 /// a fall without a hitter that soon after a hit is a meteor's (only a meteor hits without a
 /// hitter); every other fall is the fighter's own. A power-up taken shows as a fighter hitting
 /// harder than its own force (frenzy) or the others frozen.
@@ -42,7 +43,7 @@ internal sealed class BattleTally : IWorldService
     private readonly World world;
     private readonly List<Character> fighters = new();
     private readonly List<double> hitAt = new();
-    private readonly List<float> sparkCycle = new();
+    private readonly List<System.Numerics.Vector3> sparkAt = new();
     private readonly List<Action> deaths = new();
     private BattleManager? manager;
     private double started = double.NaN;
@@ -70,14 +71,14 @@ internal sealed class BattleTally : IWorldService
             LevelManager.Instance?.OnLevelEnd.AddListener(LevelEnded);
             fighters.Clear();
             hitAt.Clear();
-            sparkCycle.Clear();
+            sparkAt.Clear();
             deaths.Clear();
             foreach (var c in m.GetAllCharacters())
             {
                 int i = fighters.Count;
                 fighters.Add(c);
                 hitAt.Add(double.NegativeInfinity);
-                sparkCycle.Add(float.PositiveInfinity);
+                sparkAt.Add(c.hitVFX?.Node.LocalPosition ?? default);
                 deaths.Add(() => Died(i));
                 c.OnCharacterDeath.AddListener(deaths[i]);
             }
@@ -106,15 +107,11 @@ internal sealed class BattleTally : IWorldService
                 continue;
             }
 
-            // A landed hit plays the sparks afresh; hits are a stun apart, longer than the sparks last.
-            if (c.hitVFX is { IsPlaying: true } sparks)
+            // A landed hit moves the sparks to where it struck and plays them there.
+            if (c.hitVFX is { IsPlaying: true } sparks && sparks.Node.LocalPosition != sparkAt[i])
             {
-                if (sparks.CycleTime < sparkCycle[i])
-                {
-                    hitAt[i] = world.Time.Time;
-                }
-
-                sparkCycle[i] = sparks.CycleTime;
+                hitAt[i] = world.Time.Time;
+                sparkAt[i] = sparks.Node.LocalPosition;
             }
 
             anyBoosted |= c.GetHitForce() > c.hitForce + 1e-3f;

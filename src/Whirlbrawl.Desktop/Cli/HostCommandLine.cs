@@ -31,7 +31,6 @@ public static class HostCommandLine
         autoplay.AcceptOnlyFromAmong("fair", "novice", "expert", "idle");
         var balance = new Option<int?>("--balance") { Description = "Play N headless battles per arena with every built-in player (or the one --autoplay names), on all cores, print the balance tables and draw their chart", HelpName = "N" };
         var balanceChart = new Option<string>("--balance-chart") { Description = "Where --balance draws its chart (default: balance.png in the working directory)", HelpName = "FILE" };
-        var balanceWorker = new Option<string>("--balance-worker") { Description = "One share of a --balance run (K/W); started by the report itself", Hidden = true };
         var demo = new Option<bool>("--demo") { Description = "Run the built-in demo arena (the renderer's reference load) instead of the game" };
         var levels = new Option<int?>("--levels") { Description = "Quit after N battles have ended", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot")
@@ -76,6 +75,14 @@ public static class HostCommandLine
         };
         menu.AcceptOnlyFromAmong("pause", "settings");
         var dev = new Option<bool>("--dev") { Description = "Developer keys on: F1-F3 drop power-ups, the digit keys switch the player's skin" };
+        var versus = new Option<bool>("--versus") { Description = "Open the versus lobby: two to four people on one screen, keyboard halves (W A S D + Space, arrows + Enter) and gamepads" };
+        var people = new Option<int?>("--people") { Description = "With --versus --autoplay: how many people the built-in players seat (2 to 4, each on a gamepad; default 2)", HelpName = "N" };
+        var computers = new Option<int?>("--computers") { Description = "With --versus: the lobby's computer opponents to start with (0 to 4)", HelpName = "N" };
+        var arena = new Option<string>("--arena")
+        {
+            Description = "With --versus: the lobby's arena to start with, by name as the lobby shows it (Meadow Ring, Checker Court, ...), or random (a new one each round)",
+            HelpName = "NAME",
+        };
 
         Positive(levels);
         Positive(balance);
@@ -106,8 +113,30 @@ public static class HostCommandLine
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, balanceChart, balanceWorker, menu, dev,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, balanceChart, menu, dev,
+            versus, people, computers, arena,
         };
+        people.Validators.Add(r =>
+        {
+            if (ValueOrNull(r, people) is int n && n is < 2 or > 4)
+            {
+                r.AddError($"--people must be from 2 to 4 (got {n}).");
+            }
+        });
+        computers.Validators.Add(r =>
+        {
+            if (ValueOrNull(r, computers) is int n && n is < 0 or > 4)
+            {
+                r.AddError($"--computers must be from 0 to 4 (got {n}).");
+            }
+        });
+        arena.Validators.Add(r =>
+        {
+            if (ArenaNumber(r.GetValueOrDefault<string>()) == null)
+            {
+                r.AddError($"--arena '{r.GetValueOrDefault<string>()}' is not an arena; pick one of {string.Join(", ", ArenaNames)}, or random.");
+            }
+        });
         foreach (var file in new[] { record, replay })
         {
             file.Validators.Add(r =>
@@ -151,11 +180,30 @@ public static class HostCommandLine
                 r.AddError("--screenshot needs a window; it can't be combined with --headless.");
             }
 
+            bool versusOn = ValueOrNull(r, versus) == true;
+            foreach (var (given, name) in new[] { (r.GetResult(people), "--people"), (r.GetResult(computers), "--computers"), (r.GetResult(arena), "--arena") })
+            {
+                if (given is { Implicit: false } && !versusOn)
+                {
+                    r.AddError($"{name} sets up the versus lobby; it needs --versus.");
+                }
+            }
+
+            if (r.GetResult(people) is { Implicit: false } && r.GetResult(autoplay) is not { Implicit: false })
+            {
+                r.AddError("--people seats built-in players; it needs --autoplay (people join in the lobby by pressing a button).");
+            }
+
+            if (versusOn && ValueOrNull(r, autoplay) == "expert")
+            {
+                r.AddError("--autoplay=expert plays the run's player only; a versus match takes fair or idle players.");
+            }
+
             bool replaying = r.GetResult(replay) is { Implicit: false };
             if (replaying)
             {
                 // The recording carries these; a second source of them would only disagree.
-                foreach (var (given, name) in new[] { (r.GetResult(seed), "--seed"), (r.GetResult(autoplay), "--autoplay"), (r.GetResult(demo), "--demo"), (r.GetResult(record), "--record"), (r.GetResult(levels), "--levels"), (r.GetResult(soundCheck), "--sound-check") })
+                foreach (var (given, name) in new[] { (r.GetResult(seed), "--seed"), (r.GetResult(autoplay), "--autoplay"), (r.GetResult(demo), "--demo"), (r.GetResult(record), "--record"), (r.GetResult(levels), "--levels"), (r.GetResult(soundCheck), "--sound-check"), (r.GetResult(versus), "--versus"), (r.GetResult(people), "--people"), (r.GetResult(computers), "--computers"), (r.GetResult(arena), "--arena") })
                 {
                     if (given is { Implicit: false })
                     {
@@ -194,7 +242,6 @@ public static class HostCommandLine
                 },
                 Balance = result.GetValue(balance),
                 BalanceChart = result.GetValue(balanceChart),
-                BalanceWorker = result.GetValue(balanceWorker),
                 Demo = result.GetValue(demo),
                 Levels = result.GetValue(levels),
                 ScreenshotFile = result.GetValue(screenshot),
@@ -207,6 +254,10 @@ public static class HostCommandLine
                 SoundCheck = result.GetValue(soundCheck),
                 Dev = result.GetValue(dev),
                 Menu = result.GetValue(menu),
+                Versus = result.GetValue(versus),
+                VersusPeople = result.GetValue(people) ?? 2,
+                VersusComputers = result.GetValue(computers) ?? 0,
+                VersusArena = ArenaNumber(result.GetValue(arena)) ?? 0,
             };
             return 0;
         });
@@ -227,6 +278,31 @@ public static class HostCommandLine
         exitCode = parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
         return exitCode == 0 ? parsed : null;
     }
+
+    /// <summary>The level arenas, as --arena names them.</summary>
+    private static IReadOnlyList<string> ArenaNames => [.. Content.GameContent.BattleNames.Skip(1)];
+
+    /// <summary>An arena's number from 1 for its name (case, spaces and dashes aside), 0 for "random" or none, null for no such arena.</summary>
+    internal static int? ArenaNumber(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || Squeeze(name) == "random")
+        {
+            return 0;
+        }
+
+        var names = ArenaNames;
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (Squeeze(names[i]) == Squeeze(name))
+            {
+                return i + 1;
+            }
+        }
+
+        return null;
+    }
+
+    private static string Squeeze(string s) => new([.. s.Where(char.IsLetterOrDigit).Select(char.ToLowerInvariant)]);
 
     /// <summary>The option's value, or null when it is absent or didn't parse (that error is reported on its own).</summary>
     private static T? ValueOrNull<T>(SymbolResult r, Option<T> option)

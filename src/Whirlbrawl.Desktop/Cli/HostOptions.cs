@@ -21,9 +21,6 @@ public sealed record HostOptions
     /// <summary>Where a balance run draws its chart (PNG); null: balance.png in the working directory.</summary>
     public string? BalanceChart { get; init; }
 
-    /// <summary>A balance run's share of the battles ("K/W": worker K of W); set by the report for its child processes.</summary>
-    public string? BalanceWorker { get; init; }
-
     /// <summary>Run the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
 
@@ -55,6 +52,27 @@ public sealed record HostOptions
 
     /// <summary>The developer keys (F1–F3 drop power-ups, the digits switch the skin) reach the game.</summary>
     public bool Dev { get; init; }
+
+    /// <summary>Open the versus lobby instead of the run's level.</summary>
+    public bool Versus { get; init; }
+
+    /// <summary>With <see cref="Versus"/> and <see cref="Autoplay"/>: how many people the built-in players seat.</summary>
+    public int VersusPeople { get; init; } = 2;
+
+    /// <summary>The lobby's computers to start with (0 to 4).</summary>
+    public int VersusComputers { get; init; }
+
+    /// <summary>The lobby's arena to start with: a level arena's number from 1, or 0 for a random one each round.</summary>
+    public int VersusArena { get; init; }
+
+    /// <summary>Whether the start menu (Play or Versus) comes up over the first level; null decides from the other options. A replay sets it from its recording.</summary>
+    public bool? StartMenu { get; init; }
+
+    /// <summary>
+    /// The start menu is offered to a person at a window: not to a built-in player, a sound
+    /// check, a screen opened with --menu, a headless run or a run that opens on the lobby.
+    /// </summary>
+    public bool OffersStartMenu => StartMenu ?? (!Headless && !Autoplay && !SoundCheck && Menu == null && !Versus && !Demo && ReplayFile == null);
 }
 
 /// <summary>

@@ -6,7 +6,8 @@ namespace Whirlbrawl.Desktop.Devices;
 
 /// <summary>
 /// The devices behind the frame's input snapshot: the mouse as the primary pointer, touch
-/// screens as touches, the keyboard, and the first gamepad's left stick and buttons.
+/// screens as touches, the keyboard, and the first gamepad's left stick and buttons; and every
+/// gamepad up to <see cref="InputFrame.MaxPads"/> on its own, for the people of a versus match.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
@@ -21,6 +22,16 @@ internal sealed class RaylibInput : IInputSource
         (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
         (Key.PadStart, GamepadButton.MiddleRight),
     ];
+
+    private static readonly (PadButtons Button, GamepadButton Raylib)[] PadButtonMap =
+    [
+        (PadButtons.A, GamepadButton.RightFaceDown), (PadButtons.B, GamepadButton.RightFaceRight), (PadButtons.Start, GamepadButton.MiddleRight),
+        (PadButtons.Up, GamepadButton.LeftFaceUp), (PadButtons.Down, GamepadButton.LeftFaceDown),
+        (PadButtons.Left, GamepadButton.LeftFaceLeft), (PadButtons.Right, GamepadButton.LeftFaceRight),
+    ];
+
+    private readonly PadButtons[] padsHeld = new PadButtons[InputFrame.MaxPads];
+    private readonly PadButtons[] padsDownSince = new PadButtons[InputFrame.MaxPads];
 
     private readonly Dictionary<int, Vector2> lastTouches = new();
     private readonly Dictionary<int, Vector2> nowTouches = new();
@@ -60,6 +71,21 @@ internal sealed class RaylibInput : IInputSource
             bool down = pad && Raylib.IsGamepadButtonDown(0, PadMap[i].Raylib);
             padDownSince[i] |= down && !padHeld[i];
             padHeld[i] = down;
+        }
+
+        for (int p = 0; p < InputFrame.MaxPads; p++)
+        {
+            var held = PadButtons.None;
+            if (Raylib.IsGamepadAvailable(p))
+            {
+                foreach (var (button, rl) in PadButtonMap)
+                {
+                    held |= Raylib.IsGamepadButtonDown(p, rl) ? button : PadButtons.None;
+                }
+            }
+
+            padsDownSince[p] |= held & ~padsHeld[p];
+            padsHeld[p] = held;
         }
 
         bool nowFocused = Raylib.IsWindowFocused();
@@ -129,9 +155,15 @@ internal sealed class RaylibInput : IInputSource
 
         frame.FocusLost = focusLostSince;
         FillTouches(frame);
-        frame.LeftStick = Stick();
+        frame.LeftStick = Stick(0);
+        for (int p = 0; p < InputFrame.MaxPads; p++)
+        {
+            frame.SetPad(p, new PadState { Connected = Raylib.IsGamepadAvailable(p), Stick = Stick(p), Held = padsHeld[p], Pressed = padsDownSince[p] });
+        }
+
         pressedSince.Clear();
         Array.Clear(padDownSince);
+        Array.Clear(padsDownSince);
         mouseDownSince = mouseUpSince = focusLostSince = false;
     }
 
@@ -170,15 +202,15 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    private static Vector2 Stick()
+    private static Vector2 Stick(int pad)
     {
-        if (!Raylib.IsGamepadAvailable(0))
+        if (!Raylib.IsGamepadAvailable(pad))
         {
             return Vector2.Zero;
         }
 
         // The stick's up is negative on the device and +1 (forward) in the game.
-        var v = new Vector2(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        var v = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         float length = v.Length();
         if (length < StickDeadZone)
         {

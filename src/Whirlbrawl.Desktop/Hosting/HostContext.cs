@@ -34,7 +34,10 @@ public sealed class HostContext
     /// A random source for a built-in player, seeded from the run's seed but apart from the
     /// game's: the bot is an input device, and its recorded input replays without it.
     /// </summary>
-    public RandomSource InputRandom() => new((Options.Seed ?? 0) ^ 0xB07_5EED_B07_5EEDUL);
+    public RandomSource InputRandom() => new(InputSeed);
+
+    /// <summary>The seed of <see cref="InputRandom"/>; several built-in players (versus) each mix their own from it.</summary>
+    public ulong InputSeed => (Options.Seed ?? 0) ^ 0xB07_5EED_B07_5EEDUL;
 
     /// <summary>With <c>--record</c>: takes each frame's length, screen and input.</summary>
     internal ReplayRecorder? Recorder { get; init; }

@@ -20,6 +20,7 @@ internal sealed class RecordedFrame
     public Vector2 Stick;
     public readonly byte[] KeyBits = new byte[Keys.Count];
     public readonly List<Touch> Touches = new();
+    public readonly PadState[] Pads = new PadState[InputFrame.MaxPads];
 
     /// <summary>Takes the input half of the frame from a filled snapshot.</summary>
     public void Capture(InputFrame frame)
@@ -35,6 +36,10 @@ internal sealed class RecordedFrame
 
         Touches.Clear();
         Touches.AddRange(frame.Touches);
+        for (int i = 0; i < Pads.Length; i++)
+        {
+            Pads[i] = frame.GetPad(i);
+        }
     }
 
     /// <summary>Fills a cleared snapshot with the recorded input.</summary>
@@ -72,6 +77,11 @@ internal sealed class RecordedFrame
         {
             frame.AddTouch(t);
         }
+
+        for (int i = 0; i < Pads.Length; i++)
+        {
+            frame.SetPad(i, Pads[i]);
+        }
     }
 
     /// <summary>Forgets the input (a frame in which no one filled the snapshot), keeping length and screen.</summary>
@@ -82,6 +92,7 @@ internal sealed class RecordedFrame
         Stick = default;
         Array.Clear(KeyBits);
         Touches.Clear();
+        Array.Clear(Pads);
     }
 
     public void CopyFrom(RecordedFrame other)
@@ -95,11 +106,28 @@ internal sealed class RecordedFrame
         Array.Copy(other.KeyBits, KeyBits, KeyBits.Length);
         Touches.Clear();
         Touches.AddRange(other.Touches);
+        Array.Copy(other.Pads, Pads, Pads.Length);
     }
 
     internal static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     internal static bool Same(Vector2 a, Vector2 b) => Same(a.X, b.X) && Same(a.Y, b.Y);
+
+    internal static bool Same(in PadState a, in PadState b) =>
+        a.Connected == b.Connected && a.Held == b.Held && a.Pressed == b.Pressed && a.Released == b.Released && Same(a.Stick, b.Stick);
+
+    internal static bool SamePads(PadState[] a, PadState[] b)
+    {
+        for (int i = 0; i < a.Length; i++)
+        {
+            if (!Same(a[i], b[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     internal static bool SameTouches(List<Touch> a, List<Touch> b)
     {

@@ -24,6 +24,17 @@ public sealed record ReplayHeader
     /// <summary>The run was a speaker check (<c>--sound-check</c>).</summary>
     public bool SoundCheck { get; init; }
 
+    /// <summary>The run offered the start menu (Play or Versus) over its first level.</summary>
+    public bool StartMenu { get; init; }
+
+    /// <summary>The run opened on the versus lobby (<c>--versus</c>), with <see cref="VersusComputers"/> and <see cref="VersusArena"/> chosen.</summary>
+    public bool Versus { get; init; }
+
+    public int VersusComputers { get; init; }
+
+    /// <summary>The lobby's arena: 0 for a random one each round, else the arena's number from 1.</summary>
+    public int VersusArena { get; init; }
+
     /// <summary>The persistent store's entries when the run began, by key in ordinal order.</summary>
     public IReadOnlyList<KeyValuePair<string, int>> Store { get; init; } = [];
 }
@@ -35,10 +46,16 @@ public sealed class ReplayFileException(string message) : Exception(message);
 /// The replay file: "WBRP", a format version, the header, then one entry per host frame holding
 /// only what changed since the frame before (a run of unchanged frames is one count), then an
 /// end mark with the number of frames. Numbers are LEB128 varints, floats their raw bits.
+/// Format 2 adds the versus options to the header and every gamepad's state to the frames (an
+/// entry whose parts don't fit in seven bits starts with <see cref="Extended"/>); a format 1
+/// file reads as it always did.
 /// </summary>
 internal static class ReplayFile
 {
-    public const byte Version = 1;
+    public const byte Version = 2;
+    public const byte OldestVersion = 1;
+    public const int MaxVersusComputers = 4;
+    public const int MaxVersusArena = 64;
     public const long MaxFileBytes = 256L << 20;
     public const int MaxStoreEntries = 4096;
     public const int MaxKeyBytes = 256;
@@ -52,6 +69,16 @@ internal static class ReplayFile
     // Frame entry tags: the low seven bits say which parts changed; Repeat and End stand alone.
     internal const byte DtBit = 1, ScreenBit = 2, PointerBit = 4, ButtonsBit = 8, StickBit = 16, KeysBit = 32, TouchesBit = 64;
     internal const byte Repeat = 0x80, End = 0xFF;
+
+    // Format 2: an entry that also changes the gamepads is Extended followed by its parts as a varint.
+    internal const byte Extended = 0x81;
+    internal const int PadsBit = 0x80;
+
+    // Header option flags.
+    internal const byte DemoFlag = 1, AutoplayFlag = 2, LevelsFlag = 4, MaxFramesFlag = 8, SoundCheckFlag = 16, StartMenuFlag = 32, VersusFlag = 64;
+
+    // A gamepad's first byte: its held buttons, and this bit when it is there.
+    internal const byte PadConnectedBit = 0x80;
 }
 
 /// <summary>Writes a replay as the run goes; unchanged frames cost nothing until something changes.</summary>
@@ -70,7 +97,9 @@ internal sealed class ReplayWriter : IDisposable
         stream.WriteByte(ReplayFile.Version);
         WriteString(header.BuildId);
         WriteVarint(header.Seed);
-        byte flags = (byte)((header.Demo ? 1 : 0) | (header.Autoplay ? 2 : 0) | (header.Levels != null ? 4 : 0) | (header.MaxFrames != null ? 8 : 0) | (header.SoundCheck ? 16 : 0));
+        byte flags = (byte)((header.Demo ? ReplayFile.DemoFlag : 0) | (header.Autoplay ? ReplayFile.AutoplayFlag : 0) | (header.Levels != null ? ReplayFile.LevelsFlag : 0)
+            | (header.MaxFrames != null ? ReplayFile.MaxFramesFlag : 0) | (header.SoundCheck ? ReplayFile.SoundCheckFlag : 0)
+            | (header.StartMenu ? ReplayFile.StartMenuFlag : 0) | (header.Versus ? ReplayFile.VersusFlag : 0));
         stream.WriteByte(flags);
         if (header.Levels is int levels)
         {
@@ -80,6 +109,12 @@ internal sealed class ReplayWriter : IDisposable
         if (header.MaxFrames is long max)
         {
             WriteVarint((ulong)max);
+        }
+
+        if (header.Versus)
+        {
+            WriteVarint((ulong)header.VersusComputers);
+            WriteVarint((ulong)header.VersusArena);
         }
 
         WriteVarint((ulong)header.Store.Count);
@@ -99,7 +134,7 @@ internal sealed class ReplayWriter : IDisposable
     public void Write(RecordedFrame f)
     {
         frames++;
-        byte tag = 0;
+        int tag = 0;
         if (!RecordedFrame.Same(f.Dt, last.Dt))
         {
             tag |= ReplayFile.DtBit;
@@ -135,6 +170,11 @@ internal sealed class ReplayWriter : IDisposable
             tag |= ReplayFile.TouchesBit;
         }
 
+        if (!RecordedFrame.SamePads(f.Pads, last.Pads))
+        {
+            tag |= ReplayFile.PadsBit;
+        }
+
         if (tag == 0)
         {
             repeats++;
@@ -142,7 +182,16 @@ internal sealed class ReplayWriter : IDisposable
         }
 
         FlushRepeats();
-        stream.WriteByte(tag);
+        if (tag < ReplayFile.Repeat)
+        {
+            stream.WriteByte((byte)tag);
+        }
+        else
+        {
+            stream.WriteByte(ReplayFile.Extended);
+            WriteVarint((ulong)tag);
+        }
+
         if ((tag & ReplayFile.DtBit) != 0)
         {
             WriteFloat(f.Dt);
@@ -201,6 +250,29 @@ internal sealed class ReplayWriter : IDisposable
                 stream.WriteByte((byte)t.Phase);
                 WriteFloat(t.DeltaPosition.X);
                 WriteFloat(t.DeltaPosition.Y);
+            }
+        }
+
+        if ((tag & ReplayFile.PadsBit) != 0)
+        {
+            int changed = 0;
+            for (int i = 0; i < f.Pads.Length; i++)
+            {
+                changed |= RecordedFrame.Same(f.Pads[i], last.Pads[i]) ? 0 : 1 << i;
+            }
+
+            stream.WriteByte((byte)changed);
+            for (int i = 0; i < f.Pads.Length; i++)
+            {
+                if ((changed & (1 << i)) != 0)
+                {
+                    var pad = f.Pads[i];
+                    stream.WriteByte((byte)((byte)pad.Held | (pad.Connected ? ReplayFile.PadConnectedBit : 0)));
+                    stream.WriteByte((byte)pad.Pressed);
+                    stream.WriteByte((byte)pad.Released);
+                    WriteFloat(pad.Stick.X);
+                    WriteFloat(pad.Stick.Y);
+                }
             }
         }
 
@@ -276,6 +348,7 @@ internal sealed class ReplayReader
     private readonly byte[] data;
     private readonly string name;
     private readonly int framesStart;
+    private byte version;
     private int pos;
     private long pendingRepeats;
     private long framesRead;
@@ -407,8 +480,9 @@ internal sealed class ReplayReader
         }
 
         var f = Current;
-        byte tag = data[pos++];
-        if (tag == ReplayFile.End)
+        byte lead = data[pos++];
+        int tag = lead;
+        if (lead == ReplayFile.End)
         {
             ulong count = ReadVarint();
             if (pos != data.Length)
@@ -426,7 +500,7 @@ internal sealed class ReplayReader
             return false;
         }
 
-        if (tag == ReplayFile.Repeat)
+        if (lead == ReplayFile.Repeat)
         {
             if (f.Width < 0)
             {
@@ -443,9 +517,19 @@ internal sealed class ReplayReader
             return true;
         }
 
-        if ((tag & ReplayFile.Repeat) != 0)
+        if (lead == ReplayFile.Extended && version >= 2)
         {
-            throw Damaged($"unknown entry 0x{tag:x2}");
+            ulong parts = ReadVarint();
+            if ((parts & ReplayFile.PadsBit) == 0 || parts > 0xFF)
+            {
+                throw Damaged($"an extended entry with parts 0x{parts:x}");
+            }
+
+            tag = (int)parts;
+        }
+        else if ((lead & ReplayFile.Repeat) != 0)
+        {
+            throw Damaged($"unknown entry 0x{lead:x2}");
         }
 
         if (f.Width < 0 && (tag & (ReplayFile.DtBit | ReplayFile.ScreenBit)) != (ReplayFile.DtBit | ReplayFile.ScreenBit))
@@ -538,6 +622,38 @@ internal sealed class ReplayReader
             }
         }
 
+        if ((tag & ReplayFile.PadsBit) != 0)
+        {
+            byte changed = ReadByte();
+            if (changed == 0 || changed >= 1 << f.Pads.Length)
+            {
+                throw Damaged($"gamepads 0x{changed:x2} changed");
+            }
+
+            for (int i = 0; i < f.Pads.Length; i++)
+            {
+                if ((changed & (1 << i)) == 0)
+                {
+                    continue;
+                }
+
+                byte held = ReadByte(), pressed = ReadByte(), released = ReadByte();
+                if (pressed > (byte)PadButtons.All || released > (byte)PadButtons.All)
+                {
+                    throw Damaged($"gamepad {i + 1} buttons 0x{pressed:x2} 0x{released:x2}");
+                }
+
+                f.Pads[i] = new PadState
+                {
+                    Connected = (held & ReplayFile.PadConnectedBit) != 0,
+                    Held = (PadButtons)(held & (byte)PadButtons.All),
+                    Pressed = (PadButtons)pressed,
+                    Released = (PadButtons)released,
+                    Stick = new Vector2(ReadAxis(), ReadAxis()),
+                };
+            }
+        }
+
         return true;
     }
 
@@ -549,32 +665,45 @@ internal sealed class ReplayReader
         }
 
         pos = ReplayFile.Magic.Length;
-        byte version = ReadByte();
-        if (version != ReplayFile.Version)
+        version = ReadByte();
+        if (version < ReplayFile.OldestVersion || version > ReplayFile.Version)
         {
-            throw new ReplayFileException($"replay '{name}' has format {version}; this build reads format {ReplayFile.Version}.");
+            throw new ReplayFileException($"replay '{name}' has format {version}; this build reads formats {ReplayFile.OldestVersion} to {ReplayFile.Version}.");
         }
 
         string build = ReadString(64);
         ulong seed = ReadVarint();
         byte flags = ReadByte();
-        if (flags > 31)
+        if (flags > (version >= 2 ? 127 : 31))
         {
             throw Damaged($"option flags 0x{flags:x2}");
         }
 
         int? levels = null;
         long? maxFrames = null;
-        if ((flags & 4) != 0)
+        if ((flags & ReplayFile.LevelsFlag) != 0)
         {
             ulong v = ReadVarint();
             levels = v is >= 1 and <= int.MaxValue ? (int)v : throw Damaged($"--levels {v}");
         }
 
-        if ((flags & 8) != 0)
+        if ((flags & ReplayFile.MaxFramesFlag) != 0)
         {
             ulong v = ReadVarint();
             maxFrames = v is >= 1 and <= long.MaxValue ? (long)v : throw Damaged($"--max-frames {v}");
+        }
+
+        int computers = 0, arena = 0;
+        if ((flags & ReplayFile.VersusFlag) != 0)
+        {
+            ulong c = ReadVarint(), a = ReadVarint();
+            if (c > ReplayFile.MaxVersusComputers || a > ReplayFile.MaxVersusArena)
+            {
+                throw Damaged($"versus with {c} computers in arena {a}");
+            }
+
+            computers = (int)c;
+            arena = (int)a;
         }
 
         ulong count = ReadVarint();
@@ -599,11 +728,15 @@ internal sealed class ReplayReader
         {
             BuildId = build,
             Seed = seed,
-            Demo = (flags & 1) != 0,
-            Autoplay = (flags & 2) != 0,
+            Demo = (flags & ReplayFile.DemoFlag) != 0,
+            Autoplay = (flags & ReplayFile.AutoplayFlag) != 0,
             Levels = levels,
             MaxFrames = maxFrames,
-            SoundCheck = (flags & 16) != 0,
+            SoundCheck = (flags & ReplayFile.SoundCheckFlag) != 0,
+            StartMenu = (flags & ReplayFile.StartMenuFlag) != 0,
+            Versus = (flags & ReplayFile.VersusFlag) != 0,
+            VersusComputers = computers,
+            VersusArena = arena,
             Store = store,
         };
     }

@@ -112,12 +112,12 @@ public sealed class AudioSource : Component
 
     /// <summary>
     /// Plays the clip from its start, cutting off what this source played; a paused source goes
-    /// on from where it paused instead (the music switch's resume). No clip (or a template):
-    /// nothing happens.
+    /// on from where it paused instead (the music switch's resume). No clip, or a copy its
+    /// builder is still making: nothing happens.
     /// </summary>
     public void Play()
     {
-        if (clip == null || Node.IsTemplate)
+        if (clip == null || Node.UnderConstruction)
         {
             return;
         }
@@ -230,14 +230,5 @@ public sealed class AudioSource : Component
             Service.Unregister(this);
             registered = false;
         }
-    }
-
-    protected internal override void OnCopied(Component original)
-    {
-        Voice = -1;
-        registered = false;
-        playing = false;
-        paused = false;
-        time = 0;
     }
 }

@@ -74,21 +74,6 @@ public abstract class GameEventBase<TDelegate>
         }
     }
 
-    public void RemoveAllListeners()
-    {
-        if (raising > 0 && !copyUnwalked)
-        {
-            Retire(listeners);
-            listeners = [];
-        }
-        else
-        {
-            Array.Clear(listeners, 0, count);
-        }
-
-        count = 0;
-    }
-
     /// <summary>Starts a raise: the listeners to call, which later changes leave alone until <see cref="EndRaise"/>.</summary>
     protected ReadOnlySpan<TDelegate?> BeginRaise()
     {

@@ -16,6 +16,10 @@ public sealed class InputFrame
     private readonly bool[] keysHeld = new bool[Keys.Count];
     private readonly bool[] keysDown = new bool[Keys.Count];
     private readonly bool[] keysUp = new bool[Keys.Count];
+    private readonly PadState[] pads = new PadState[MaxPads];
+
+    /// <summary>Gamepads a frame tells apart (a versus match seats up to four people on them).</summary>
+    public const int MaxPads = 4;
 
     /// <summary>The primary pointer (left mouse button, or the first finger) went down this frame.</summary>
     public bool PointerDown { get; set; }
@@ -34,6 +38,18 @@ public sealed class InputFrame
 
     /// <summary>A gamepad's left stick, each axis −1..1, +y up.</summary>
     public Vector2 LeftStick { get; set; }
+
+    /// <summary>
+    /// Gamepad <paramref name="index"/> (0..<see cref="MaxPads"/>−1). The first one is also read
+    /// as <see cref="LeftStick"/> and the Pad keys, which is all the run asks of a gamepad.
+    /// </summary>
+    public PadState GetPad(int index) => pads[index];
+
+    public InputFrame SetPad(int index, PadState state)
+    {
+        pads[index] = state;
+        return this;
+    }
 
     /// <summary>The game's window lost the keyboard focus this frame (the player switched away).</summary>
     public bool FocusLost { get; set; }
@@ -119,6 +135,7 @@ public sealed class InputFrame
         LeftStick = default;
         FocusLost = false;
         Touches.Clear();
+        Array.Clear(pads);
         Array.Clear(keysHeld);
         Array.Clear(keysDown);
         Array.Clear(keysUp);
@@ -134,6 +151,7 @@ public sealed class InputFrame
         FocusLost = other.FocusLost;
         Touches.Clear();
         Touches.AddRange(other.Touches);
+        Array.Copy(other.pads, pads, pads.Length);
         Array.Copy(other.keysHeld, keysHeld, keysHeld.Length);
         Array.Copy(other.keysDown, keysDown, keysDown.Length);
         Array.Copy(other.keysUp, keysUp, keysUp.Length);
@@ -150,6 +168,11 @@ public sealed class InputFrame
         if (!PointerHeld && previous.PointerHeld)
         {
             PointerUp = true;
+        }
+
+        for (int i = 0; i < pads.Length; i++)
+        {
+            pads[i].DeriveEdges(previous.pads[i]);
         }
 
         for (int i = 0; i < keysHeld.Length; i++)

@@ -78,6 +78,9 @@ public sealed class InputService : IWorldService
 
     public Vector2 LeftStick => current.LeftStick;
 
+    /// <summary>Gamepad <paramref name="index"/> this frame (0..<see cref="InputFrame.MaxPads"/>−1).</summary>
+    public PadState GetPad(int index) => current.GetPad(index);
+
     /// <summary>The window lost the focus this frame.</summary>
     public bool FocusLost => current.FocusLost;
 

@@ -185,10 +185,4 @@ public sealed class Joystick : Component
         InputService.For(World).Unregister(this);
         Release();
     }
-
-    protected internal override void OnCopied(Component original)
-    {
-        Release();
-        steeredByDevice = false;
-    }
 }

@@ -93,21 +93,4 @@ public abstract class Collider : Component
     protected internal override void OnEnabled() => PhysicsWorld.Of(World)?.Register(this);
 
     protected internal override void OnDisabled() => physics?.Unregister(this);
-
-    protected internal override void OnCopied(Component original)
-    {
-        physics = null;
-        id = 0;
-        attachedBody = null;
-        attachDirty = false;
-        solidShape = null;
-        ownBody = null;
-        madeShape = null;
-        madePlaced = null;
-        spareShape = false;
-        poseVersion = -1;
-        hasPrevious = false;
-        still = false;
-        arm = null;
-    }
 }

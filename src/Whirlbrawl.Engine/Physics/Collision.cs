@@ -28,8 +28,6 @@ public readonly struct Collision
     /// <summary>Same as <see cref="OtherTag"/>.</summary>
     public string Tag => Other.Node.Tag;
 
-    public RigidBody? OtherBody => Other.AttachedBody;
-
     /// <summary>A world point of the contact.</summary>
     public Vector3 Point { get; }
 

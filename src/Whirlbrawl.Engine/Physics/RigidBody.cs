@@ -160,17 +160,4 @@ public sealed class RigidBody : Component
     protected internal override void OnEnabled() => PhysicsWorld.Of(World)?.Register(this);
 
     protected internal override void OnDisabled() => physics?.Unregister(this);
-
-    protected internal override void OnCopied(Component original)
-    {
-        physics = null;
-        id = 0;
-        body = null;
-        poseVersion = -1;
-        hasMove = false;
-        massDirty = false;
-        freshDynamic = false;
-        teleported = false;
-        stepped = false;
-    }
 }

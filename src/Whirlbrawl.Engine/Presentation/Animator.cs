@@ -74,11 +74,6 @@ public sealed class Animator : Component
     /// <summary>0..1 through the current run of the clip.</summary>
     public float NormalizedTime => current == null ? 0f : current.Duration > 0f ? StateTime / current.Duration : 1f;
 
-    /// <summary>Counts state entries (a re-entered state counts again).</summary>
-    public int StateChanges => serial;
-
-    public bool IsInState(string name) => current?.Name == name;
-
     public void SetTrigger(string name)
     {
         if (!triggers.Contains(name))
@@ -298,14 +293,13 @@ public sealed class Animator : Component
         }
 
         controller.Validate();
-        var service = PresentationService.Of(World);
         var map = new Dictionary<AnimatorState, Action[]>();
         foreach (var st in controller.States)
         {
             var calls = new Action[st.Events.Count];
             for (int i = 0; i < calls.Length; i++)
             {
-                calls[i] = BindEvent(service, st, st.Events[i]);
+                calls[i] = BindEvent(st, st.Events[i]);
             }
 
             map[st] = calls;
@@ -319,67 +313,19 @@ public sealed class Animator : Component
         }
     }
 
-    private Action BindEvent(PresentationService service, AnimatorState st, AnimationEvent ev)
+    private Action BindEvent(AnimatorState st, AnimationEvent ev)
     {
         Action? all = null;
         foreach (var c in Node.Components)
         {
-            var m = service.FindEventMethod(c.GetType(), ev.FunctionName);
-            if (m == null)
-            {
-                continue;
-            }
-
-            var ps = m.GetParameters();
-            Action call;
-            if (ps.Length == 0)
-            {
-                call = m.CreateDelegate<Action>(c);
-            }
-            else if (ps[0].ParameterType == typeof(int))
-            {
-                var f = m.CreateDelegate<Action<int>>(c);
-                int arg = ev.IntParameter;
-                call = () => f(arg);
-            }
-            else if (ps[0].ParameterType == typeof(float))
-            {
-                var f = m.CreateDelegate<Action<float>>(c);
-                float arg = ev.FloatParameter;
-                call = () => f(arg);
-            }
-            else
-            {
-                var f = m.CreateDelegate<Action<string>>(c);
-                string arg = ev.StringParameter ?? string.Empty;
-                call = () => f(arg);
-            }
-
-            all += call;
+            all += (c as IAnimationEventTarget)?.FindAnimationEvent(ev) ?? c.FindInvocable(ev.FunctionName);
         }
 
         return all ?? throw new MissingMethodException(
-            $"Animator controller '{controller!.Name}', state '{st.Name}': event at {ev.Time} s calls '{ev.FunctionName}', but no component on '{Node.Name}' has a void method of that name taking nothing, an int, a float or a string.");
+            $"Animator controller '{controller!.Name}', state '{st.Name}': event at {ev.Time} s calls '{ev.FunctionName}', but no component on '{Node.Name}' lists a method of that name.");
     }
 
     protected internal override void OnFirstRun() => Bind();
-
-    protected internal override void OnCopied(Component original)
-    {
-        // The copy plays on its own: its own parameters, and events bound to its own components.
-        var o = (Animator)original;
-        floats = new Dictionary<string, float>(Math.Max(ParameterRoom, o.floats.Count));
-        foreach (var (name, value) in o.floats)
-        {
-            floats[name] = value;
-        }
-
-        triggers = new List<string>(Math.Max(ParameterRoom, o.triggers.Count));
-        triggers.AddRange(o.triggers);
-        warned = new HashSet<string>();
-        bound = null;
-        body = null;
-    }
 
     protected internal override void OnEnabled() => PresentationService.Of(World).Animators.Add(this);
 

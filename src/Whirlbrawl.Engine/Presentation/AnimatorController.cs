@@ -1,25 +1,23 @@
-using System.Reflection;
-
 namespace Whirlbrawl.Engine.Presentation;
 
 /// <summary>
 /// A moment in a state's clip that calls the method <see cref="FunctionName"/> on every
-/// component of the animator's object that has one. The method returns void and takes no
-/// argument or one int, float or string, which gets the matching parameter here.
+/// component of the animator's object that has one: a parameterless one from the component's
+/// table of invocable methods (<see cref="Scene.Component.FindInvocable"/>), or one taking an
+/// int or a string, bound to the matching parameter here by an <see cref="IAnimationEventTarget"/>.
 /// </summary>
 public sealed record AnimationEvent(float Time, string FunctionName)
 {
     public int IntParameter { get; init; }
 
-    public float FloatParameter { get; init; }
-
     public string? StringParameter { get; init; }
+}
 
-    internal static bool IsCallable(MethodInfo m)
-    {
-        var ps = m.GetParameters();
-        return ps.Length == 0 || (ps.Length == 1 && (ps[0].ParameterType == typeof(int) || ps[0].ParameterType == typeof(float) || ps[0].ParameterType == typeof(string)));
-    }
+/// <summary>A component whose methods that animation events call take the event's parameter.</summary>
+public interface IAnimationEventTarget
+{
+    /// <summary>The call for <paramref name="ev"/> with its parameter bound, or null when no method of this component has its name.</summary>
+    Action? FindAnimationEvent(AnimationEvent ev);
 }
 
 /// <summary>One clip of the controller: how long it runs and what comes after it.</summary>
@@ -137,19 +135,6 @@ public sealed class AnimatorController
         FindState(name) ?? throw new KeyNotFoundException($"Animator controller '{Name}' has no state '{name}'.");
 
     public AnimatorState Default => DefaultState != null ? GetState(DefaultState) : states.Count > 0 ? states[0] : throw new InvalidOperationException($"Animator controller '{Name}' has no states.");
-
-    public bool HasTrigger(string trigger)
-    {
-        foreach (var t in transitions)
-        {
-            if (t.Trigger == trigger)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
 
     /// <summary>Throws with the first fault: a missing state name, a bad duration or event time.</summary>
     public void Validate()

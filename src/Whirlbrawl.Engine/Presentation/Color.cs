@@ -22,12 +22,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
 
     public static Color Cyan => new(0f, 1f, 1f, 1f);
 
-    public static Color Magenta => new(1f, 0f, 1f, 1f);
-
-    public static Color Orange => new(1f, 0.5f, 0f, 1f);
-
-    public static Color Gray => new(0.5f, 0.5f, 0.5f, 1f);
-
     /// <summary>Channel by channel, t clamped to 0..1.</summary>
     public static Color Lerp(Color a, Color b, float t) => LerpUnclamped(a, b, Math.Clamp(t, 0f, 1f));
 
@@ -57,8 +51,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
-    public Color WithAlpha(float alpha) => this with { A = alpha };
-
     /// <summary>Channels as 0..255 bytes, clamped and rounded.</summary>
     public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 
@@ -68,8 +60,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color operator *(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
 
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A * k);
-
-    public static Color Multiply(Color a, Color b) => a * b;
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }

@@ -61,8 +61,6 @@ public sealed class ParticleEffect : Component
     private ParticleBurst[] bursts = [];
     private int maxParticles = 100;
 
-    public ParticleEffect() => EnsureCapacity();
-
     public float Duration { get; set; } = 1f;
 
     public bool Loop { get; set; } = true;
@@ -109,7 +107,10 @@ public sealed class ParticleEffect : Component
     /// <summary>Half-angle of the cone in degrees.</summary>
     public float ConeAngle { get; set; } = 25f;
 
-    /// <summary>Live particles at most; the buffers are sized when this is set, so enabling or playing later costs no garbage.</summary>
+    /// <summary>
+    /// Live particles at most; the buffers are sized when this is set (or, left at its default,
+    /// when the effect is first enabled), so enabling or playing later costs no garbage.
+    /// </summary>
     public int MaxParticles
     {
         get => maxParticles;
@@ -123,11 +124,6 @@ public sealed class ParticleEffect : Component
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.Local;
 
     public bool IsPlaying => playing;
-
-    public bool IsEmitting => emitting;
-
-    /// <summary>Seconds into the current cycle.</summary>
-    public float CycleTime => cycleTime;
 
     public int ParticleCount => count;
 
@@ -360,15 +356,6 @@ public sealed class ParticleEffect : Component
         Array.Resize(ref sizes, cap);
         Array.Resize(ref colors, cap);
         count = keep;
-    }
-
-    protected internal override void OnCopied(Component original)
-    {
-        // The copier cloned the buffers, already sized: enabling the copy in a battle costs no garbage.
-        count = 0;
-        playing = false;
-        emitting = false;
-        cycleTime = 0f;
     }
 
     protected internal override void OnEnabled()

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Whirlbrawl.Engine.Runtime;
 
 namespace Whirlbrawl.Engine.Presentation;
@@ -15,7 +14,6 @@ namespace Whirlbrawl.Engine.Presentation;
 public sealed class PresentationService : IWorldService
 {
     private readonly World world;
-    private readonly Dictionary<(Type, string), MethodInfo?> methodCache = new();
 
     public PresentationService(World world) => this.world = world;
 
@@ -93,31 +91,5 @@ public sealed class PresentationService : IWorldService
         {
             Trails.EndWalk();
         }
-    }
-
-    /// <summary>Animation events look their methods up here, once per type and name.</summary>
-    internal MethodInfo? FindEventMethod(Type type, string name)
-    {
-        if (methodCache.TryGetValue((type, name), out var cached))
-        {
-            return cached;
-        }
-
-        MethodInfo? found = null;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        for (var t = type; t != null && t != typeof(object) && found == null; t = t.BaseType)
-        {
-            foreach (var m in t.GetMethods(flags))
-            {
-                if (m.Name == name && m.ReturnType == typeof(void) && AnimationEvent.IsCallable(m))
-                {
-                    found = m;
-                    break;
-                }
-            }
-        }
-
-        methodCache[(type, name)] = found;
-        return found;
     }
 }

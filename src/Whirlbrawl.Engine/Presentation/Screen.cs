@@ -45,7 +45,4 @@ public sealed class Screen
         Width = width;
         Height = height;
     }
-
-    /// <summary>Back to "the whole screen".</summary>
-    public void ResetSafeArea() => safeArea = null;
 }

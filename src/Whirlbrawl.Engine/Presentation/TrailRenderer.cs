@@ -184,8 +184,6 @@ public sealed class TrailRenderer : Component
         head = 0;
     }
 
-    protected internal override void OnCopied(Component original) => Clear();
-
     protected internal override void OnEnabled()
     {
         pathEnd = Node.Position;

@@ -62,19 +62,4 @@ public sealed class HeadlessHost
 
         return condition();
     }
-
-    /// <summary>Runs on the real clock until the world asks to quit or <paramref name="stop"/> says so.</summary>
-    public void RunRealTime(Func<bool>? stop = null)
-    {
-        var watch = Stopwatch.StartNew();
-        double last = 0;
-        while (!World.QuitRequested && (stop == null || !stop()))
-        {
-            double now = watch.Elapsed.TotalSeconds;
-            float dt = (float)Math.Min(now - last, 0.25);
-            last = now;
-            World.Step(dt);
-            Frames++;
-        }
-    }
 }

@@ -1,9 +1,8 @@
-using System.Reflection;
 using Whirlbrawl.Engine.Scene;
 
 namespace Whirlbrawl.Engine.Runtime;
 
-/// <summary>Deferred calls of a component's method by name, once or repeating.</summary>
+/// <summary>Deferred calls of a component's method by name, once or repeating; the name is looked up in the component's own table (<see cref="Component.FindInvocable"/>).</summary>
 public sealed class InvocationScheduler
 {
     private readonly World world;
@@ -13,7 +12,6 @@ public sealed class InvocationScheduler
 
     private readonly List<Invocation> pending = new(Room);
     private readonly Stack<Invocation> spare = new(Room);
-    private readonly Dictionary<(Type, string), MethodInfo> methods = new();
 
     // A fighter's "DisableCharacter", a manager's "FireMeteor": bound once per object and name.
     private readonly Dictionary<(Component, string), Action> calls = new();
@@ -60,29 +58,10 @@ public sealed class InvocationScheduler
             callsAfterPurge = calls.Count;
         }
 
-        call = (Action)Delegate.CreateDelegate(typeof(Action), target, Resolve(target.GetType(), methodName));
+        call = target.FindInvocable(methodName)
+            ?? throw new MissingMethodException($"{target.GetType().Name} lists no method named '{methodName}' to invoke (see {nameof(Component)}.{nameof(Component.FindInvocable)}).");
         calls[(target, methodName)] = call;
         return call;
-    }
-
-    private MethodInfo Resolve(Type type, string name)
-    {
-        if (methods.TryGetValue((type, name), out var m))
-        {
-            return m;
-        }
-
-        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
-        {
-            m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
-            if (m != null && m.ReturnType == typeof(void))
-            {
-                methods[(type, name)] = m;
-                return m;
-            }
-        }
-
-        throw new MissingMethodException($"{type.Name} has no parameterless void method named '{name}' to invoke.");
     }
 
     internal void Cancel(Component target, string? methodName)

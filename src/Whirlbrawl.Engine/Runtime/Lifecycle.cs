@@ -109,7 +109,7 @@ internal sealed class Lifecycle
         }
 
         c.enabledCalled = true;
-        var hooks = ComponentHooks.Of(c.GetType());
+        var hooks = ComponentHooks.Of(c);
         if (hooks.Frame)
         {
             c.frameSlot = frameList.Count;
@@ -266,15 +266,18 @@ internal sealed class Lifecycle
 /// <summary>Which loop hooks a component type overrides, so the loop skips the rest.</summary>
 internal readonly record struct ComponentHooks(bool Frame, bool FixedStep)
 {
-    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> Cache = new();
+    // Facts about types, the same in every world: found once per type for the whole process.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, ComponentHooks> Known = new();
 
-    public static ComponentHooks Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentHooks(
-        Overrides(t, nameof(Component.OnFrame)),
-        Overrides(t, nameof(Component.OnFixedStep))));
-
-    private static bool Overrides(Type t, string name)
+    public static ComponentHooks Of(Component c)
     {
-        var m = t.GetMethod(name, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic, Type.EmptyTypes);
-        return m != null && m.GetBaseDefinition().DeclaringType == typeof(Component) && m.DeclaringType != typeof(Component);
+        var type = c.GetType();
+        if (!Known.TryGetValue(type, out var hooks))
+        {
+            hooks = c.FindHooks();
+            Known.TryAdd(type, hooks);
+        }
+
+        return hooks;
     }
 }

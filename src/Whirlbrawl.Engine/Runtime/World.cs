@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Scene;
@@ -52,9 +53,9 @@ public sealed class WorldOptions
 
 /// <summary>
 /// One run of the game: the clock, the random source, the scene graph, the loop and the
-/// services. Creating one resets the run-scoped statics, so runs don't leak into each other.
+/// services. Everything a run keeps is its world's, so worlds on several threads play at once.
 /// </summary>
-public sealed class World
+public sealed partial class World
 {
     private readonly List<IWorldService> services = new();
     private readonly Dictionary<Type, object?> serviceByType = new();
@@ -73,7 +74,7 @@ public sealed class World
     public World(WorldOptions? options = null)
     {
         options ??= new WorldOptions();
-        RunStatics.ResetAll();
+        current = this;
         Time = new GameClock { FixedDeltaTime = options.FixedDeltaTime };
         Random = new RandomSource(options.Seed);
         Log = options.Log ?? new Log(new ConsoleLogSink());
@@ -160,6 +161,7 @@ public sealed class World
     /// <summary>One rendered frame of <paramref name="frameSeconds"/> real seconds.</summary>
     public void Step(float frameSeconds)
     {
+        current = this;
         bool paused = Paused;
         Time.BeginFrame(frameSeconds, paused);
         for (int i = 0; i < services.Count; i++)
@@ -265,17 +267,11 @@ public sealed class World
 
     // ----- objects --------------------------------------------------------------------
 
-    internal SceneObject NewNode(string name, GameScene? scene) => new(this, name, scene, isTemplate: false);
-
     /// <summary>Creates an empty named object in the active scene, or under <paramref name="parent"/>.</summary>
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
-        if (parent is { IsTemplate: true })
-        {
-            return CreateTemplate(name, parent);
-        }
-
-        var node = NewNode(name, parent?.Scene ?? Scenes.ActiveScene);
+        // Under an object a builder is making, the new one waits with it until it is placed.
+        var node = new SceneObject(this, name, parent != null ? parent.Scene : Scenes.ActiveScene);
         if (parent != null)
         {
             parent.AddChildUnchecked(node);
@@ -289,69 +285,41 @@ public sealed class World
         return node;
     }
 
-    /// <summary>Creates an object of a template tree: it is copied with <see cref="Instantiate(SceneObject, SceneObject?, bool)"/>, never run.</summary>
-    public SceneObject CreateTemplate(string name, SceneObject? parent = null)
-    {
-        var node = new SceneObject(this, name, null, isTemplate: true);
-        if (parent != null)
-        {
-            if (!parent.IsTemplate)
-            {
-                throw new InvalidOperationException("A template object can only hang under a template.");
-            }
-
-            parent.AddChildUnchecked(node);
-        }
-
-        return node;
-    }
-
     /// <summary>
-    /// Copies a template (or a scene object) into the active scene, or under <paramref name="parent"/>.
-    /// The copy keeps the original's local pose unless <paramref name="worldPositionStays"/>.
+    /// Builds a copy of <paramref name="template"/> in the active scene, or under <paramref name="parent"/>.
+    /// The copy keeps the local pose its builder gave it; with <paramref name="worldPositionStays"/>
+    /// under a parent, that pose is its world pose instead.
     /// </summary>
-    public SceneObject Instantiate(SceneObject original, SceneObject? parent = null, bool worldPositionStays = false)
-    {
-        var worldPos = original.Position;
-        var worldRot = original.Rotation;
-        var scene = parent?.Scene ?? Scenes.ActiveScene;
-        Lifecycle.BeginDeferral();
-        try
-        {
-            var copy = TemplateCopier.Copy(this, original, scene);
-            if (parent != null)
-            {
-                parent.AddChildUnchecked(copy);
-                copy.MarkDirty();
-                if (worldPositionStays)
-                {
-                    copy.SetPositionAndRotation(worldPos, worldRot);
-                }
-            }
-            else
-            {
-                scene.Roots.Add(copy);
-                if (original.Parent != null)
-                {
-                    copy.SetPositionAndRotation(worldPos, worldRot);
-                }
-            }
+    public SceneObject Instantiate(Template template, SceneObject? parent = null, bool worldPositionStays = false) =>
+        Build(template, parent, worldPositionStays, out _);
 
-            copy.RefreshActivation();
-            return copy;
-        }
-        finally
-        {
-            Lifecycle.EndDeferral();
-        }
+    /// <summary>Builds a copy of <paramref name="template"/> at a world pose, in the active scene or under <paramref name="parent"/>.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null) =>
+        Build(template, parent, position, rotation, out _);
+
+    /// <summary>Builds a copy of <paramref name="template"/> and hands back the component its builder names.</summary>
+    public T Instantiate<T>(Template<T> template, SceneObject? parent = null, bool worldPositionStays = false)
+        where T : Component
+    {
+        Build(template, parent, worldPositionStays, out var built);
+        return (T)built!;
     }
 
-    public SceneObject Instantiate(SceneObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, SceneObject? parent = null)
+    /// <summary>As <see cref="Instantiate{T}(Template{T}, SceneObject?, bool)"/>, at a world pose.</summary>
+    public T Instantiate<T>(Template<T> template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+        where T : Component
     {
+        Build(template, parent, position, rotation, out var built);
+        return (T)built!;
+    }
+
+    private SceneObject Build(Template template, SceneObject? parent, Vector3 position, Quaternion rotation, out Component? built)
+    {
+        // Placed before anything of it is created, so its components wake where they stand.
         Lifecycle.BeginDeferral();
         try
         {
-            var copy = Instantiate(original, parent);
+            var copy = Build(template, parent, worldPositionStays: false, out built);
             copy.SetPositionAndRotation(position, rotation);
             return copy;
         }
@@ -361,27 +329,44 @@ public sealed class World
         }
     }
 
-    /// <summary>Copies the object that carries <paramref name="original"/> and returns the copy's matching component.</summary>
-    public T Instantiate<T>(T original, SceneObject? parent = null)
-        where T : Component
+    private SceneObject Build(Template template, SceneObject? parent, bool worldPositionStays, out Component? built)
     {
-        var copyRoot = Instantiate(original.Node, parent);
-        int index = IndexOfComponent(original);
-        return (T)copyRoot.Components[index];
-    }
-
-    private static int IndexOfComponent(Component c)
-    {
-        var list = c.Node.Components;
-        for (int i = 0; i < list.Count; i++)
+        Lifecycle.BeginDeferral();
+        try
         {
-            if (list[i] == c)
+            // Built out of any scene: nothing of it is active, and its creation waits until it is placed.
+            var copy = new SceneObject(this, template.Name, scene: null);
+            built = template.Build(copy);
+            if (built != null && built.Node.Root != copy)
             {
-                return i;
+                throw new InvalidOperationException($"The builder of {template} handed back a component that is not on the copy.");
             }
-        }
 
-        throw new InvalidOperationException("The component is not on its object.");
+            if (parent != null)
+            {
+                var pose = (copy.LocalPosition, copy.LocalRotation);
+                parent.AddChildUnchecked(copy);
+                copy.SetSceneRecursive(parent.Scene);
+                copy.MarkDirty();
+                if (worldPositionStays)
+                {
+                    copy.SetPositionAndRotation(pose.LocalPosition, pose.LocalRotation);
+                }
+            }
+            else
+            {
+                var scene = Scenes.ActiveScene;
+                copy.SetSceneRecursive(scene);
+                scene.Roots.Add(copy);
+            }
+
+            copy.RefreshActivation();
+            return copy;
+        }
+        finally
+        {
+            Lifecycle.EndDeferral();
+        }
     }
 
     /// <summary>Destroys an object and its children at the end of the frame, or after <paramref name="delay"/> seconds.</summary>
@@ -542,49 +527,6 @@ public sealed class World
         for (int i = 0; i < roots.Count; i++)
         {
             if (roots[i].IsAlive && roots[i].GetComponentInChildren<T>(includeInactive) is { } found)
-            {
-                return found;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>The first active object with the tag, searched depth first.</summary>
-    public SceneObject? FindWithTag(string tag)
-    {
-        foreach (var scene in new[] { Scenes.Persistent, Scenes.ActiveScene })
-        {
-            foreach (var root in scene.Roots)
-            {
-                var found = FindTag(root, tag);
-                if (found != null)
-                {
-                    return found;
-                }
-            }
-        }
-
-        return null;
-    }
-
-    private static SceneObject? FindTag(SceneObject obj, string tag)
-    {
-        if (!obj.ActiveInHierarchy)
-        {
-            return null;
-        }
-
-        if (obj.Tag == tag)
-        {
-            return obj;
-        }
-
-        var children = obj.Children;
-        for (int i = 0; i < children.Count; i++)
-        {
-            var found = FindTag(children[i], tag);
-            if (found != null)
             {
                 return found;
             }

@@ -4,16 +4,39 @@ using Whirlbrawl.Engine.Runtime;
 namespace Whirlbrawl.Engine.Scene;
 
 /// <summary>
+/// The two loop calls most components leave alone, a level below <see cref="Component"/>: there
+/// a delegate to a component's own <see cref="OnFrame"/> is told from one to these empty ones,
+/// so the loop knows which types to call without reflection. Game code derives from
+/// <see cref="Component"/>.
+/// </summary>
+public abstract class ComponentLoopCalls
+{
+    private protected ComponentLoopCalls()
+    {
+    }
+
+    /// <summary>Once a frame, after the fixed steps; while paused only if <see cref="Component.RunsWhilePaused"/>.</summary>
+    protected internal virtual void OnFrame()
+    {
+    }
+
+    /// <summary>Once per fixed physics step, before the simulation.</summary>
+    protected internal virtual void OnFixedStep()
+    {
+    }
+}
+
+/// <summary>
 /// A piece of behaviour on a scene object, driven by the loop. Override only the hooks that
 /// are needed: the loop skips types that leave a hook alone.
 /// Order: created, enabled, first run (before the first frame), frame / fixed step, disabled,
 /// destroyed.
 /// </summary>
-public abstract class Component
+public abstract class Component : ComponentLoopCalls
 {
     private bool enabled = true;
 
-    // Life-cycle bookkeeping; reset on copies.
+    // Life-cycle bookkeeping.
     internal bool created;
     internal bool enabledCalled;
     internal bool firstRunDone;
@@ -44,7 +67,7 @@ public abstract class Component
             }
 
             enabled = value;
-            if (Node != null && !Node.IsTemplate)
+            if (Node != null)
             {
                 World.Lifecycle.EnabledChanged(this);
             }
@@ -72,14 +95,6 @@ public abstract class Component
     {
     }
 
-    protected internal virtual void OnFrame()
-    {
-    }
-
-    protected internal virtual void OnFixedStep()
-    {
-    }
-
     protected internal virtual void OnDisabled()
     {
     }
@@ -88,9 +103,12 @@ public abstract class Component
     {
     }
 
-    /// <summary>Called on the copy after a template was copied, before it is created.</summary>
-    protected internal virtual void OnCopied(Component original)
+    /// <summary>Which loop calls this component's type overrides: a bound delegate compared with one to the empty call.</summary>
+    internal ComponentHooks FindHooks()
     {
+        Action frame = OnFrame, fixedStep = OnFixedStep;
+        Action noFrame = base.OnFrame, noFixedStep = base.OnFixedStep;
+        return new ComponentHooks(!frame.Equals(noFrame), !fixedStep.Equals(noFixedStep));
     }
 
     // ----- shortcuts ------------------------------------------------------------------
@@ -133,6 +151,21 @@ public abstract class Component
     public void StopAllRoutines() => World.Routines.StopAll(this);
 
     // ----- deferred invocation --------------------------------------------------------
+
+    /// <summary>
+    /// The component's table of methods that may be called by name: the parameterless method
+    /// named <paramref name="methodName"/>, or null. A component that invokes itself (or is
+    /// invoked) by name lists those methods here, keyed by <c>nameof</c>, and asks its base for
+    /// the rest:
+    /// <code>protected override Action? FindInvocable(string methodName) => methodName switch
+    /// {
+    ///     nameof(Fire) => Fire,
+    ///     _ => base.FindInvocable(methodName),
+    /// };</code>
+    /// Looked up once per object and name; animation events without a parameter find their
+    /// methods here too.
+    /// </summary>
+    protected internal virtual Action? FindInvocable(string methodName) => null;
 
     /// <summary>Calls the parameterless method <paramref name="methodName"/> after <paramref name="delay"/> seconds of game time.</summary>
     public void Invoke(string methodName, float delay) => World.Invocations.Schedule(this, methodName, delay, -1f);

@@ -106,15 +106,6 @@ public static class MathUtil
 
     public static float LerpUnclamped(float a, float b, float t) => a + ((b - a) * t);
 
-    public static float InverseLerp(float a, float b, float v) => a == b ? 0f : Math.Clamp((v - a) / (b - a), 0f, 1f);
-
-    public static Vector3 MoveTowards(Vector3 current, Vector3 target, float maxDelta)
-    {
-        var d = target - current;
-        float len = d.Length();
-        return len <= maxDelta || len == 0f ? target : current + (d / len * maxDelta);
-    }
-
     public static Vector3 SafeNormalize(Vector3 v)
     {
         float len = v.Length();
@@ -151,6 +142,4 @@ public readonly record struct Plane3(Vector3 Normal, float Distance)
         enter = num / denom;
         return enter > 0f;
     }
-
-    public float GetDistanceToPoint(Vector3 p) => Vector3.Dot(Normal, p) + Distance;
 }

@@ -25,8 +25,7 @@ public sealed class SceneManager
 
     private readonly World world;
     private readonly List<SceneEntry> entries = new();
-    private readonly Dictionary<string, Func<World, SceneObject>> resourceMakers = new();
-    private readonly Dictionary<string, SceneObject> resources = new();
+    private readonly Dictionary<string, Template> resources = new();
     private readonly List<Action<World>> beforeFirstScene = new();
     private SceneLoadOperation? pending;
     private int pendingFrames;
@@ -61,25 +60,10 @@ public sealed class SceneManager
     /// <summary>Registers a hook that runs once, before the first scene of the run is loaded.</summary>
     public void RunBeforeFirstScene(Action<World> hook) => beforeFirstScene.Add(hook);
 
-    public void AddResource(string name, Func<World, SceneObject> makeTemplate) => resourceMakers[name] = makeTemplate;
+    public void AddResource(string name, Template template) => resources[name] = template;
 
-    /// <summary>The named resource (a template made on first use), or null when there is none.</summary>
-    public SceneObject? LoadResource(string name)
-    {
-        if (resources.TryGetValue(name, out var t))
-        {
-            return t;
-        }
-
-        if (!resourceMakers.TryGetValue(name, out var make))
-        {
-            return null;
-        }
-
-        t = make(world);
-        resources[name] = t;
-        return t;
-    }
+    /// <summary>The named resource, or null when there is none.</summary>
+    public Template? LoadResource(string name) => resources.GetValueOrDefault(name);
 
     /// <summary>Loads a scene at once, replacing the current one (used for the first scene).</summary>
     public void LoadScene(int buildIndex)

@@ -129,17 +129,10 @@ public sealed partial class SceneObject
 
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);
 
-    public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
-
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
         Rotation = rotation;
         Position = position;
-    }
-
-    public void Translate(Vector3 delta, Space space = Space.Self)
-    {
-        Position += space == Space.Self ? TransformDirection(delta) : delta;
     }
 
     /// <summary>Rotates by Euler angles in degrees, about the object's own axes or the world's.</summary>
@@ -217,17 +210,5 @@ public sealed partial class SceneObject
         }
 
         worldDirty = false;
-    }
-
-    internal void CopyPoseFrom(SceneObject other)
-    {
-        localPosition = other.localPosition;
-        localRotation = other.localRotation;
-        localScale = other.localScale;
-        worldDirty = true;
-        if (parent != null)
-        {
-            parent.ChildPoseVersion++;
-        }
     }
 }

@@ -21,12 +21,11 @@ public sealed partial class SceneObject
     private int layer;
     private bool activeSelf = true;
 
-    internal SceneObject(World world, string name, GameScene? scene, bool isTemplate)
+    internal SceneObject(World world, string name, GameScene? scene)
     {
         World = world;
         Name = name;
         Scene = scene;
-        IsTemplate = isTemplate;
     }
 
     public World World { get; }
@@ -49,11 +48,11 @@ public sealed partial class SceneObject
         }
     }
 
-    /// <summary>Objects of a template tree: copied, never run.</summary>
-    public bool IsTemplate { get; }
-
-    /// <summary>The scene that owns this object's root; null for templates.</summary>
+    /// <summary>The scene that owns this object's root; null while a template's builder is still making it.</summary>
     public GameScene? Scene { get; internal set; }
+
+    /// <summary>Made by a template's builder and not placed yet: nothing of it runs so far.</summary>
+    internal bool UnderConstruction => Scene == null;
 
     /// <summary>False once destroyed; a reference kept past that should be dropped.</summary>
     public bool IsAlive { get; internal set; } = true;
@@ -77,8 +76,6 @@ public sealed partial class SceneObject
     public SceneObject GetChild(int index) => children[index];
 
     public IReadOnlyList<Component> Components => components;
-
-    public int SiblingIndex => parent?.children.IndexOf(this) ?? (Scene?.Roots.IndexOf(this) ?? 0);
 
     /// <summary>Moves this object to the end of its siblings (or its scene's roots), where a new copy would go: hierarchy walks meet it last.</summary>
     public void SetAsLastSibling()
@@ -112,7 +109,7 @@ public sealed partial class SceneObject
 
     internal void RefreshActivation()
     {
-        bool parentActive = parent != null ? parent.activeInHierarchy : (!IsTemplate && Scene != null);
+        bool parentActive = parent != null ? parent.activeInHierarchy : Scene != null;
         bool now = activeSelf && parentActive && IsAlive && !DestroyPendingRoot();
         if (now == activeInHierarchy)
         {
@@ -149,8 +146,8 @@ public sealed partial class SceneObject
 
     private bool DestroyPendingRoot() => false;
 
-    /// <summary>Active in hierarchy; inside a template, what it would be once copied into a scene.</summary>
-    internal bool EffectiveActive => IsTemplate ? activeSelf && (parent?.EffectiveActive ?? true) : activeInHierarchy;
+    /// <summary>Active in hierarchy; while a builder makes it, what it will be once placed in a scene.</summary>
+    internal bool EffectiveActive => UnderConstruction ? activeSelf && (parent?.EffectiveActive ?? true) : activeInHierarchy;
 
     internal void ForceInactive()
     {
@@ -198,11 +195,6 @@ public sealed partial class SceneObject
                     throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent.Name}'.");
                 }
             }
-
-            if (newParent.IsTemplate != IsTemplate)
-            {
-                throw new InvalidOperationException("Template objects and scene objects cannot be parented to each other.");
-            }
         }
 
         Vector3 worldPos = Position;
@@ -230,7 +222,7 @@ public sealed partial class SceneObject
         {
             Scene.Roots.Add(this);
         }
-        else if (!IsTemplate)
+        else
         {
             var scene = World.Scenes.ActiveScene;
             SetSceneRecursive(scene);
@@ -357,8 +349,9 @@ public sealed partial class SceneObject
     public void DontDestroyOnLoad()
     {
         var root = Root;
-        if (root.IsTemplate)
+        if (root.UnderConstruction)
         {
+            // Asked while a builder makes it: the copy's own components ask again once it is placed.
             return;
         }
 
@@ -375,18 +368,6 @@ public sealed partial class SceneObject
         return component;
     }
 
-    public Component AddComponent(Type type)
-    {
-        if (!typeof(Component).IsAssignableFrom(type))
-        {
-            throw new ArgumentException($"{type.Name} is not a component.", nameof(type));
-        }
-
-        var component = (Component)Activator.CreateInstance(type)!;
-        Attach(component);
-        return component;
-    }
-
     internal void Attach(Component component)
     {
         if (!IsAlive)
@@ -397,12 +378,6 @@ public sealed partial class SceneObject
         component.Node = this;
         components.Add(component);
         World.Lifecycle.ComponentAdded(component);
-    }
-
-    internal void AttachCopy(Component component)
-    {
-        component.Node = this;
-        components.Add(component);
     }
 
     internal void RemoveComponent(Component component) => components.Remove(component);
@@ -505,12 +480,6 @@ public sealed partial class SceneObject
             children[i].GetComponentsInChildren(results, includeInactive);
         }
     }
-}
-
-public sealed partial class SceneObject
-{
-    /// <summary>Sets the active flag of a node not yet in the graph, without life-cycle calls.</summary>
-    internal void SetActiveSilently(bool value) => activeSelf = value;
 }
 
 /// <summary>The "live" test: false for null and for destroyed objects or components.</summary>

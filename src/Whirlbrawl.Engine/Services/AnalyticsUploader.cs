@@ -73,9 +73,6 @@ public sealed class AnalyticsUploader
         }
     }
 
-    /// <summary>The outbox was empty at the last look and nothing failed since.</summary>
-    public bool IsIdle => idle;
-
     /// <summary>
     /// Something new is in the outbox: an idle uploader sends it now. One waiting out a failure
     /// keeps waiting: news from the game doesn't end an outage.

@@ -31,7 +31,7 @@ public static class DataFile
 
         for (int attempt = 0; ; attempt++)
         {
-            int fd = UnixFile.Open(path, access, followLink: false, out var error);
+            int fd = UnixFile.Open(path, access, followLink: false, out var error, out string reason);
             if (fd >= 0)
             {
                 return Regular(new FileStream(new SafeFileHandle(fd, ownsHandle: true), access, bufferSize: 1), path);
@@ -39,7 +39,7 @@ public static class DataFile
 
             if (attempt == 3 || error == OpenError.Other)
             {
-                throw new IOException($"Cannot open {path}: {(error == OpenError.Other ? UnixFile.LastMessage : "it keeps changing")}");
+                throw new IOException($"Cannot open {path}: {(error == OpenError.Other ? reason : "it keeps changing")}");
             }
 
             if (error == OpenError.Link)
@@ -148,12 +148,12 @@ public static class DataFile
             return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, bufferSize: 1);
         }
 
-        int fd = UnixFile.Open(path, FileAccess.Read, followLink: true, out var error);
+        int fd = UnixFile.Open(path, FileAccess.Read, followLink: true, out var error, out string reason);
         return fd >= 0
             ? new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 1)
             : error == OpenError.Missing
                 ? throw new FileNotFoundException($"Could not find file '{path}'.", path)
-                : throw new IOException($"Cannot open {path}: {UnixFile.LastMessage}");
+                : throw new IOException($"Cannot open {path}: {reason}");
     }
 
     /// <summary>Windows, and Unix systems whose flags are not known here: the link is checked for, then the file opened.</summary>

@@ -21,9 +21,10 @@ internal static partial class UnixFile
     /// <summary>
     /// Opens an existing file without creating it: for reading, writing or both, never through a
     /// link (when <paramref name="followLink"/> is false) and never waiting for a pipe's other end.
-    /// Returns the descriptor, or -1 with <paramref name="error"/> set.
+    /// Returns the descriptor, or -1 with <paramref name="error"/> set and the system's words for
+    /// it in <paramref name="reason"/>.
     /// </summary>
-    public static int Open(string path, FileAccess access, bool followLink, out OpenError error)
+    public static int Open(string path, FileAccess access, bool followLink, out OpenError error, out string reason)
     {
         var f = Native!;
         int flags = (access switch { FileAccess.Read => 0, FileAccess.Write => 1, _ => 2 }) | f.NonBlock | f.CloseOnExec | (followLink ? 0 : f.NoFollow);
@@ -31,16 +32,13 @@ internal static partial class UnixFile
         if (fd >= 0)
         {
             error = OpenError.None;
+            reason = string.Empty;
             return fd;
         }
 
         int errno = Marshal.GetLastPInvokeError();
         error = errno == 2 ? OpenError.Missing : errno == f.LinkLoop ? OpenError.Link : OpenError.Other;
-        if (error == OpenError.Other)
-        {
-            LastMessage = Marshal.GetPInvokeErrorMessage(errno);
-        }
-
+        reason = Marshal.GetPInvokeErrorMessage(errno);
         return -1;
     }
 
@@ -54,10 +52,10 @@ internal static partial class UnixFile
     /// <exception cref="IOException">The file can't be written.</exception>
     public static unsafe long Append(string path, ReadOnlySpan<byte> data, long knownLength)
     {
-        int fd = Open(path, FileAccess.ReadWrite, followLink: false, out var error);
+        int fd = Open(path, FileAccess.ReadWrite, followLink: false, out var error, out string reason);
         if (fd < 0)
         {
-            return error == OpenError.Other ? throw new IOException($"Cannot open {path}: {LastMessage}") : -1;
+            return error == OpenError.Other ? throw new IOException($"Cannot open {path}: {reason}") : -1;
         }
 
         try
@@ -122,10 +120,6 @@ internal static partial class UnixFile
 
     private static IOException Fault(string path) => new($"Cannot write {path}: {Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError())}");
 
-    /// <summary>The system's words for the last <see cref="OpenError.Other"/>.</summary>
-    [ThreadStatic]
-    public static string? LastMessage;
-
     /// <summary>The user id that owns <paramref name="path"/> (what a link points at), or null where it can't be told.</summary>
     public static uint? OwnerOf(string path)
     {
@@ -139,7 +133,8 @@ internal static partial class UnixFile
 
             if (OperatingSystem.IsMacOS())
             {
-                int result = RuntimeInformation.OSArchitecture == Architecture.X64 ? StatMacX64(path, buffer) : StatMac(path, buffer);
+                // The process's own build picks the call: an x64 build under emulation on an ARM Mac still has the x64 layout.
+                int result = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? StatMacX64(path, buffer) : StatMac(path, buffer);
                 return result == 0 ? BitConverter.ToUInt32(buffer, 16) : null;
             }
         }

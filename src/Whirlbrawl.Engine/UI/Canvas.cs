@@ -94,6 +94,4 @@ public sealed class Canvas : Component
             registered = false;
         }
     }
-
-    protected internal override void OnCopied(Component original) => registered = false;
 }

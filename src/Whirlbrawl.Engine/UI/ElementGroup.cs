@@ -155,7 +155,7 @@ public sealed class ElementGroup : Component
 
     private void EnsureRegistered()
     {
-        if (!registered && !Node.IsTemplate)
+        if (!registered && !Node.UnderConstruction)
         {
             registered = true;
             UIService.For(World).ElementGroups.Add(this);
@@ -172,6 +172,4 @@ public sealed class ElementGroup : Component
             registered = false;
         }
     }
-
-    protected internal override void OnCopied(Component original) => registered = false;
 }

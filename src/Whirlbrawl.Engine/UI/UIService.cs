@@ -64,9 +64,6 @@ public sealed class UIService : IWorldService
     /// <summary>Plays element groups' show and hide sounds (the game's sound-effect player sets itself here).</summary>
     public ISoundPlayer? SoundPlayer { get; set; }
 
-    /// <summary>The button the pointer went down on and has not been released from.</summary>
-    public UIButton? PressedButton => pressed;
-
     /// <summary>
     /// The button that Enter, Space or the gamepad's A presses: one of the buttons of the
     /// top-most screen, chosen with the arrows, Tab or the D-pad. Null when no screen with
@@ -221,13 +218,6 @@ public sealed class UIService : IWorldService
                 results.Add(new UIElementHit(item.Graphic, item.Canvas, screenPoint, i));
             }
         }
-    }
-
-    /// <summary>Whether any raycast target lies under the point.</summary>
-    public bool IsOverUI(Vector2 screenPoint)
-    {
-        RaycastAll(screenPoint, hitBuffer);
-        return hitBuffer.Count > 0;
     }
 
     /// <summary>The button that a press at the point reaches: the nearest button above the top-most target, if any.</summary>

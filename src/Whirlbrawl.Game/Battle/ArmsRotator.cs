@@ -26,7 +26,8 @@ public sealed class ArmsRotator : Component
     public SceneObject? targetToFollow;
     public Character? character;
     public List<CharacterForceApplier> forceAppliers = new();
-    public ParticleEffect? frenzyVFX;
+    /// <summary>Builds one Frenzy flame: two an arm, on its middle and its last block.</summary>
+    public Template<ParticleEffect>? frenzyVFX;
 
     internal List<ParticleEffect> frenzyVFXList = new();
     internal SceneObject? leftArm;
@@ -44,10 +45,10 @@ public sealed class ArmsRotator : Component
 
     // The frenzy copies, made when the pair first runs and kept switched off at the scene's root
     // until the first Frenzy places them: taking one costs the battle no garbage.
-    private List<SceneObject> spareFrenzyVFX = new();
+    private readonly List<SceneObject> spareFrenzyVFX = new();
 
     // Where the first Frenzy looks for an arm's blocks, sized when the pair first runs.
-    private List<CharacterForceApplier> armBlocks = new();
+    private readonly List<CharacterForceApplier> armBlocks = new();
 
     protected override void OnFirstRun()
     {
@@ -119,13 +120,6 @@ public sealed class ArmsRotator : Component
         armBlocks.Clear();
     }
 
-    protected override void OnCopied(Component original)
-    {
-        base.OnCopied(original);
-        spareFrenzyVFX = new();
-        armBlocks = new();
-    }
-
     private void MakeSpareFrenzyVFX()
     {
         if (frenzyBuilt || frenzyVFX == null || spareFrenzyVFX.Count > 0)
@@ -136,7 +130,7 @@ public sealed class ArmsRotator : Component
         // Two an arm: its middle and its last block.
         for (int i = 0; i < 4; i++)
         {
-            var copy = World.Instantiate(frenzyVFX.Node);
+            var copy = World.Instantiate(frenzyVFX).Node;
             copy.SetActive(false);
             spareFrenzyVFX.Add(copy);
         }
@@ -247,7 +241,7 @@ public sealed class ArmsRotator : Component
         }
         else
         {
-            copy = World.Instantiate(frenzyVFX!.Node);
+            copy = World.Instantiate(frenzyVFX!).Node;
             copy.SetParent(segment, worldPositionStays: true);
             copy.LocalPosition = Vector3.Zero;
         }

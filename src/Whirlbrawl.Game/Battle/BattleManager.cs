@@ -25,8 +25,7 @@ public sealed partial class BattleManager : Component
     }
 
     /// <summary>The scene's battle manager; a new one simply takes over.</summary>
-    [field: RunStatic]
-    public static BattleManager? Instance { get; private set; }
+    public static BattleManager? Instance => World.Current?.Published<BattleManager>();
 
     public CharacterDeathEvent OnCharacterDeath = new();
     public BattleFinishEvent OnBattleFinish = new();
@@ -51,6 +50,13 @@ public sealed partial class BattleManager : Component
     public float startAfter;
     public float frequency = 3f;
 
+    /// <summary>
+    /// A versus round: the fighters people steer (<see cref="Character.isAI"/> off) fight each
+    /// other, the last of them standing wins, and a computer never does. The arena alone decides
+    /// the hazards, and the run's progress is neither read nor told.
+    /// </summary>
+    public bool versusRound;
+
     internal List<Character> characters = new();
     internal List<SceneObject> enemies = new();
     internal bool battleFinished;
@@ -60,12 +66,13 @@ public sealed partial class BattleManager : Component
     internal List<Mesh> availableSkins = new();
     internal List<Sprite> availableFlags = new();
 
+    private Character? versusWinner;
     private Action<Character, Character?>? characterDiedListener;
     private Action? battleStartedListener;
 
     protected override void OnCreated()
     {
-        Instance = this;
+        World.Publish(this);
         foreach (var c in World.FindObjectsOfType<Character>())
         {
             characters.Add(c);
@@ -181,6 +188,12 @@ public sealed partial class BattleManager : Component
             SFXManager.Play(crownSFX);
         }
 
+        if (versusRound)
+        {
+            DecideVersusRound();
+            return;
+        }
+
         if (dead == player)
         {
             playerWon = false;
@@ -210,19 +223,51 @@ public sealed partial class BattleManager : Component
         }
     }
 
+    /// <summary>Once one person is left (or none), the round is over: that person wins it and takes the crown.</summary>
+    private void DecideVersusRound()
+    {
+        Character? last = null;
+        int people = 0;
+        foreach (var c in characters)
+        {
+            if (c.IsPlayer())
+            {
+                people++;
+                last = c;
+            }
+        }
+
+        if (people > 1)
+        {
+            return;
+        }
+
+        battleFinished = true;
+        versusWinner = last;
+        StopMeteors();
+        if (last != null && crown != null)
+        {
+            last.SetCrown(crown);
+        }
+
+        OnBattleFinish.Invoke(last != null);
+    }
+
+    /// <summary>A versus round's winner once it is decided: the one person who was left standing, or null.</summary>
+    public Character? GetVersusWinner() => versusWinner;
+
     private void HideJoystick() => World.FindObjectOfType<Joystick>()?.Node.SetActive(false);
 
     // ----- meteors -------------------------------------------------------------------
 
     public void BattleStarted()
     {
-        if (!IsTutorialPassed())
+        if (!versusRound && !IsTutorialPassed())
         {
             return;
         }
 
-        int level = CurrentLevel();
-        if (!spawnMeteors || level <= spawnAfterLevel)
+        if (!spawnMeteors || (!versusRound && CurrentLevel() <= spawnAfterLevel))
         {
             return;
         }
@@ -247,6 +292,12 @@ public sealed partial class BattleManager : Component
         var target = characters[World.Random.Range(0, characters.Count)];
         meteor?.FireMeteor(target.BodyPosition);
     }
+
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(FireMeteor) => FireMeteor,
+        _ => base.FindInvocable(methodName),
+    };
 
     public void StopMeteors()
     {

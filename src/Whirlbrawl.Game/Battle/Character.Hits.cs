@@ -69,20 +69,13 @@ public sealed partial class Character
     /// </summary>
     public IEnumerator C_HitCoolDown()
     {
-        // A copy of a fighter gets its own (a copied field would still point at the original).
-        if (hitCoolDown?.Owner != this)
-        {
-            hitCoolDown = new HitCoolDown(this);
-        }
-
+        hitCoolDown ??= new HitCoolDown(this);
         hitCoolDown.Reset();
         return hitCoolDown;
     }
 
     private sealed class HitCoolDown(Character owner) : TimedEffect
     {
-        public Character Owner => owner;
-
         protected override float Begin()
         {
             owner.canGetHit = false;
@@ -123,20 +116,13 @@ public sealed partial class Character
     /// </summary>
     public IEnumerator C_IncreaseHitForce(float force, float upwardForce, float duration)
     {
-        // A copy of a fighter gets its own (a copied field would still point at the original).
-        if (hitForceBoost?.Owner != this)
-        {
-            hitForceBoost = new HitForceBoost(this);
-        }
-
+        hitForceBoost ??= new HitForceBoost(this);
         return hitForceBoost.Wind(force, upwardForce, duration);
     }
 
     private sealed class HitForceBoost(Character owner) : TimedEffect
     {
         private float force, upwardForce, duration;
-
-        public Character Owner => owner;
 
         public HitForceBoost Wind(float hit, float up, float seconds)
         {
@@ -191,6 +177,12 @@ public sealed partial class Character
 
     /// <summary>Takes the fighter's root out of the scene; its own disabling drops its listeners.</summary>
     public void DisableCharacter() => (Node.Parent ?? Node).SetActive(false);
+
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(DisableCharacter) => DisableCharacter,
+        _ => base.FindInvocable(methodName),
+    };
 
     public void Freeze()
     {

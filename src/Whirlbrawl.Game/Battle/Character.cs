@@ -40,6 +40,9 @@ public sealed partial class Character : Component, ICollisionListener
     private const int DeathListenerRoom = 8;
 
     public Joystick? joystick;
+
+    /// <summary>Steers this fighter instead of <see cref="joystick"/> when set: a versus person's own device.</summary>
+    public ISteering? steering;
     public RigidBody? rb;
     public Animator? animator;
     public ArmsRotator? playerArms;
@@ -143,7 +146,7 @@ public sealed partial class Character : Component, ICollisionListener
     public float GetUpForce() => curUpForce;
 
     /// <summary>How the log and the screens name the fighter: an opponent by its tag, the player as such.</summary>
-    public string DisplayName => IsPlayer() ? "the player" : nameTXT is { Text.Length: > 0 } tag ? tag.Text : Node.Name;
+    public string DisplayName => nameTXT is { Text.Length: > 0 } tag ? tag.Text : IsPlayer() ? "the player" : Node.Name;
 
     /// <summary>Where the fighter stands: its body, or its own object when it has none.</summary>
     internal Vector3 BodyPosition => body != null ? body.Position : Node.Position;
@@ -224,7 +227,7 @@ public sealed partial class Character : Component, ICollisionListener
             return;
         }
 
-        movement = joystick != null ? new Vector2(joystick.Horizontal, joystick.Vertical) : Vector2.Zero;
+        movement = steering != null ? steering.Direction : joystick != null ? new Vector2(joystick.Horizontal, joystick.Vertical) : Vector2.Zero;
         if (MathF.Abs(movement.X) > 0.01f || MathF.Abs(movement.Y) > 0.01f)
         {
             if (body != null)
@@ -309,7 +312,8 @@ public sealed partial class Character : Component, ICollisionListener
     public void OnBattleFinish(bool won)
     {
         roundFinish = true;
-        bool standsOnWinningSide = won ? IsPlayer() : isAI && !isDead;
+        // The run's player is alive when it won; of several people (versus) only the one standing is stopped.
+        bool standsOnWinningSide = won ? IsPlayer() && !isDead : isAI && !isDead;
         if (!standsOnWinningSide)
         {
             return;

@@ -13,9 +13,6 @@ namespace Whirlbrawl.Game.Cameras;
 /// </summary>
 public sealed class CameraMan : Component
 {
-    [RunStatic]
-    private static CameraMan? instance;
-
     /// <summary>The body the rig travels after and the camera looks at.</summary>
     public SceneObject? objectToFollow;
 
@@ -45,37 +42,79 @@ public sealed class CameraMan : Component
     /// <summary>...and within this many below it (a fall off the arena).</summary>
     public float flightDropLimit = 1f;
 
+    /// <summary>
+    /// Versus: every fighter here still alive stays on screen. The rig follows the middle of
+    /// them, and <see cref="boom"/> draws the camera back along its offset as they spread (at
+    /// once, so nobody leaves the picture) and in again as they close up (gently). Empty: the rig
+    /// follows <see cref="objectToFollow"/> alone, as in the run.
+    /// </summary>
+    public List<Character> keepInView = new();
+
+    /// <summary>Between the rig and the camera: moved back along the camera's offset to widen the view.</summary>
+    public SceneObject? boom;
+
+    /// <summary>Share of the screen's half-width and half-height kept clear round the fighters (room for the name tags).</summary>
+    public float viewMargin = 0.18f;
+
+    /// <summary>The camera comes back at most this many times its offset.</summary>
+    public float maxZoom = 3f;
+
+    /// <summary>Per second: how fast the camera closes in again as the fighters gather.</summary>
+    public float zoomInSpeed = 1.2f;
+
     public BattleManager? battleManager;
 
     public Character? curTarget;
 
     private readonly Action onTargetDeath;
     private float standingHeight = float.NaN;
+    private float zoom = 1f;
+    private bool framed;
+    private Vector3 groupCentre;
 
     public CameraMan() => onTargetDeath = OnCharacterDeath;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     /// <summary>The live one of the scene, published at creation.</summary>
-    public static CameraMan? Instance => instance;
+    public static CameraMan? Instance => World.Current?.Published<CameraMan>();
 
     protected override void OnFirstRun()
     {
         battleManager = BattleManager.Instance;
         curTarget = battleManager?.GetPlayer();
         curTarget?.OnCharacterDeath.AddListener(onTargetDeath);
+        if (keepInView.Count > 0)
+        {
+            FrameGroup(snap: true);
+        }
     }
+
+    /// <summary>How far back the camera stands now, in multiples of its offset (1 in the run).</summary>
+    public float Zoom => zoom;
 
     protected override void OnDisabled() => curTarget?.OnCharacterDeath.RemoveListener(onTargetDeath);
 
     protected override void OnFixedStep()
     {
+        if (keepInView.Count > 0)
+        {
+            FrameGroup(snap: !framed);
+            return;
+        }
+
         if (objectToFollow == null)
         {
             return;
         }
 
         var target = FlightCalmed(objectToFollow.Position);
+        Follow(target);
+    }
+
+    /// <summary>The camera turns toward <paramref name="target"/> and the rig glides after it.</summary>
+    private void Follow(Vector3 target)
+    {
         if (cam != null)
         {
             var toTarget = MathUtil.SafeNormalize(target - cam.Position);
@@ -90,6 +129,132 @@ public sealed class CameraMan : Component
         }
 
         Node.Position = MathUtil.Lerp(Node.Position, target, followLerpSpeed * World.Time.FixedDeltaTime);
+    }
+
+    /// <summary>
+    /// Keeps every living fighter of <see cref="keepInView"/> on screen: the rig follows their
+    /// middle, and the camera stands back as far as the one hardest to fit asks, seen from where
+    /// the rig and the camera are now (both lag a little behind). With nobody left it stays.
+    /// The first call (<paramref name="snap"/>) puts rig, camera and zoom in place at once.
+    /// </summary>
+    private void FrameGroup(bool snap)
+    {
+        if (!Gather(out var centre))
+        {
+            return;
+        }
+
+        groupCentre = centre;
+        if (cam == null)
+        {
+            Node.Position = centre;
+            return;
+        }
+
+        var offset = cam.LocalPosition;
+        if (snap)
+        {
+            Node.Position = centre;
+            cam.Rotation = MathUtil.LookRotation(MathUtil.SafeNormalize(-offset), Vector3.UnitY);
+        }
+
+        float needed = NeededZoom(offset, snap ? centre : Node.Position);
+        float k = Math.Clamp(zoomInSpeed * World.Time.FixedDeltaTime, 0f, 1f);
+        zoom = snap || needed > zoom ? needed : zoom + ((needed - zoom) * k);
+        if (boom != null)
+        {
+            boom.LocalPosition = offset * (zoom - 1f);
+        }
+
+        framed = true;
+        if (!snap)
+        {
+            Follow(centre);
+        }
+    }
+
+    /// <summary>The middle of the living fighters to keep in view (their height calmed over a fall); false when none is left.</summary>
+    private bool Gather(out Vector3 centre)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        int n = 0;
+        foreach (var c in keepInView)
+        {
+            if (c == null || c.isDead || !c.Node.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var p = ViewPoint(c);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+            n++;
+        }
+
+        centre = n > 0 ? (min + max) * 0.5f : groupCentre;
+        return n > 0;
+    }
+
+    /// <summary>A fighter's point to keep in view: its body, no lower than a little under the floor (one falling off is on its way out).</summary>
+    private static Vector3 ViewPoint(Character c)
+    {
+        var p = c.BodyPosition;
+        return new Vector3(p.X, MathF.Max(p.Y, -0.5f), p.Z);
+    }
+
+    /// <summary>
+    /// The least zoom (1 to <see cref="maxZoom"/>) at which every fighter to keep, and a head's
+    /// height above it, falls inside the screen less the margins, with the camera at
+    /// <paramref name="rig"/> + zoom × <paramref name="offset"/>, turned as it is now.
+    /// </summary>
+    private float NeededZoom(Vector3 offset, Vector3 rig)
+    {
+        var view = cam!.GetComponent<Whirlbrawl.Engine.Presentation.Camera>();
+        float tanY = MathF.Tan((view?.FieldOfView ?? 60f) * MathUtil.Deg2Rad * 0.5f) * (1f - Math.Clamp(viewMargin, 0f, 0.45f));
+        float tanX = tanY * (view?.Aspect ?? 16f / 9f);
+        var rotation = cam.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        float oR = Vector3.Dot(offset, right), oU = Vector3.Dot(offset, up), oF = Vector3.Dot(offset, forward);
+        float needed = 1f;
+        foreach (var c in keepInView)
+        {
+            if (c == null || c.isDead || !c.Node.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var p = ViewPoint(c);
+            for (int top = 0; top < 2; top++)
+            {
+                var d = p + (Vector3.UnitY * (top * 1.1f)) - rig;
+                float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up), z = Vector3.Dot(d, forward);
+
+                // At zoom s the point sits at (x − s·oR, y − s·oU) across and z − s·oF deep; each side is a bound on s.
+                needed = MathF.Max(needed, LeastScale(x, oR, z, oF, tanX));
+                needed = MathF.Max(needed, LeastScale(-x, -oR, z, oF, tanX));
+                needed = MathF.Max(needed, LeastScale(y, oU, z, oF, tanY));
+                needed = MathF.Max(needed, LeastScale(-y, -oU, z, oF, tanY));
+            }
+        }
+
+        return Math.Clamp(needed, 1f, MathF.Max(1f, maxZoom));
+    }
+
+    /// <summary>The least s with (a − s·b) ≤ tan·(z − s·f): a side of the view, with the camera s offsets back.</summary>
+    private static float LeastScale(float a, float b, float z, float f, float tan)
+    {
+        // (tan·f − b)·s ≤ tan·z − a; the camera stands back along −forward, so f < 0 and the factor is negative.
+        float factor = (tan * f) - b;
+        float room = (tan * z) - a;
+        if (factor >= -1e-6f)
+        {
+            return room >= 0f ? 1f : float.MaxValue;
+        }
+
+        return room / factor;
     }
 
     /// <summary>

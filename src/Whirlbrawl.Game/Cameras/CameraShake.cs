@@ -9,9 +9,6 @@ namespace Whirlbrawl.Game.Cameras;
 /// <summary>A stand-alone camera shake that hazards reach through <see cref="Instance"/>.</summary>
 public sealed class CameraShake : Component
 {
-    [RunStatic]
-    private static CameraShake? instance;
-
     /// <summary>The camera transform to shake.</summary>
     public SceneObject? cam;
 
@@ -22,19 +19,16 @@ public sealed class CameraShake : Component
     // Shakes started by hazards, each wound back for a later one once it is over: a strike makes no garbage.
     private List<(RoutineHandle Handle, ShakeRoutine Routine)>? shakes;
 
-    protected override void OnCreated() => instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     /// <summary>One shake made ready with the scene, so the battle's first strike makes no garbage either.</summary>
     protected override void OnFirstRun()
     {
-        if (shakes == null || (shakes.Count > 0 && shakes[0].Routine.Owner != this))
-        {
-            shakes = new List<(RoutineHandle, ShakeRoutine)>(2) { (IdleRoutineHandle(), new ShakeRoutine(this)) };
-        }
+        shakes ??= new List<(RoutineHandle, ShakeRoutine)>(2) { (IdleRoutineHandle(), new ShakeRoutine(this)) };
     }
 
     /// <summary>The live one of the scene, published at creation.</summary>
-    public static CameraShake? Instance => instance;
+    public static CameraShake? Instance => World.Current?.Published<CameraShake>();
 
     /// <summary>As a routine of <see cref="Shake"/>; shakes may overlap, each on its own routine object.</summary>
     public void ShakeCamera(float duration, float strength)
@@ -45,11 +39,8 @@ public sealed class CameraShake : Component
             strength = cameraShakeStrength;
         }
 
-        // A copy of the component gets its own list (a copied field would still point at the original's).
-        if (shakes == null || (shakes.Count > 0 && shakes[0].Routine.Owner != this))
-        {
-            shakes = new List<(RoutineHandle, ShakeRoutine)>();
-        }
+        // A shake asked for before the first run (a strike in the scene's first frame) makes the list itself.
+        shakes ??= new List<(RoutineHandle, ShakeRoutine)>();
 
         for (int i = 0; i < shakes.Count; i++)
         {
@@ -113,8 +104,6 @@ public sealed class CameraShake : Component
         private SceneObject? cam;
         private Vector3 rest;
         private float duration, strength, elapsed;
-
-        public Component Owner => owner;
 
         public ShakeRoutine Wind(SceneObject? camera, float seconds, float power)
         {

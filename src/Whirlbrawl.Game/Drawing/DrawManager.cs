@@ -1,4 +1,5 @@
 using System.Numerics;
+using Whirlbrawl.Engine.Events;
 using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
@@ -26,8 +27,8 @@ public sealed class DrawManager : Component
     /// <summary>A stroke finishes by itself as soon as it holds more positions than this.</summary>
     public int maxTrailPoints = 95;
 
-    /// <summary>Copied once per recorded position; each copy is one cube of an arm.</summary>
-    public SceneObject? cubeTemplate;
+    /// <summary>Built once per recorded position; each copy is one cube of an arm.</summary>
+    public Template? cubeTemplate;
 
     // Character Pivots
     public SceneObject? RightPivot;
@@ -69,6 +70,22 @@ public sealed class DrawManager : Component
     public const string DotMessage = "That was a dot: drag to draw a line.";
     public const string LostStrokeMessage = "That stroke went off the drawing plane: try again.";
 
+    // Turns (versus)
+
+    /// <summary>Draws instead of the mouse when set: the pen of the person whose turn it is.</summary>
+    public IStrokePointer? pointer;
+
+    /// <summary>Whose arms the next kept stroke becomes; null: the battle's player.</summary>
+    public Character? owner;
+
+    /// <summary>
+    /// Strokes drawn in turns: a kept one builds its arms and raises <see cref="OnArmsBuilt"/>,
+    /// and the battle's start, the area and the pen are left to whoever deals the turns.
+    /// </summary>
+    public bool takesTurns;
+
+    public GameEvent OnArmsBuilt = new();
+
     public List<SceneObject> instantiatedCubes = new();
 
     public SceneObject? pivotPoint;
@@ -96,12 +113,15 @@ public sealed class DrawManager : Component
     protected override void OnFrame()
     {
         var input = InputService.For(World);
+        bool pressed = pointer?.Down ?? input.PointerDown;
+        bool held = pointer?.Held ?? input.PointerHeld;
+        var at = pointer?.Position ?? input.PointerPosition;
 
-        if (input.PointerDown)
+        if (pressed)
         {
             m_PointerEventData = new PointerEventData(m_EventSystem ?? UIService.For(World))
             {
-                position = input.PointerPosition,
+                position = at,
             };
             if (HitTest() == 1)
             {
@@ -112,14 +132,14 @@ public sealed class DrawManager : Component
                     trail.Enabled = true;
                 }
 
-                lastKnownMousePos = new Vector3(input.PointerPosition, 0f);
+                lastKnownMousePos = new Vector3(at, 0f);
             }
         }
 
-        bool fingerMoved = startedDrawing && input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Moved;
-        if ((fingerMoved || input.PointerHeld) && m_PointerEventData != null)
+        bool fingerMoved = pointer == null && startedDrawing && input.TouchCount > 0 && input.GetTouch(0).Phase == TouchPhase.Moved;
+        if ((fingerMoved || held) && m_PointerEventData != null)
         {
-            MovePen(input.PointerPosition);
+            MovePen(at);
             if (startedDrawing)
             {
                 ShowFeedback(trail?.PositionCount ?? 0, message: null);
@@ -132,7 +152,7 @@ public sealed class DrawManager : Component
             }
         }
 
-        if (input.PointerUp && startedDrawing)
+        if ((pointer?.Up ?? input.PointerUp) && startedDrawing)
         {
             FinishDrawing();
         }
@@ -206,6 +226,13 @@ public sealed class DrawManager : Component
 
         CreateArms();
         EndStroke();
+        if (takesTurns)
+        {
+            ShowFeedback(0, message: null);
+            OnArmsBuilt.Invoke();
+            return;
+        }
+
         battleManager?.OnBattleStart.Invoke();
         drawingArea?.SetActive(false);
         joystick?.SetActive(true);
@@ -372,8 +399,7 @@ public sealed class DrawManager : Component
         }
 
         // The left arm is the same shape turned half a turn about the pivot's vertical axis.
-        var leftArm = World.Instantiate(pivotPoint, LeftPivot);
-        leftArm.Name = "LeftArm";
+        var leftArm = World.Instantiate(new Template("LeftArm", arm => BuildTwin(arm, holder)), LeftPivot);
         leftArm.LocalPosition = Vector3.Zero;
         leftArm.LocalScale = new Vector3(-1f, -1f, 1f);
         leftArm.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
@@ -383,13 +409,34 @@ public sealed class DrawManager : Component
         holder.LocalPosition = Vector3.Zero;
         holder.LocalRotation = MathUtil.Euler(90f, 0f, 0f);
 
-        var player = battleManager?.GetPlayer();
+        var player = owner ?? battleManager?.GetPlayer();
         SetOwners(RightPivot, player);
         SetOwners(LeftPivot, player);
     }
 
+    /// <summary>
+    /// The arm root as it stands now, built again under <paramref name="arm"/>: a "Holder" with
+    /// a cube from the template for each of the stroke's, each in its twin's local pose.
+    /// </summary>
+    private void BuildTwin(SceneObject arm, SceneObject holder)
+    {
+        var twin = World.CreateObject(holder.Name, arm);
+        twin.LocalPosition = holder.LocalPosition;
+        twin.LocalRotation = holder.LocalRotation;
+        twin.LocalScale = holder.LocalScale;
+        foreach (var cube in instantiatedCubes)
+        {
+            var copy = World.Instantiate(cubeTemplate!, twin);
+            copy.LocalPosition = cube.LocalPosition;
+            copy.LocalRotation = cube.LocalRotation;
+            copy.LocalScale = cube.LocalScale;
+        }
+    }
+
     private void SetOwners(SceneObject pivot, Character? owner)
     {
+        // The look-up adds to the list: without clearing it, an earlier arm's blocks would be handed over too.
+        appliers.Clear();
         pivot.GetComponentsInChildren(appliers);
         foreach (var applier in appliers)
         {

@@ -7,8 +7,7 @@ namespace Whirlbrawl.Game.Flow;
 /// <summary>Reports each level's start, completion and failure once the tutorial is behind the player.</summary>
 public sealed class AnalyticsManager : Component
 {
-    [field: RunStatic]
-    public static AnalyticsManager? Instance { get; private set; }
+    public static AnalyticsManager? Instance => World.Current?.Published<AnalyticsManager>();
 
     private AnalyticsClient? client;
     private Action<int>? levelStarted;
@@ -18,7 +17,7 @@ public sealed class AnalyticsManager : Component
     private int namedLevel = -1;
     private string? levelName;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {

@@ -13,8 +13,7 @@ namespace Whirlbrawl.Game.Flow;
 /// </summary>
 public sealed partial class CurrencyManager : Component
 {
-    [field: RunStatic]
-    public static CurrencyManager? Instance { get; private set; }
+    public static CurrencyManager? Instance => World.Current?.Published<CurrencyManager>();
 
     public List<CurrencyItem> currencies = new();
     public Vector2 randomDelayRange = new(0.05f, 0.15f);
@@ -33,18 +32,18 @@ public sealed partial class CurrencyManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance.IsLive() && Instance != this)
+        if (World.Published<CurrencyManager>() is { IsAlive: true } first && first != this)
         {
             World.Destroy(this);
             return;
         }
 
-        Instance = this;
+        World.Publish(this);
     }
 
     protected override void OnFirstRun()
     {
-        if (Instance != this)
+        if (World.Published<CurrencyManager>() != this)
         {
             return;
         }

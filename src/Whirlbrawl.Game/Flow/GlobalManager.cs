@@ -12,8 +12,7 @@ public sealed class GlobalManager : Component
 {
     public const string ResourceName = "GlobalManager";
 
-    [field: RunStatic]
-    public static GlobalManager? Instance { get; private set; }
+    public static GlobalManager? Instance => World.Current?.Published<GlobalManager>();
 
     /// <summary>Runs once per run before the first scene: copies the root object from its resource.</summary>
     public static void SpawnGlobalManager(World world)
@@ -30,7 +29,7 @@ public sealed class GlobalManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance.IsLive() && Instance != this)
+        if (World.Published<GlobalManager>() is { IsAlive: true } first && first != this)
         {
             // A second root: gone at once, so its managers never take over from the first.
             Node.SetActive(false);
@@ -38,7 +37,7 @@ public sealed class GlobalManager : Component
             return;
         }
 
-        Instance = this;
+        World.Publish(this);
         Node.DontDestroyOnLoad();
     }
 }

@@ -28,8 +28,7 @@ public sealed class LevelManager : Component
     /// <summary>The platform's load progress stops here until the new scene is swapped in.</summary>
     private const float LoadProgressCeiling = 0.9f;
 
-    [field: RunStatic]
-    public static LevelManager? Instance { get; private set; }
+    public static LevelManager? Instance => World.Current?.Published<LevelManager>();
 
     public bool loadOnStart;
     public int tutorialIndex = 1;
@@ -51,7 +50,7 @@ public sealed class LevelManager : Component
     /// <summary>A load is between its request and the new scene's start.</summary>
     public bool IsLoadingLevel => loading is { IsRunning: true };
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {
@@ -99,17 +98,8 @@ public sealed class LevelManager : Component
             : loadHandle = RestartRoutine(loadHandle, kept.Wind(sceneIndex));
     }
 
-    /// <summary>The kept load; a copied manager, whose field still points at its original's, makes its own.</summary>
-    private SceneLoad KeptLoad()
-    {
-        if (sceneLoad?.Owner != this)
-        {
-            sceneLoad = new SceneLoad(this);
-            loadHandle = null;
-        }
-
-        return sceneLoad;
-    }
+    /// <summary>The kept load, made with the manager's first run.</summary>
+    private SceneLoad KeptLoad() => sceneLoad ??= new SceneLoad(this);
 
     /// <summary>
     /// The loading screen's bar to the start, half a second, the scene switched in with the bar
@@ -120,8 +110,6 @@ public sealed class LevelManager : Component
         private int step;
         private int sceneIndex;
         private SceneLoadOperation? operation;
-
-        public LevelManager Owner => owner;
 
         public object? Current { get; private set; }
 
@@ -189,7 +177,7 @@ public sealed class LevelManager : Component
     public void LevelStarted()
     {
         int level = World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
-        Instance?.OnLevelStart.Invoke(level);
+        World.Published<LevelManager>()?.OnLevelStart.Invoke(level);
     }
 
     /// <summary>The battle is decided. Progress is written before <see cref="OnLevelEnd"/>, so its listeners see it.</summary>

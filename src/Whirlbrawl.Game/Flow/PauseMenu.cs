@@ -1,4 +1,5 @@
 using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Sound;
@@ -13,7 +14,7 @@ namespace Whirlbrawl.Game.Flow;
 /// </summary>
 public sealed class PauseMenu : Component
 {
-    public static PauseMenu? Instance { get; private set; }
+    public static PauseMenu? Instance => World.Current?.Published<PauseMenu>();
 
     public ElementGroup? pauseMenuUIEG;
 
@@ -40,7 +41,7 @@ public sealed class PauseMenu : Component
     /// <summary>The pause menu or the settings screen is up and the game stands still.</summary>
     public bool IsPaused { get; private set; }
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {
@@ -59,9 +60,9 @@ public sealed class PauseMenu : Component
         }
 
         wired.Clear();
-        if (Instance == this)
+        if (World.Published<PauseMenu>() == this)
         {
-            Instance = null;
+            World.Publish<PauseMenu>(null);
         }
     }
 

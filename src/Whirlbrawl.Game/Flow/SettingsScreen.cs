@@ -8,7 +8,6 @@ using Whirlbrawl.Game.Sound;
 namespace Whirlbrawl.Game.Flow;
 
 /// <summary>One line of the settings screen: the button that changes it and the label that shows its value.</summary>
-[CopyByValue]
 public sealed class SettingsRow
 {
     public SettingsScreen.Setting setting;

@@ -16,8 +16,7 @@ public sealed class UIManager : Component
 
     public const string CashId = "Cash";
 
-    [field: RunStatic]
-    public static UIManager? Instance { get; private set; }
+    public static UIManager? Instance => World.Current?.Published<UIManager>();
 
     public ElementGroup? winScreenUIEG;
 
@@ -50,7 +49,7 @@ public sealed class UIManager : Component
     private string cashText = "";
     private int cashTextFor = int.MinValue;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {
@@ -112,6 +111,12 @@ public sealed class UIManager : Component
         SFXManager.Play(loseSFX);
     }
 
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(ShowLoseScreen) => ShowLoseScreen,
+        _ => base.FindInvocable(methodName),
+    };
+
     public void OnLevelStart(int level) => header?.SetActive(true);
 
     public void OnLevelEnd(int curLevel, bool won)
@@ -147,17 +152,8 @@ public sealed class UIManager : Component
         return winScreenHandle is { IsRunning: true } ? new WinScreen(this).Wind(curLevel) : kept.Wind(curLevel);
     }
 
-    /// <summary>The kept win-screen routine; a copied manager, whose field still points at its original's, makes its own.</summary>
-    private WinScreen KeptWinScreen()
-    {
-        if (winScreen?.Owner != this)
-        {
-            winScreen = new WinScreen(this);
-            winScreenHandle = null;
-        }
-
-        return winScreen;
-    }
+    /// <summary>The kept win-screen routine, made with the manager's first run.</summary>
+    private WinScreen KeptWinScreen() => winScreen ??= new WinScreen(this);
 
     private string CashText(int cash)
     {
@@ -173,8 +169,6 @@ public sealed class UIManager : Component
     private sealed class WinScreen(UIManager owner) : TimedEffect
     {
         private int level;
-
-        public UIManager Owner => owner;
 
         public WinScreen Wind(int curLevel)
         {

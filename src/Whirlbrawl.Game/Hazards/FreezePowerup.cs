@@ -7,22 +7,14 @@ namespace Whirlbrawl.Game.Hazards;
 /// <summary>Freeze: every other living fighter stands still for the power-up's duration.</summary>
 public sealed class FreezePowerup : Powerup
 {
-    internal PowerupsManager? powerupsManager;
-
     public override powerupTypes Kind => powerupTypes.Freeze;
-
-    protected override void StartUp()
-    {
-        base.StartUp();
-        powerupsManager = PowerupsManager.Instance;
-    }
 
     /// <summary>Replaces a running Freeze: the new one freezes everybody but its own taker again.</summary>
     protected override void FirePowerup(Character character)
     {
         if (powerupsManager is { } manager)
         {
-            manager.freezeEnumerator = ReplaceEffect(manager, manager.freezeEnumerator, character, WindUp, C_FreezePlayers(character));
+            manager.freezeEnumerator = ReplaceEffect(manager, manager.freezeEnumerator, character, C_FreezePlayers(character));
         }
     }
 
@@ -33,14 +25,7 @@ public sealed class FreezePowerup : Powerup
     public IEnumerator C_FreezePlayers(Character character)
     {
         var manager = powerupsManager!;
-
-        // A copy of the manager gets its own (a copied field would still point at the original's).
-        if (manager.freezeEffect?.Manager != manager)
-        {
-            manager.freezeEffect = new FreezeEffect(manager);
-        }
-
-        return manager.freezeEffect.Wind(this, character);
+        return (manager.freezeEffect ??= new FreezeEffect(manager)).Wind(this, character);
     }
 
     /// <summary>
@@ -92,7 +77,7 @@ public sealed class FreezePowerup : Powerup
     /// The replaced Freeze never reaches its end: whoever it froze that the new one will not
     /// freeze again (the new taker, and fighters who died meanwhile) thaws now.
     /// </summary>
-    private static void WindUp(PowerupsManager manager, Character newTaker)
+    protected override void WindUp(PowerupsManager manager, Character newTaker)
     {
         var frozen = manager.frozenFighters;
         if (frozen == null)

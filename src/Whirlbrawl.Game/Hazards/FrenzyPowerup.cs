@@ -11,22 +11,14 @@ public sealed class FrenzyPowerup : Powerup
     public float hitIncrease = 5f;
     public float upIncrease = 5f;
 
-    internal PowerupsManager? powerupsManager;
-
     public override powerupTypes Kind => powerupTypes.Frenzy;
-
-    protected override void StartUp()
-    {
-        base.StartUp();
-        powerupsManager = PowerupsManager.Instance;
-    }
 
     /// <summary>Replaces a running Frenzy: the new one raises the forces again from where they are.</summary>
     protected override void FirePowerup(Character character)
     {
         if (powerupsManager is { } manager)
         {
-            manager.speedupEnumerator = ReplaceEffect(manager, manager.speedupEnumerator, character, WindUp, C_SpeedupArms(character));
+            manager.speedupEnumerator = ReplaceEffect(manager, manager.speedupEnumerator, character, C_SpeedupArms(character));
         }
     }
 
@@ -37,14 +29,7 @@ public sealed class FrenzyPowerup : Powerup
     public IEnumerator C_SpeedupArms(Character character)
     {
         var manager = powerupsManager!;
-
-        // A copy of the manager gets its own (a copied field would still point at the original's).
-        if (manager.frenzyEffect?.Manager != manager)
-        {
-            manager.frenzyEffect = new FrenzyEffect(manager);
-        }
-
-        return manager.frenzyEffect.Wind(this, character);
+        return (manager.frenzyEffect ??= new FrenzyEffect(manager)).Wind(this, character);
     }
 
     /// <summary>Speeds up and sets alight the taker's arms and raises its forces, for the box's duration.</summary>
@@ -72,7 +57,7 @@ public sealed class FrenzyPowerup : Powerup
     }
 
     /// <summary>The replaced Frenzy never reaches its end: another fighter's arms go back to their own speed now.</summary>
-    private static void WindUp(PowerupsManager manager, Character newTaker)
+    protected override void WindUp(PowerupsManager manager, Character newTaker)
     {
         var earlier = manager.frenzyArms;
         if (earlier != null && earlier != newTaker.GetArms())

@@ -78,6 +78,12 @@ public sealed class Parachute : Component
         pool?.ReturnSpare(this);
     }
 
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(Release) => Release,
+        _ => base.FindInvocable(methodName),
+    };
+
     /// <summary>Back to the state of a copy just made, while it is out of the scene.</summary>
     internal void ResetForDrop()
     {
@@ -132,23 +138,14 @@ public sealed class Parachute : Component
     /// <summary>Straight down to <paramref name="targetPoint"/> in <see cref="dropDuration"/>; there the box is let go.</summary>
     public IEnumerator C_MovingToPoint(Vector3 targetPoint)
     {
-        // A copy gets its own routine objects (a copied field would still point at the original's).
-        if (descent?.Owner != this)
-        {
-            descent = new Descent(this);
-        }
-
+        descent ??= new Descent(this);
         return descent.Wind(targetPoint);
     }
 
     /// <summary>One swing toward the current end rotation, then the next one; the landing stops it where it is.</summary>
     public IEnumerator C_AnimatingParachute()
     {
-        if (swing?.Owner != this)
-        {
-            swing = new Swing(this);
-        }
-
+        swing ??= new Swing(this);
         return swing.Wind();
     }
 
@@ -168,11 +165,7 @@ public sealed class Parachute : Component
     /// <summary>The cables turn and shrink to nothing; an overshooting easing turns past the end but never inverts or grows them.</summary>
     public IEnumerator C_AnimatingCables()
     {
-        if (cables?.Owner != this)
-        {
-            cables = new Cables(this);
-        }
-
+        cables ??= new Cables(this);
         return cables.Wind();
     }
 
@@ -181,8 +174,6 @@ public sealed class Parachute : Component
         private Vector3 target, from;
         private double start;
         private float duration;
-
-        public Parachute Owner => owner;
 
         public Descent Wind(Vector3 targetPoint)
         {
@@ -227,8 +218,6 @@ public sealed class Parachute : Component
         private double start;
         private float duration;
         private Quaternion from, to;
-
-        public Parachute Owner => owner;
 
         public Swing Wind()
         {
@@ -302,8 +291,6 @@ public sealed class Parachute : Component
         private float duration;
         private Quaternion from, to;
         private Vector3 s0;
-
-        public Parachute Owner => owner;
 
         public Cables Wind()
         {

@@ -37,6 +37,9 @@ public abstract class Powerup : Component
     internal Collider? collider;
     internal bool activated;
 
+    /// <summary>The scene's power-up manager, where the kinds run their effects; found at the start-up step.</summary>
+    internal PowerupsManager? powerupsManager;
+
     private Action<Collider>? enterListener;
 
     // Where the box and its burst sit in the copy as made; a reused copy puts them back.
@@ -46,8 +49,6 @@ public abstract class Powerup : Component
     private Vector3 burstRestPosition;
     private Quaternion burstRestRotation = Quaternion.Identity;
     private Vector3 burstRestScale = Vector3.One;
-
-    protected override void OnCopied(Component original) => enterListener = null;
 
     protected override void OnCreated()
     {
@@ -66,18 +67,18 @@ public abstract class Powerup : Component
     /// <summary>The sensor is listened to while the box is in the scene: a reused box listens again.</summary>
     protected override void OnEnabled()
     {
-        // Made afresh: a copied box must not share its template's listener.
         enterListener ??= OnEnter;
         trigger?.OnEnter.AddListener(enterListener);
     }
 
     protected sealed override void OnFirstRun() => StartUp();
 
-    /// <summary>Finds the box's body and collider; the kinds extend it.</summary>
+    /// <summary>Finds the box's body and collider, then the manager its effect will run on.</summary>
     protected virtual void StartUp()
     {
         rb = GetComponent<RigidBody>();
         collider = GetComponent<Collider>();
+        powerupsManager = PowerupsManager.Instance;
     }
 
     protected override void OnDisabled()
@@ -145,20 +146,25 @@ public abstract class Powerup : Component
     /// <summary>
     /// Starts <paramref name="effect"/> on the manager in place of the kind's effect that is
     /// <paramref name="running"/>: that one stops before its closing steps, and
-    /// <paramref name="windUp"/> puts right what it leaves behind. The kinds reuse one routine
+    /// <see cref="WindUp"/> puts right what it leaves behind. The kinds reuse one routine
     /// object for their effect: <paramref name="effect"/> is only stepped once the running one
     /// is stopped and wound up.
     /// </summary>
-    protected static RoutineHandle ReplaceEffect(PowerupsManager manager, RoutineHandle? running, Character taker, Action<PowerupsManager, Character> windUp, IEnumerator effect)
+    protected RoutineHandle ReplaceEffect(PowerupsManager manager, RoutineHandle? running, Character taker, IEnumerator effect)
     {
         if (running is { IsRunning: true })
         {
             manager.GetMono().StopRoutine(running);
-            windUp(manager, taker);
+            WindUp(manager, taker);
         }
 
         // On the finished handle of an earlier one when it is free: a box taken makes no garbage.
         return manager.GetMono().RestartRoutine(running, effect);
+    }
+
+    /// <summary>What a running effect of this kind, cut short for <paramref name="newTaker"/>'s, leaves to put right; nothing in the base.</summary>
+    protected virtual void WindUp(PowerupsManager manager, Character newTaker)
+    {
     }
 
     private void OnEnter(Collider coll)

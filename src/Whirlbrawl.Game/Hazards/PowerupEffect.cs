@@ -5,7 +5,7 @@ namespace Whirlbrawl.Game.Hazards;
 
 /// <summary>
 /// What a box does to its taker for the box's time: one object per manager, wound back for each
-/// take, so a battle's power-ups make no garbage. A copy of the manager makes its own.
+/// take, so a battle's power-ups make no garbage.
 /// </summary>
 internal abstract class PowerupEffect<TBox>(PowerupsManager manager) : TimedEffect
     where TBox : Powerup

@@ -18,12 +18,11 @@ public sealed class PowerupsManager : Component
     public const float MinDropInterval = 0.00001f;
 
     /// <summary>The scene's manager; a new one simply takes over.</summary>
-    [field: RunStatic]
-    public static PowerupsManager? Instance { get; private set; }
+    public static PowerupsManager? Instance => World.Current?.Published<PowerupsManager>();
 
     public bool spawnPowerups = true;
     public int spawnAfterLevel = 1;
-    public List<Parachute> powerups = new();
+    public List<Template<Parachute>> powerups = new();
     public List<SceneObject> waypoints = new();
     public float startAfter = 3f;
 
@@ -63,7 +62,7 @@ public sealed class PowerupsManager : Component
     private Action? battleStartListener;
     private Action<bool>? battleFinishListener;
 
-    protected override void OnCreated() => Instance = this;
+    protected override void OnCreated() => World.Publish(this);
 
     protected override void OnFirstRun()
     {
@@ -135,13 +134,14 @@ public sealed class PowerupsManager : Component
             freezeEffect?.Reserve(battleManager.GetAllCharacters().Count);
         }
 
-        if (!IsTutorialPassed())
+        // A versus round has the arena's own drops, whatever the run's progress.
+        bool versus = battleManager is { versusRound: true };
+        if (!versus && !IsTutorialPassed())
         {
             return;
         }
 
-        int level = World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
-        if (!spawnPowerups || level <= spawnAfterLevel)
+        if (!spawnPowerups || (!versus && World.Store.GetInt(PlayerPrefKeys.CurrentLevel, 1) <= spawnAfterLevel))
         {
             return;
         }
@@ -168,6 +168,12 @@ public sealed class PowerupsManager : Component
 
         DropPowerup(World.Random.Range(0, powerups.Count));
     }
+
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        nameof(DropPowerup) => DropPowerup,
+        _ => base.FindInvocable(methodName),
+    };
 
     /// <summary>The template at <paramref name="index"/> at a random drop point, released at the manager's height.</summary>
     public void DropPowerup(int index)

@@ -1,3 +1,4 @@
+using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 
 namespace Whirlbrawl.Game.Presentation;
@@ -6,7 +7,7 @@ namespace Whirlbrawl.Game.Presentation;
 /// A table of named events that animation clips call by position or by id from their timeline,
 /// so an animation can set off whatever the scene wires to it (footstep dust, a sound).
 /// </summary>
-public sealed class AnimatorEventTrigger : Component
+public sealed class AnimatorEventTrigger : Component, IAnimationEventTarget
 {
     public const string FireEventIndexMethod = nameof(FireEventIndex);
     public const string FireEventIdMethod = nameof(FireEventId);
@@ -26,6 +27,14 @@ public sealed class AnimatorEventTrigger : Component
             }
         }
     }
+
+    /// <summary>Animation events call <see cref="FireEventIndex"/> with their int and <see cref="FireEventId"/> with their string.</summary>
+    public Action? FindAnimationEvent(AnimationEvent ev) => ev.FunctionName switch
+    {
+        FireEventIndexMethod => () => FireEventIndex(ev.IntParameter),
+        FireEventIdMethod => () => FireEventId(ev.StringParameter ?? string.Empty),
+        _ => null,
+    };
 
     public void FireEventIndex(int eventIndex)
     {

@@ -31,6 +31,12 @@ public sealed class DotsAnimation : Component
 
     protected override void OnDisabled() => CancelInvoke(AnimateDotsMethod);
 
+    protected override Action? FindInvocable(string methodName) => methodName switch
+    {
+        AnimateDotsMethod => AnimateDots,
+        _ => base.FindInvocable(methodName),
+    };
+
     public void AnimateDots()
     {
         if (dotsText == null)

@@ -13,8 +13,7 @@ namespace Whirlbrawl.Game.Sound;
 /// </summary>
 public sealed class SFXManager : Component, ISoundPlayer
 {
-    [field: RunStatic]
-    public static SFXManager? Instance { get; private set; }
+    public static SFXManager? Instance => World.Current?.Published<SFXManager>();
 
     /// <summary>The pool; holds at least one source. Never grows: effects make no sources.</summary>
     public List<AudioSource> Sources = new();
@@ -32,13 +31,13 @@ public sealed class SFXManager : Component, ISoundPlayer
 
     protected override void OnCreated()
     {
-        if (Instance.IsLive() && Instance != this)
+        if (World.Published<SFXManager>() is { IsAlive: true } first && first != this)
         {
             World.Destroy(Node);
             return;
         }
 
-        Instance = this;
+        World.Publish(this);
         if (dontDestroyOnLoad)
         {
             Node.SetParent(null);
@@ -60,9 +59,9 @@ public sealed class SFXManager : Component, ISoundPlayer
     /// <summary>Plays <paramref name="sfxClip"/> on the live player; without one the sound is skipped.</summary>
     public static void Play(SFXClip? sfxClip)
     {
-        if (Instance.IsLive())
+        if (Instance is { IsAlive: true } player)
         {
-            Instance!.PlayClip(sfxClip);
+            player.PlayClip(sfxClip);
         }
     }
 
@@ -113,7 +112,6 @@ public sealed class SFXManager : Component, ISoundPlayer
     /// One sound effect as the scene data holds it: its variants, one picked at random for each
     /// play, and the ranges of its random volume (0 silent .. 1 full) and pitch (1 = as made).
     /// </summary>
-    [CopyByValue]
     public sealed class SFXClip
     {
         public List<AudioClip> clips = new();

@@ -11,26 +11,11 @@ public static class PelmorUtilities
     /// </summary>
     public const int MaxCachedWaits = 512;
 
-    private static readonly Dictionary<float, WaitForSeconds> yieldersDictionary = new();
+    /// <summary>A wait of exactly <paramref name="seconds"/>; the same object for the same value every time in one run.</summary>
+    public static WaitForSeconds GetCachedWait(float seconds) =>
+        World.Current is { } world ? world.GetOrAdd<WaitCache>().Get(seconds) : new WaitForSeconds(seconds);
 
-    /// <summary>A wait of exactly <paramref name="seconds"/>; the same object for the same value every time.</summary>
-    public static WaitForSeconds GetCachedWait(float seconds)
-    {
-        if (yieldersDictionary.TryGetValue(seconds, out var wait))
-        {
-            return wait;
-        }
-
-        wait = new WaitForSeconds(seconds);
-        if (yieldersDictionary.Count < MaxCachedWaits)
-        {
-            yieldersDictionary[seconds] = wait;
-        }
-
-        return wait;
-    }
-
-    internal static int CachedWaitCount => yieldersDictionary.Count;
+    internal static int CachedWaitCount => World.Current?.Published<WaitCache>()?.Count ?? 0;
 
     /// <summary>Maps value from from1..to1 onto from2..to2, unclamped; an empty source range maps to from2.</summary>
     public static float Remap(this float value, float from1, float to1, float from2, float to2)
@@ -43,6 +28,29 @@ public static class PelmorUtilities
         return from2 + ((value - from1) / (to1 - from1) * (to2 - from2));
     }
 
-    [RunStaticReset]
-    private static void ResetRun() => yieldersDictionary.Clear();
+    /// <summary>The run's waits by length, kept with its world.</summary>
+    private sealed class WaitCache
+    {
+        // Room for the lengths a run uses (stuns, effects, screens, a few random waits), made with
+        // the run's first wait, at its first load: a new length met mid-battle grows nothing.
+        private readonly Dictionary<float, WaitForSeconds> waits = new(64);
+
+        public int Count => waits.Count;
+
+        public WaitForSeconds Get(float seconds)
+        {
+            if (waits.TryGetValue(seconds, out var wait))
+            {
+                return wait;
+            }
+
+            wait = new WaitForSeconds(seconds);
+            if (waits.Count < MaxCachedWaits)
+            {
+                waits[seconds] = wait;
+            }
+
+            return wait;
+        }
+    }
 }

@@ -242,11 +242,53 @@ public class LifecycleTests
         Assert.NotSame(h, other.RestartRoutine(h, body));
     }
 
+    private sealed class Quiet : Component
+    {
+    }
+
+    private class Framed : Component
+    {
+        public int Frames;
+
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    private sealed class FramedChild : Framed
+    {
+    }
+
+    private sealed class Stepped<T> : Component
+    {
+        public int Steps;
+
+        protected internal override void OnFixedStep() => Steps++;
+    }
+
+    [Fact]
+    public void TheLoopCallsOnlyTheHooksATypeOverridesItselfOrThroughItsBase()
+    {
+        var t = new TestWorld();
+        var obj = t.World.CreateObject("O");
+        obj.AddComponent<Quiet>();
+        var framed = obj.AddComponent<Framed>();
+        var child = obj.AddComponent<FramedChild>();
+        var stepped = obj.AddComponent<Stepped<int>>();
+        var other = obj.AddComponent<Stepped<string>>();
+
+        // Only the two that take frames are listed for them; the generic ones still get their steps.
+        Assert.Equal(2, t.World.FrameComponentCount);
+        t.Host.RunFrames(3); // 0.02 s frames: one fixed step each
+        Assert.Equal((3, 3), (framed.Frames, child.Frames));
+        Assert.Equal((3, 3), (stepped.Steps, other.Steps));
+    }
+
     private sealed class Invoked : Component
     {
         public int Calls;
 
         private void Ping() => Calls++;
+
+        protected internal override Action? FindInvocable(string methodName) => methodName == nameof(Ping) ? Ping : base.FindInvocable(methodName);
     }
 
     [Fact]

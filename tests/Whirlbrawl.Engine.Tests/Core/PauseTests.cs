@@ -33,6 +33,13 @@ public class PauseTests
 
         private void Once() => Seen.Add($"once {World.Time.Time:F2}");
 
+        protected internal override Action? FindInvocable(string methodName) => methodName switch
+        {
+            nameof(Repeat) => Repeat,
+            nameof(Once) => Once,
+            _ => base.FindInvocable(methodName),
+        };
+
         private IEnumerator Ticking()
         {
             for (int i = 0; ; i++)

@@ -99,80 +99,95 @@ public class SceneGraphTests
     {
         public SceneObject? Target;
         public Linked? Sibling;
-        public List<SceneObject> Points = new();
-        public SceneObject? Outside;
         public GameEvent OnPing = new();
         public object? Asset;
         public int Created;
+        public int Pings;
+        public Vector3 CreatedAt;
 
-        protected internal override void OnCreated() => Created++;
+        protected internal override void OnCreated()
+        {
+            Created++;
+            CreatedAt = Node.Position;
+        }
     }
 
     [Fact]
-    public void CopyOfATemplatePointsIntoItselfAndSharesAssets()
+    public void EachCopyIsBuiltAfreshWithItsOwnPartsAndListeners()
     {
         var t = new TestWorld();
-        var outside = t.World.CreateObject("Outside");
         var asset = new object();
-        var template = t.World.CreateTemplate("Template");
-        var part = t.World.CreateTemplate("Part", template);
-        var top = template.AddComponent<Linked>();
-        var low = part.AddComponent<Linked>();
-        top.Target = part;
-        top.Sibling = low;
-        top.Points.Add(part);
-        top.Outside = outside;
-        top.Asset = asset;
-        top.OnPing.AddListener(() => { });
-        Assert.Equal(0, top.Created); // templates never run
+        int seenWhileBuilding = -1;
+        var template = new Template<Linked>("Template", root =>
+        {
+            var part = t.World.CreateObject("Part", root);
+            var top = root.AddComponent<Linked>();
+            var low = part.AddComponent<Linked>();
+            top.Target = part;
+            top.Sibling = low;
+            top.Asset = asset;
+            top.OnPing.AddListener(() => top.Pings++);
 
-        var copy = t.World.Instantiate(template);
-        var copyTop = copy.GetComponent<Linked>()!;
-        var copyPart = copy.Find("Part")!;
-        Assert.Same(copyPart, copyTop.Target);
-        Assert.Same(copyPart.GetComponent<Linked>(), copyTop.Sibling);
-        Assert.Same(copyPart, Assert.Single(copyTop.Points));
-        Assert.NotSame(top.Points, copyTop.Points);
-        Assert.Same(outside, copyTop.Outside);
-        Assert.Same(asset, copyTop.Asset);
-        Assert.Equal(0, copyTop.OnPing.ListenerCount);
-        Assert.Equal(1, copyTop.Created);
-        Assert.Equal(0, top.Created);
-        Assert.True(copy.ActiveInHierarchy);
-    }
+            // The builder sees its tree as it will stand, but nothing of it runs yet.
+            seenWhileBuilding = root.GetComponentsInChildren<Linked>().Count;
+            Assert.Equal(0, top.Created);
+            Assert.False(part.ActiveInHierarchy);
+            return top;
+        });
 
-    [CopyByValue]
-    private sealed class Entry
-    {
-        public SceneObject? Bar;
-        public object? Asset;
-    }
+        var a = t.World.Instantiate(template);
+        var b = t.World.Instantiate(template);
+        Assert.Equal(2, seenWhileBuilding);
+        foreach (var copy in new[] { a, b })
+        {
+            Assert.Equal("Template", copy.Node.Name);
+            Assert.Same(copy.Node.Find("Part"), copy.Target);
+            Assert.Same(copy.Target!.GetComponent<Linked>(), copy.Sibling);
+            Assert.Same(asset, copy.Asset);
+            Assert.Equal((1, 1), (copy.Created, copy.Sibling!.Created));
+            Assert.True(copy.Node.ActiveInHierarchy);
+        }
 
-    private sealed class Holder : Whirlbrawl.Engine.Scene.Component
-    {
-        public List<Entry> Entries = new();
-        public Entry? Same;
+        a.OnPing.Invoke();
+        Assert.Equal((1, 0), (a.Pings, b.Pings));
     }
 
     [Fact]
-    public void InlineDataIsCopiedWithItsHolderAndPointsIntoTheCopy()
+    public void ACopyIsPlacedBeforeItWakes()
     {
         var t = new TestWorld();
-        var asset = new object();
-        var template = t.World.CreateTemplate("Root");
-        var bar = t.World.CreateTemplate("Bar", template);
-        var holder = template.AddComponent<Holder>();
-        var entry = new Entry { Bar = bar, Asset = asset };
-        holder.Entries.Add(entry);
-        holder.Same = entry;
+        var parent = t.World.CreateObject("Parent");
+        parent.Position = new Vector3(10f, 0f, 0f);
+        var made = new Vector3(1f, 2f, 3f);
+        var template = new Template<Linked>("T", root =>
+        {
+            root.LocalPosition = made;
+            return root.AddComponent<Linked>();
+        });
 
-        var copy = t.World.Instantiate(template).GetComponent<Holder>()!;
-        var copied = Assert.Single(copy.Entries);
-        Assert.NotSame(entry, copied);
-        Assert.Same(copy.Node.Find("Bar"), copied.Bar);
-        Assert.Same(asset, copied.Asset);
-        Assert.Same(copied, copy.Same); // one entry seen twice stays one entry
-        Assert.Same(bar, entry.Bar);
+        // Its builder's pose is the copy's local pose, or under a parent with worldPositionStays its world pose.
+        Near(made, t.World.Instantiate(template).Node.Position);
+        var under = t.World.Instantiate(template, parent);
+        Near(made, under.Node.LocalPosition);
+        Assert.Same(parent, under.Node.Parent);
+        Near(made, t.World.Instantiate(template, parent, worldPositionStays: true).Node.Position);
+
+        // At a pose: already there when it is created.
+        var at = new Vector3(-4f, 0f, 7f);
+        var placed = t.World.Instantiate(template, at, Quaternion.Identity, parent);
+        Near(at, placed.Node.Position);
+        Near(at, placed.CreatedAt);
+    }
+
+    [Fact]
+    public void ABuilderHandingBackAComponentOffItsCopyIsRefused()
+    {
+        var t = new TestWorld();
+        var elsewhere = t.World.CreateObject("Elsewhere").AddComponent<Linked>();
+        var template = new Template<Linked>("Wrong", _ => elsewhere);
+
+        var ex = Assert.Throws<InvalidOperationException>(() => t.World.Instantiate(template));
+        Assert.Contains("Wrong", ex.Message);
     }
 
     [Fact]

@@ -42,6 +42,31 @@ public class InputServiceTests
     }
 
     [Fact]
+    public void Each_gamepad_has_its_own_edges_and_a_press_between_frames_still_counts()
+    {
+        var t = new TestWorld();
+        var input = InputService.For(t.World);
+        var held = new PadState { Connected = true, Stick = new Vector2(0.5f, -1f), Held = PadButtons.A | PadButtons.Up };
+        input.Feed(f => f.SetPad(2, held));
+        input.Feed(f => f.SetPad(2, held with { Held = PadButtons.Up }).SetPad(0, new PadState { Pressed = PadButtons.Start }));
+        input.Feed(_ => { });
+
+        t.Host.Step();
+        var pad = input.GetPad(2);
+        Assert.Equal((PadButtons.A | PadButtons.Up, PadButtons.None), (pad.Pressed, pad.Released));
+        Assert.Equal(new Vector2(0.5f, -1f), pad.Stick);
+        Assert.Equal(default, input.GetPad(1));
+
+        t.Host.Step();
+        Assert.Equal((PadButtons.None, PadButtons.A), (input.GetPad(2).Pressed, input.GetPad(2).Released));
+        Assert.True(input.GetPad(0).WasPressed(PadButtons.Start) && !input.GetPad(0).IsHeld(PadButtons.Start));
+
+        t.Host.Step();
+        Assert.Equal((PadButtons.None, PadButtons.Up), (input.GetPad(2).Pressed, input.GetPad(2).Released));
+        Assert.False(input.GetPad(2).Connected || input.GetPad(0).WasPressed(PadButtons.Start));
+    }
+
+    [Fact]
     public void ScriptedFramesComeFirstOneAFrameAndAPressBetweenFramesStillCounts()
     {
         var t = new TestWorld();

@@ -8,7 +8,7 @@ namespace Whirlbrawl.Engine.Tests.Presentation;
 public class AnimatorTests
 {
     /// <summary>Stands in for the game's component that animation events call.</summary>
-    private sealed class EventSink : Component
+    private sealed class EventSink : Component, IAnimationEventTarget
     {
         public List<string> Calls { get; } = new();
 
@@ -19,6 +19,15 @@ public class AnimatorTests
         public void FireEventIndex(int index) => Calls.Add($"index {index}");
 
         public void FireEventId(string id) => Calls.Add($"id {id}");
+
+        public Action? FindAnimationEvent(AnimationEvent ev) => ev.FunctionName switch
+        {
+            nameof(FireEventIndex) => () => FireEventIndex(ev.IntParameter),
+            nameof(FireEventId) => () => FireEventId(ev.StringParameter ?? string.Empty),
+            _ => null,
+        };
+
+        protected internal override Action? FindInvocable(string methodName) => methodName == nameof(Step) ? Step : base.FindInvocable(methodName);
     }
 
     private static AnimatorController Fighter()
@@ -128,20 +137,28 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ACopyKeepsItsOwnParametersAndCallsItsOwnComponents()
+    public void FightersSharingAControllerKeepTheirOwnParametersAndCallTheirOwnComponents()
     {
-        var (t, anim, sink) = Make(Fighter());
+        var t = new TestWorld();
+        var controller = Fighter();
+        var fighter = new Template<Animator>("Fighter", obj =>
+        {
+            obj.AddComponent<EventSink>();
+            var animator = obj.AddComponent<Animator>();
+            animator.Controller = controller;
+            return animator;
+        });
+        var anim = t.World.Instantiate(fighter);
+        var other = t.World.Instantiate(fighter);
+        t.Host.Step();
         anim.SetFloat("MovementSpeed", 3f);
-        var copyObj = t.World.Instantiate(anim.Node);
-        var copy = copyObj.GetComponent<Animator>()!;
-        var copySink = copyObj.GetComponent<EventSink>()!;
-        copy.SetFloat("MovementSpeed", 5f);
+        other.SetFloat("MovementSpeed", 5f);
         Assert.Equal(3f, anim.GetFloat("MovementSpeed"));
 
-        copy.SetTrigger("Wave");
+        other.SetTrigger("Wave");
         t.Host.RunFrames(30);
-        Assert.Equal(new[] { "id hello", "index 2" }, copySink.Calls);
-        Assert.Empty(sink.Calls);
+        Assert.Equal(new[] { "id hello", "index 2" }, other.GetComponent<EventSink>()!.Calls);
+        Assert.Empty(anim.GetComponent<EventSink>()!.Calls);
         Assert.Equal("Idle", anim.CurrentStateName);
     }
 
@@ -158,6 +175,8 @@ public class AnimatorTests
             Spawned = obj.AddComponent<Animator>();
             Spawned.Controller = Controller;
         }
+
+        protected internal override Action? FindInvocable(string methodName) => methodName == nameof(Sabotage) ? Sabotage : base.FindInvocable(methodName);
     }
 
     [Fact]

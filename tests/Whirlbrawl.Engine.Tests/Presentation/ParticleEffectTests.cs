@@ -117,14 +117,17 @@ public class ParticleEffectTests
     public void ACopyPlaysOnItsOwnAndDeactivatingClears()
     {
         var t = new TestWorld();
-        var template = t.World.CreateTemplate("FX");
-        var original = template.AddComponent<ParticleEffect>();
-        original.RateOverTime = 0f;
-        original.Bursts = [new ParticleBurst(0f, 4)];
-        original.StartLifetime = 5f;
+        var template = new Template<ParticleEffect>("FX", fx =>
+        {
+            var effect = fx.AddComponent<ParticleEffect>();
+            effect.RateOverTime = 0f;
+            effect.Bursts = [new ParticleBurst(0f, 4)];
+            effect.StartLifetime = 5f;
+            return effect;
+        });
 
-        var a = t.World.Instantiate(template).GetComponent<ParticleEffect>()!;
-        var b = t.World.Instantiate(template).GetComponent<ParticleEffect>()!;
+        var a = t.World.Instantiate(template);
+        var b = t.World.Instantiate(template);
         a.Play();
         t.Host.Step();
         Assert.Equal(4, a.ParticleCount);
@@ -138,10 +141,14 @@ public class ParticleEffectTests
         Assert.False(a.IsPlaying);
         Assert.Equal(4, b.ParticleCount);
 
-        var playsAtOnce = t.World.CreateTemplate("Auto").AddComponent<ParticleEffect>();
-        playsAtOnce.PlayOnEnable = true;
+        var playsAtOnce = new Template<ParticleEffect>("Auto", fx =>
+        {
+            var effect = fx.AddComponent<ParticleEffect>();
+            effect.PlayOnEnable = true;
+            Assert.False(effect.IsPlaying);
+            return effect;
+        });
         Assert.True(t.World.Instantiate(playsAtOnce).IsPlaying);
-        Assert.False(playsAtOnce.IsPlaying);
     }
 
     [Fact]

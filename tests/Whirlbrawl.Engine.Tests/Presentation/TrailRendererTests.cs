@@ -75,8 +75,6 @@ public class TrailRendererTests
         t.Host.Step();
         Assert.Equal(40, trail.PositionCount);
 
-        var copy = t.World.Instantiate(pen).GetComponent<TrailRenderer>()!;
-        Assert.Equal(0, copy.PositionCount);
         trail.Clear();
         Assert.Equal(0, trail.PositionCount);
     }

@@ -168,6 +168,21 @@ public sealed class DataFileTests : IDisposable
     }
 
     [Fact]
+    public void A_loop_of_links_in_a_files_place_is_refused_with_the_systems_reason()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        File.CreateSymbolicLink(dir.File("loop"), dir.File(JsonFileStore.FileName));
+        File.CreateSymbolicLink(dir.File(JsonFileStore.FileName), dir.File("loop"));
+
+        var refused = Assert.Throws<IOException>(() => DataFile.ReadCapped(dir.File(JsonFileStore.FileName), 1024));
+        Assert.Contains("symbolic links", refused.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void A_data_directory_others_can_write_or_another_user_owns_is_refused_with_one_line()
     {
         if (OperatingSystem.IsWindows())

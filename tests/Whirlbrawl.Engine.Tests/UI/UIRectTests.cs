@@ -1,5 +1,6 @@
 using System.Numerics;
 using Whirlbrawl.Engine.Presentation;
+using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 
 namespace Whirlbrawl.Engine.Tests.UI;
@@ -95,18 +96,17 @@ public class UIRectTests
     }
 
     [Fact]
-    public void ACopyIntoAnotherWorldLaysOutOnThatWorldsScreenAfterTheTemplateWasLaidOut()
+    public void OneTemplateBuiltInTwoWorldsLaysOutOnEachWorldsScreen()
     {
+        var badge = new Template<UIRect>("Badge", node => node.AddComponent<UIRect>().Place(Vector2.One, new Vector2(-20f, -20f), new Vector2(200f, 100f), pivot: Vector2.One));
         var a = new UIFixture(540, 960);
-        var rect = a.Make("Badge").AddComponent<UIRect>().Place(Vector2.One, new Vector2(-20f, -20f), new Vector2(200f, 100f), pivot: Vector2.One);
+        var rect = a.T.World.Instantiate(badge, a.Canvas.Node);
         Assert.Equal(new PixelRect(430f, 10f, 100f, 50f), rect.GetScreenRect());
 
-        // The template has met its own world's screen; the copy must not keep it.
         var b = new UIFixture(1080, 1920);
-        var copy = b.T.World.Instantiate(a.Canvas.Node);
-        var copied = copy.Children[0].GetComponent<UIRect>()!;
-        Assert.Equal(1f, copy.GetComponent<Canvas>()!.ScaleFactor, 5);
-        Assert.Equal(new PixelRect(860f, 20f, 200f, 100f), copied.GetScreenRect());
-        Assert.Equal(new Vector2(1060f, 20f), copied.ScreenPosition);
+        var other = b.T.World.Instantiate(badge, b.Canvas.Node);
+        Assert.Equal(new PixelRect(860f, 20f, 200f, 100f), other.GetScreenRect());
+        Assert.Equal(new Vector2(1060f, 20f), other.ScreenPosition);
+        Assert.Equal(new PixelRect(430f, 10f, 100f, 50f), rect.GetScreenRect());
     }
 }

@@ -148,10 +148,8 @@ public class ArmsTests
     {
         var scene = new BattleScene();
         var w = scene.World;
-        var template = w.CreateTemplate("Frenzy");
-        template.AddComponent<ParticleEffect>();
         var arms = BattleScene.Arms(w, "Frenzied", scene.Player, null, leftBlocks: 5, rightBlocks: 1);
-        arms.frenzyVFX = template.GetComponent<ParticleEffect>();
+        arms.frenzyVFX = new Template<ParticleEffect>("Frenzy", fx => fx.AddComponent<ParticleEffect>());
         scene.Run(1);
 
         arms.SetFrenzyVFX(false);
@@ -168,18 +166,25 @@ public class ArmsTests
     }
 
     [Fact]
-    public void FrenzyFlamesMadeAheadSitAsFreshCopiesWouldAndACopiedPairGetsItsOwn()
+    public void FrenzyFlamesMadeAheadSitAsFreshCopiesWouldAndEachPairGetsItsOwn()
     {
         var scene = new BattleScene();
         var w = scene.World;
-        var template = w.CreateTemplate("Frenzy");
-        template.Rotation = MathUtil.Euler(0f, 30f, 0f);
-        template.AddComponent<ParticleEffect>();
+        var made = MathUtil.Euler(0f, 30f, 0f);
+        var flames = new Template<ParticleEffect>("Frenzy", fx =>
+        {
+            fx.Rotation = made;
+            return fx.AddComponent<ParticleEffect>();
+        });
         var arms = BattleScene.Arms(w, "Frenzied", scene.Player, null, leftBlocks: 3, rightBlocks: 2);
-        arms.frenzyVFX = template.GetComponent<ParticleEffect>();
-        arms.EulerAngles = new Vector3(0f, 90f, 0f);
+        var twin = BattleScene.Arms(w, "Twin", scene.Player, null, leftBlocks: 3, rightBlocks: 2);
+        foreach (var pair in new[] { arms, twin })
+        {
+            pair.frenzyVFX = flames;
+            pair.EulerAngles = new Vector3(0f, 90f, 0f);
+        }
+
         scene.Run(1);
-        var twin = w.Instantiate(arms.Node).GetComponent<ArmsRotator>()!;
 
         // The arms turn a while before the first Frenzy: the flames must not keep the turn they were made at.
         scene.Run(40);
@@ -195,7 +200,7 @@ public class ArmsTests
                 Assert.True(e.Node.ActiveInHierarchy);
                 Assert.True(e.Node.IsChildOf(pair.Node), $"{e.Node.Name} is not on its own pair");
                 Assert.Equal(Vector3.Zero, e.Node.LocalPosition);
-                Assert.True(MathF.Abs(Quaternion.Dot(e.Node.Rotation, template.Rotation)) > 0.9999f, $"turned: {e.Node.Rotation}");
+                Assert.True(MathF.Abs(Quaternion.Dot(e.Node.Rotation, made)) > 0.9999f, $"turned: {e.Node.Rotation}");
             });
         }
 

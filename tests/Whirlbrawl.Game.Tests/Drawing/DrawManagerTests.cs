@@ -1,4 +1,6 @@
 using System.Numerics;
+using Whirlbrawl.Engine.Physics;
+using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Drawing;
@@ -157,6 +159,34 @@ public class DrawManagerTests
     }
 
     [Fact]
+    public void EveryBlockOfBothArmsHitsFromWhereItIs()
+    {
+        var s = new DrawingScene(d => d.Draw.cubeTemplate = new Template("Cube", c =>
+        {
+            var sensor = c.AddComponent<CustomTrigger>();
+            sensor.layers = ~0;
+            c.AddComponent<CharacterForceApplier>().trigger = sensor;
+        }));
+        var victimObject = s.World.CreateObject("Victim");
+        var victim = victimObject.AddComponent<Character>();
+        victim.hitVFX = s.World.CreateObject("Sparks").AddComponent<ParticleEffect>();
+        var body = victimObject.AddComponent<SphereCollider>();
+        s.Stroke(DrawingScene.Line(24));
+        Assert.True(s.ArmsBuilt);
+
+        // The left arm is built block for block beside the right: each of its blocks is its own.
+        var blocks = s.RightPivot.GetComponentsInChildren<CharacterForceApplier>()
+            .Concat(s.LeftPivot.GetComponentsInChildren<CharacterForceApplier>()).ToList();
+        Assert.Equal(48, blocks.Count);
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            (victim.canMove, victim.canGetHit) = (true, true);
+            blocks[i].trigger!.OnEnter.Invoke(body);
+            AssertNear(blocks[i].Node.Position, victim.hitVFX.Node.Position, $"sparks of block {i}");
+        }
+    }
+
+    [Fact]
     public void TiesForTheLeftmostPositionKeepTheEarlierOne()
     {
         var s = new DrawingScene();
@@ -271,4 +301,75 @@ public class DrawManagerTests
 
     private static void AssertNear(Vector3 expected, Vector3 actual, string what) =>
         Assert.True(Vector3.Distance(expected, actual) < Eps, $"{what}: {actual}, expected {expected}");
+}
+
+public class DrawingInTurnsTests
+{
+    /// <summary>A pen a test moves by hand, as a person's stick would.</summary>
+    private sealed class Pen : IStrokePointer
+    {
+        public bool Down { get; set; }
+
+        public bool Held { get; set; }
+
+        public bool Up { get; set; }
+
+        public Vector2 Position { get; set; }
+    }
+
+    private static void Stroke(DrawingScene s, Pen pen, int points)
+    {
+        var line = DrawingScene.Line(points);
+        for (int i = 0; i <= line.Count; i++)
+        {
+            pen.Position = line[Math.Min(i, line.Count - 1)];
+            pen.Down = i == 0;
+            pen.Held = i < line.Count;
+            pen.Up = i == line.Count;
+
+            // The mouse goes its own way meanwhile, and nobody listens to it.
+            s.Frame(new Vector2(640f, 520f), held: i % 2 == 0);
+        }
+    }
+
+    [Fact]
+    public void Each_turn_s_stroke_becomes_its_owner_s_arms_and_only_the_dealer_starts_the_battle()
+    {
+        Character? second = null;
+        SceneObject? secondRight = null, secondLeft = null;
+        var s = new DrawingScene(d =>
+        {
+            var fighter = d.World.CreateObject("Second");
+            second = fighter.AddComponent<Character>();
+            secondRight = d.World.CreateObject(ArmsRotator.RightArmName, fighter);
+            secondLeft = d.World.CreateObject(ArmsRotator.LeftArmName, fighter);
+        });
+        var pen = new Pen();
+        int built = 0;
+        s.Draw.pointer = pen;
+        s.Draw.takesTurns = true;
+        s.Draw.OnArmsBuilt.AddListener(() => built++);
+
+        // Too short a stroke is refused as ever; the turn goes on.
+        Stroke(s, pen, 12);
+        Assert.Equal(0, built);
+        Assert.Equal(DrawManager.TooShortMessage, s.Draw.strokeMessageTXT!.Text);
+
+        Stroke(s, pen, 25);
+        Assert.Equal(1, built);
+        Assert.Equal(25, s.RightPivot.GetChild(0).ChildCount);
+        Assert.True(s.Draw.Node.ActiveInHierarchy && s.DrawingArea.ActiveInHierarchy);
+        Assert.Equal(0, s.BattleStarts);
+
+        // The next person's turn: their pivots, their blocks; the first arms keep their owner.
+        s.Draw.owner = second;
+        s.Draw.RightPivot = secondRight;
+        s.Draw.LeftPivot = secondLeft;
+        Stroke(s, pen, 30);
+        Assert.Equal(2, built);
+        Assert.Equal(30, secondRight!.GetChild(0).ChildCount);
+        Assert.All(s.RightPivot.GetComponentsInChildren<CharacterForceApplier>().Concat(s.LeftPivot.GetComponentsInChildren<CharacterForceApplier>()), a => Assert.Same(s.Player, a.character));
+        Assert.All(secondRight.GetComponentsInChildren<CharacterForceApplier>().Concat(secondLeft!.GetComponentsInChildren<CharacterForceApplier>()), a => Assert.Same(second, a.character));
+        Assert.Equal(0, s.BattleStarts);
+    }
 }

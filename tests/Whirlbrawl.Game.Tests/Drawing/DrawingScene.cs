@@ -88,8 +88,7 @@ internal sealed class DrawingScene
         LeftPivot.LocalPosition = new Vector3(-0.5f, 1f, 0f);
         LeftPivot.LocalRotation = MathUtil.Euler(0f, 210f, 0f);
 
-        var cube = w.CreateTemplate("Cube");
-        cube.AddComponent<CharacterForceApplier>();
+        var cube = new Template("Cube", c => c.AddComponent<CharacterForceApplier>());
 
         var pen = w.CreateObject("Pen");
         Trail = pen.AddComponent<TrailRenderer>();

@@ -7,6 +7,13 @@ using Whirlbrawl.Tests.Shared;
 
 namespace Whirlbrawl.Game.Tests.Flow;
 
+/// <summary>The token variable is the process's: the tests that clear it run by themselves.</summary>
+[CollectionDefinition(nameof(AttributionTests), DisableParallelization = true)]
+public sealed class TokenVariableCollection
+{
+}
+
+[Collection(nameof(AttributionTests))]
 public sealed class AttributionTests : IDisposable
 {
     private const string Token = "tok-8f3a61c2d9e04b77";

@@ -48,13 +48,15 @@ internal sealed class FlowScene
             World.Scenes.Add($"Level {index}", w => w.CreateObject($"Level {index}"));
         }
 
-        UnitTemplate = World.CreateTemplate("CashUnit");
-        UnitTemplate.AddComponent<UIRect>().SizeDelta = new Vector2(40f, 40f);
-        UnitTemplate.AddComponent<UIImage>();
+        UnitTemplate = new Template("CashUnit", unit =>
+        {
+            unit.AddComponent<UIRect>().SizeDelta = new Vector2(40f, 40f);
+            unit.AddComponent<UIImage>();
+        });
 
         if (withResource)
         {
-            World.Scenes.AddResource(GlobalManager.ResourceName, w => BuildRoot(w, loadOnStart, 1 + levelScenes, root));
+            World.Scenes.AddResource(GlobalManager.ResourceName, new Template(GlobalManager.ResourceName, top => BuildRoot(top, loadOnStart, 1 + levelScenes, root)));
         }
 
         World.Scenes.RunBeforeFirstScene(GlobalManager.SpawnGlobalManager);
@@ -70,7 +72,7 @@ internal sealed class FlowScene
 
     public IPersistentStore Store { get; }
 
-    public SceneObject UnitTemplate { get; }
+    public Template UnitTemplate { get; }
 
     public LevelManager Levels => LevelManager.Instance!;
 
@@ -93,9 +95,9 @@ internal sealed class FlowScene
     /// <summary>Plays the given scene as if it had been loaded (no loading screen).</summary>
     public void Enter(int buildIndex) => World.Scenes.LoadScene(buildIndex);
 
-    private SceneObject BuildRoot(World w, bool loadOnStart, int lastLevel, Action<SceneObject>? extra)
+    private void BuildRoot(SceneObject top, bool loadOnStart, int lastLevel, Action<SceneObject>? extra)
     {
-        var top = w.CreateTemplate(GlobalManager.ResourceName);
+        var w = top.World;
         top.AddComponent<GlobalManager>();
         var levels = top.AddComponent<LevelManager>();
         var screens = top.AddComponent<UIManager>();
@@ -103,48 +105,48 @@ internal sealed class FlowScene
         top.AddComponent<AnalyticsManager>();
         top.AddComponent<AttributionManager>();
 
-        var canvas = w.CreateTemplate("Canvas", top);
+        var canvas = w.CreateObject("Canvas", top);
         canvas.AddComponent<Canvas>().ScaleMode = CanvasScaleMode.ConstantPixelSize;
         canvas.AddComponent<UIRect>();
 
-        var loading = w.CreateTemplate("Loading", canvas);
+        var loading = w.CreateObject("Loading", canvas);
         loading.AddComponent<UIRect>().Stretch();
         var loadingGroup = loading.AddComponent<ElementGroup>();
         loadingGroup.Hide(instant: true);
-        var bar = w.CreateTemplate("Bar", loading);
+        var bar = w.CreateObject("Bar", loading);
         bar.AddComponent<UIRect>();
         var barImage = bar.AddComponent<UIImage>();
         barImage.Type = ImageType.FilledHorizontal;
 
-        var header = w.CreateTemplate("Header", canvas);
+        var header = w.CreateObject("Header", canvas);
         header.AddComponent<UIRect>();
 
-        var win = w.CreateTemplate("Win", canvas);
+        var win = w.CreateObject("Win", canvas);
         win.AddComponent<UIRect>().Stretch();
         var winGroup = win.AddComponent<ElementGroup>();
         winGroup.Hide(instant: true);
-        var passed = w.CreateTemplate("Level", win);
+        var passed = w.CreateObject("Level", win);
         passed.AddComponent<UIRect>();
         var passedText = passed.AddComponent<UIText>();
-        var collected = w.CreateTemplate("Cash", win);
+        var collected = w.CreateObject("Cash", win);
         collected.AddComponent<UIRect>();
         var collectedText = collected.AddComponent<UIText>();
 
-        var lose = w.CreateTemplate("Lose", canvas);
+        var lose = w.CreateObject("Lose", canvas);
         lose.AddComponent<UIRect>().Stretch();
         var loseGroup = lose.AddComponent<ElementGroup>();
         loseGroup.Hide(instant: true);
 
-        var cashBar = w.CreateTemplate("CashBar", canvas);
+        var cashBar = w.CreateObject("CashBar", canvas);
         cashBar.AddComponent<UIRect>().Place(new Vector2(1f, 1f), new Vector2(-150f, -60f), new Vector2(200f, 60f));
         var barComponent = cashBar.AddComponent<CurrencyBar>();
-        var icon = w.CreateTemplate("Icon", cashBar);
+        var icon = w.CreateObject("Icon", cashBar);
         barComponent.currencyIcon = icon.AddComponent<UIRect>().Place(new Vector2(0f, 0.5f), new Vector2(30f, 0f), new Vector2(50f, 50f));
-        var text = w.CreateTemplate("Text", cashBar);
+        var text = w.CreateObject("Text", cashBar);
         text.AddComponent<UIRect>();
         barComponent.currencyText = text.AddComponent<UIText>();
 
-        var pool = w.CreateTemplate("Pool", canvas);
+        var pool = w.CreateObject("Pool", canvas);
         pool.AddComponent<UIRect>();
 
         levels.loadOnStart = loadOnStart;
@@ -171,6 +173,5 @@ internal sealed class FlowScene
         });
 
         extra?.Invoke(top);
-        return top;
     }
 }

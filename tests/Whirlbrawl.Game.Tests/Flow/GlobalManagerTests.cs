@@ -20,7 +20,7 @@ public class GlobalManagerTests
         Assert.Same(root, f.Levels.Node);
         Assert.Same(f.Levels.Node, f.Currencies.Node);
 
-        // The currency list of the copy points into the copy; the unit template stays shared.
+        // The currency list points into the built root; the unit template stays shared.
         Assert.Same(root, f.Cash.currencyBar!.Node.Root);
         Assert.Same(root, f.Cash.currencyBar.currencyText!.Node.Root);
         Assert.Same(root, f.Cash.poolHolder!.Root);
@@ -54,5 +54,27 @@ public class GlobalManagerTests
         f.Host.Step();
         Assert.Single(f.World.FindObjectsOfType<GlobalManager>(includeInactive: true));
         Assert.Empty(f.Log.Errors);
+    }
+
+    [Fact]
+    public void FlowsOnTwoThreadsAtOnceEachKeepTheirOwnManagersAndProgress()
+    {
+        using var together = new Barrier(2);
+        var seen = new string[2];
+        var workers = Enumerable.Range(0, 2).Select(i => new Thread(() =>
+        {
+            var f = new FlowScene(loadOnStart: false);
+            var root = GlobalManager.Instance!.Node;
+            together.SignalAndWait();
+            f.Levels.LoadLevel(2 + i);
+            f.FinishLoad();
+            f.Levels.LevelFinished(won: true);
+            together.SignalAndWait(); // both levels are won before either looks
+            seen[i] = (LevelManager.Instance!.Node == root, UIManager.Instance!.Node == root, f.ActiveScene, f.Store.GetInt(PlayerPrefKeys.LevelIndex)).ToString();
+        })).ToList();
+        workers.ForEach(w => w.Start());
+        workers.ForEach(w => w.Join());
+
+        Assert.Equal(["(True, True, 2, 3)", "(True, True, 3, 4)"], seen);
     }
 }

@@ -37,16 +37,16 @@ internal sealed class HazardKit
             Manager.waypoints.Add(point);
         }
 
-        Manager.powerups.Add(Parachute(w, "Frenzy", box =>
+        Manager.powerups.Add(Parachute("Frenzy", box =>
         {
             var frenzy = box.AddComponent<FrenzyPowerup>();
             frenzy.speed = 900f;
             return frenzy;
         }));
-        Manager.powerups.Add(Parachute(w, "Freeze", box => box.AddComponent<FreezePowerup>()));
+        Manager.powerups.Add(Parachute("Freeze", box => box.AddComponent<FreezePowerup>()));
 
         // Frenzy flames for every arm pair, so a frenzy shows on the arms.
-        var flames = w.CreateTemplate("FrenzyVFX").AddComponent<ParticleEffect>();
+        var flames = new Template<ParticleEffect>("FrenzyVFX", fx => fx.AddComponent<ParticleEffect>());
         s.Player.playerArms!.frenzyVFX = flames;
         foreach (var o in s.Opponents)
         {
@@ -84,6 +84,11 @@ internal sealed class HazardKit
 
     public PowerupsManager Manager { get; }
 
+    /// <summary>Applied to every parachute the templates build from now on.</summary>
+    public Action<Parachute>? TuneParachute { get; set; }
+
+    private SFXManager.SFXClip? takeSound;
+
     /// <summary>The scene's sound-effect player and its one source, after <see cref="AddSound"/>.</summary>
     public AudioSource? Speaker { get; private set; }
 
@@ -111,11 +116,11 @@ internal sealed class HazardKit
         Speaker = holder.AddComponent<AudioSource>();
         player.Sources.Add(Speaker);
         Meteor.onHitSFX = Sound("boom");
-        // The templates and the copies the manager made of them ahead, out of the scene.
-        var take = Sound("take");
-        foreach (var box in w.FindObjectsOfType<Powerup>(includeInactive: true).Concat(Manager.powerups.Select(c => c.GetComponentInChildren<Powerup>(includeInactive: true)!)))
+        // The copies the manager made ahead, out of the scene, and every copy built from now on.
+        takeSound = Sound("take");
+        foreach (var box in w.FindObjectsOfType<Powerup>(includeInactive: true))
         {
-            box.powerupTakenSFX = take;
+            box.powerupTakenSFX = takeSound;
         }
     }
 
@@ -130,22 +135,25 @@ internal sealed class HazardKit
     public static List<Parachute> Drops(BattleScene s) => s.World.FindObjectsOfType<Parachute>();
 
     /// <summary>Root (parachute) → canopy pivot, cables pivot, landing puff, box (kinematic body, solid box, sensor, power-up, visuals).</summary>
-    private static Parachute Parachute(Engine.Runtime.World w, string kind, Func<SceneObject, Powerup> addPowerup)
+    private Template<Parachute> Parachute(string kind, Func<SceneObject, Powerup> addPowerup) =>
+        new(kind + " Parachute", root => BuildParachute(root, addPowerup));
+
+    private Parachute BuildParachute(SceneObject root, Func<SceneObject, Powerup> addPowerup)
     {
-        var root = w.CreateTemplate(kind + " Parachute");
+        var w = root.World;
         var chute = root.AddComponent<Parachute>();
-        chute.parachutePivot = w.CreateTemplate("Canopy", root);
+        chute.parachutePivot = w.CreateObject("Canopy", root);
         chute.parachutePivot.LocalPosition = new Vector3(0f, 2f, 0f);
         chute.animationDuration = 0.5f;
         chute.motionType = new EasingType { MotionType = MotionType.EaseInOut };
         chute.targetRotation = new Vector3(0f, 0f, 12f);
         chute.targetRotation2 = new Vector3(0f, 0f, -12f);
-        chute.cablesPivot = w.CreateTemplate("Cables", root);
+        chute.cablesPivot = w.CreateObject("Cables", root);
         chute.cablesAnimationDuration = 0.4f;
         chute.cablesTargetRotation = new Vector3(70f, 0f, 0f);
-        chute.landVFX = w.CreateTemplate("LandVFX", root).AddComponent<ParticleEffect>();
+        chute.landVFX = w.CreateObject("LandVFX", root).AddComponent<ParticleEffect>();
 
-        var box = w.CreateTemplate("Box", root);
+        var box = w.CreateObject("Box", root);
         box.LocalPosition = new Vector3(0f, 0.4f, 0f);
         var rb = box.AddComponent<RigidBody>();
         rb.IsKinematic = true;
@@ -158,9 +166,11 @@ internal sealed class HazardKit
         var powerup = addPowerup(box);
         powerup.trigger = sensor;
         powerup.duration = EffectDuration;
-        powerup.visuals = w.CreateTemplate("Crate", box);
-        powerup.powerupTakenVFX = w.CreateTemplate("TakenVFX", box).AddComponent<ParticleEffect>();
+        powerup.visuals = w.CreateObject("Crate", box);
+        powerup.powerupTakenVFX = w.CreateObject("TakenVFX", box).AddComponent<ParticleEffect>();
+        powerup.powerupTakenSFX = takeSound;
         chute.box = rb;
+        TuneParachute?.Invoke(chute);
         return chute;
     }
 }

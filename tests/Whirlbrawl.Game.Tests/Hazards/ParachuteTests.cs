@@ -12,8 +12,8 @@ public class ParachuteTests
 
     private static (BattleScene Scene, Parachute Drop) Dropped(Action<Parachute>? tune = null)
     {
-        // Tuned as the scene is built: the manager copies its templates ahead at its first run.
-        var (s, kit) = HazardKit.Build(dropPoints: [Point], configure: (_, k) => tune?.Invoke(k.Manager.powerups[1]));
+        // Tuned as the scene is built: the manager builds its copies ahead at its first run.
+        var (s, kit) = HazardKit.Build(dropPoints: [Point], configure: (_, k) => k.TuneParachute = tune);
         kit.Manager.DropPowerup(1);
         return (s, HazardKit.Drops(s).Single());
     }

@@ -3,7 +3,7 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 
-namespace Whirlbrawl.Content.Templates;
+namespace Whirlbrawl.Game.Presentation;
 
 /// <summary>
 /// Shrinks a row of screen parts (the header's plate, cash bar and buttons), each about its own
@@ -13,7 +13,7 @@ namespace Whirlbrawl.Content.Templates;
 /// it at a large UI scale). The fit is worked out again only when the window, its safe area or
 /// the UI scale change.
 /// </summary>
-internal sealed class FitToWidth : Component
+public sealed class FitToWidth : Component
 {
     public float neededWidth = 800f;
 

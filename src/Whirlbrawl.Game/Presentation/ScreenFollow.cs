@@ -3,7 +3,7 @@ using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 
-namespace Whirlbrawl.Content.Templates;
+namespace Whirlbrawl.Game.Presentation;
 
 /// <summary>
 /// Keeps a screen label (an opponent's name and flag) over a point of the arena: every frame the
@@ -11,7 +11,7 @@ namespace Whirlbrawl.Content.Templates;
 /// <see cref="offset"/>, and its object hides while the point is behind the camera or the
 /// target has sunk below <see cref="minHeight"/> (a fighter falling off the arena).
 /// </summary>
-internal sealed class ScreenFollow : Component
+public sealed class ScreenFollow : Component
 {
     public SceneObject? target;
     public Vector3 offset;

@@ -4,7 +4,7 @@ using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Flow;
 
-namespace Whirlbrawl.Content.Templates;
+namespace Whirlbrawl.Game.Presentation;
 
 /// <summary>
 /// Keeps the opponents' name tags readable in a scrum: every frame each tag goes over its
@@ -12,7 +12,7 @@ namespace Whirlbrawl.Content.Templates;
 /// tag that would cover a nearer one is lifted to sit just above it. Every tag stays inside the
 /// window and below the level header; one with no room left above settles below the ones in its way.
 /// </summary>
-internal sealed class NameTagLayout : Component
+public sealed class NameTagLayout : Component
 {
     /// <summary>The farthest tags shrink to this share of their size.</summary>
     public float minScale = 0.7f;

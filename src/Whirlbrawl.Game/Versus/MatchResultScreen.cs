@@ -1,0 +1,108 @@
+using Whirlbrawl.Engine.Scene;
+using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Sound;
+
+namespace Whirlbrawl.Game.Versus;
+
+/// <summary>The match's winner in their colour, everybody's rounds, and Rematch, Lobby or Menu.</summary>
+public sealed class MatchResultScreen : Component
+{
+    public ElementGroup? screenUIEG;
+
+    public UIText? titleTXT;
+
+    public UIImage? ribbonIMG;
+
+    /// <summary>One line per seat: a person's name and rounds won.</summary>
+    public List<UIText> scoreLines = new();
+
+    public UIButton? rematchButton;
+
+    public UIButton? lobbyButton;
+
+    public UIButton? menuButton;
+
+    public VersusSession? session;
+
+    public SFXManager.SFXClip? winSFX;
+
+    public SFXManager.SFXClip? pressSFX;
+
+    private Action? rematch, lobby, menu;
+
+    public bool IsShown => screenUIEG is { IsVisible: true };
+
+    protected override void OnFirstRun()
+    {
+        rematch ??= () => Press(s => s.Rematch());
+        lobby ??= () => Press(s => s.OpenLobby());
+        menu ??= () => Press(s => s.LeaveVersus());
+        rematchButton?.OnClick.AddListener(rematch);
+        lobbyButton?.OnClick.AddListener(lobby);
+        menuButton?.OnClick.AddListener(menu);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (rematch != null)
+        {
+            rematchButton?.OnClick.RemoveListener(rematch);
+            lobbyButton?.OnClick.RemoveListener(lobby!);
+            menuButton?.OnClick.RemoveListener(menu!);
+        }
+    }
+
+    private void Press(Action<VersusSession> action)
+    {
+        if (!IsShown || session == null || session.IsLoading)
+        {
+            return;
+        }
+
+        SFXManager.Play(pressSFX);
+        action(session);
+    }
+
+    public void Show(VersusMatch match)
+    {
+        if (match.Winner is not { } winner)
+        {
+            return;
+        }
+
+        if (titleTXT != null)
+        {
+            titleTXT.Text = $"{winner.Name.ToUpperInvariant()} WINS!";
+        }
+
+        if (ribbonIMG != null)
+        {
+            ribbonIMG.Color = winner.Colour;
+        }
+
+        for (int i = 0; i < scoreLines.Count; i++)
+        {
+            var line = scoreLines[i];
+            bool used = i < match.People.Count;
+            line.Node.SetActive(used);
+            if (used)
+            {
+                var person = match.People[i];
+                line.Text = $"{person.Name.ToUpperInvariant()}   {match.WinsOf(person)}";
+                line.Color = person.Colour;
+            }
+        }
+
+        screenUIEG?.Show();
+        SFXManager.Play(winSFX);
+        UIService.For(World).Focus(rematchButton);
+    }
+
+    public void Hide()
+    {
+        if (screenUIEG is { IsVisible: true })
+        {
+            screenUIEG.Hide(instant: true);
+        }
+    }
+}
