@@ -1,9 +1,11 @@
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Records;
+using Whirlbrawl.Game.Wardrobe;
 
 namespace Whirlbrawl.Desktop;
 
-/// <summary>--menu: opens the pause menu or the settings screen once, as soon as the first level is on screen.</summary>
+/// <summary>--menu: opens the pause menu, the settings, the controls, the wardrobe or the records once, as soon as the first level is on screen.</summary>
 internal sealed class MenuOpener(World world, string menu) : IWorldService
 {
     private bool done;
@@ -17,10 +19,25 @@ internal sealed class MenuOpener(World world, string menu) : IWorldService
 
         done = true;
         world.Log.Info($"menu: {menu} opened at frame {world.Time.FrameCount}");
+        switch (menu)
+        {
+            case "wardrobe":
+                pause.Node.GetComponent<WardrobeScreen>()?.Open();
+                return;
+            case "records":
+                pause.Node.GetComponent<RecordsScreen>()?.Open();
+                return;
+        }
+
         pause.Pause();
-        if (menu == "settings")
+        if (menu is "settings" or "controls")
         {
             pause.OpenSettings();
+        }
+
+        if (menu == "controls")
+        {
+            pause.Node.GetComponent<ControlsScreen>()?.Open();
         }
     }
 }

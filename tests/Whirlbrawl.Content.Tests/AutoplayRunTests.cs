@@ -1,5 +1,6 @@
 using Whirlbrawl.Tests.Shared;
 using Whirlbrawl.Desktop;
+using Whirlbrawl.Game.Records;
 
 namespace Whirlbrawl.Content.Tests;
 
@@ -90,5 +91,32 @@ public class AutoplayRunTests
         }
 
         Assert.True(wins >= 1);
+        AssertRecords(battles, prefs);
+    }
+
+    /// <summary>The records count every decided battle once, per arena and over the run, whatever retries came between.</summary>
+    private static void AssertRecords(List<BattleRecord> battles, Dictionary<string, int> prefs)
+    {
+        Assert.Equal(battles.Count, prefs[RecordKeys.Battles]);
+        int streak = 0, best = 0;
+        foreach (var b in battles)
+        {
+            streak = b.Won ? streak + 1 : 0;
+            best = Math.Max(best, streak);
+        }
+
+        Assert.Equal(streak, prefs[RecordKeys.Streak]);
+        Assert.Equal(best, prefs.GetValueOrDefault(RecordKeys.BestStreak));
+        foreach (int scene in battles.Select(b => b.Scene).Distinct())
+        {
+            var won = battles.Where(b => b.Scene == scene && b.Won).ToList();
+            Assert.Equal(won.Count, prefs.GetValueOrDefault(RecordKeys.Wins(scene)));
+            Assert.Equal(battles.Count(b => b.Scene == scene && !b.Won), prefs.GetValueOrDefault(RecordKeys.Losses(scene)));
+            if (won.Count > 0)
+            {
+                // Timed from the accepted stroke, so within the log's count from the level's start.
+                Assert.InRange(prefs[RecordKeys.Fastest(scene)], 1, (won.Min(b => b.Frames) * 1000 / 60) + 17);
+            }
+        }
     }
 }

@@ -10,7 +10,8 @@ public class PauseMenuTests
 {
     private static void Press(GameRun run, Key key, int thenFrames = 1)
     {
-        InputService.For(run.World).Feed(f => f.TapKey(key));
+        // As the keyboard's device reports a key: with what it means under the default bindings.
+        InputService.For(run.World).Feed(f => f.TapKey(key).ApplyBindings(KeyBindings.Default));
         run.Host.RunFrames(thenFrames);
     }
 

@@ -7,6 +7,7 @@ using Whirlbrawl.Game.Flow;
 // Usage: Whirlbrawl.StoreCrashWriter <data-dir> <bulk-key-count>
 //        Whirlbrawl.StoreCrashWriter level-ends <data-dir>
 //        Whirlbrawl.StoreCrashWriter wins <data-dir>
+//        Whirlbrawl.StoreCrashWriter purchases <data-dir>
 // The first continues the count found in the store and writes, in this order, "counter" = n
 // and then every bulk key = n, for ever. A whole file therefore always has every bulk key and
 // each one equal to "counter" or one less; anything else means a save was torn or lost.
@@ -14,6 +15,12 @@ using Whirlbrawl.Game.Flow;
 // that a kill lands inside a level end; the stored level and next scene must always agree.
 // The third wins level after level with the win screen and the wallet, each win paid 1.5 s of
 // game time later; the cash paid and owed must always be 65 for every level won.
+// The fourth buys looks through the wardrobe as fast as it can (see Purchases).
+if (args.Length == 2 && args[0] == "purchases")
+{
+    return Purchases.Run(args[1]);
+}
+
 if (args.Length == 2 && args[0] == "level-ends")
 {
     return LevelEnds.Run(args[1], paid: false);

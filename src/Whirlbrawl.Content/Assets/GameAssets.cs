@@ -1,5 +1,6 @@
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Game.Battle;
+using Whirlbrawl.Game.Wardrobe;
 
 namespace Whirlbrawl.Content.Assets;
 
@@ -21,6 +22,7 @@ internal sealed class GameAssets
             skins = FighterSkins.All(),
         };
         HeroSkin = FighterSkins.Hero();
+        Looks = Assets.Looks.Build(HeroSkin, AIData.skins);
         Animations = FighterAnimations.Build();
         ArmBlock = MeshFactory.Cube(1f, Palette.Paper);
         Crown = Props.Crown();
@@ -49,6 +51,9 @@ internal sealed class GameAssets
     public AIData AIData { get; }
 
     public Mesh HeroSkin { get; }
+
+    /// <summary>What the wardrobe sells: fighter looks and arm styles.</summary>
+    public LookCatalogue Looks { get; }
 
     public AnimatorController Animations { get; }
 

@@ -11,6 +11,7 @@ using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Cameras;
 using Whirlbrawl.Game.Drawing;
 using Whirlbrawl.Game.Presentation;
+using Whirlbrawl.Game.Wardrobe;
 using EngineCamera = Whirlbrawl.Engine.Presentation.Camera;
 
 namespace Whirlbrawl.Content.Scenes;
@@ -81,7 +82,8 @@ internal sealed class BattleScene
         var camera = BuildCamera(player);
         var manager = BuildBattleManager(player);
         HazardRig.Build(world, assets, settings, manager);
-        BuildDrawing(camera, player, joystick.Node);
+        var draw = BuildDrawing(camera, player, joystick.Node);
+        BuildPreviewAndLook(player, draw);
     }
 
     internal void BuildNameTagLayout() => nameTags = world.CreateObject("NameTags").AddComponent<NameTagLayout>();
@@ -590,6 +592,29 @@ internal sealed class BattleScene
         draw.shortStrokeColor = Palette.Gold;
         draw.readyStrokeColor = Palette.WinGreen;
         return draw;
+    }
+
+    /// <summary>
+    /// The faint copy of the arms a stroke would make, turning on the fighter while it is drawn,
+    /// and the looks the player wears from the wardrobe (a player's own: versus rounds have neither).
+    /// </summary>
+    private void BuildPreviewAndLook(Character player, DrawManager draw)
+    {
+        var preview = world.CreateObject("ArmPreview").AddComponent<ArmPreview>();
+        preview.draw = draw;
+        preview.arms = player.playerArms;
+        preview.blockMesh = assets.ArmBlock;
+        preview.blockScale = new Vector3(DrawnBlockSize);
+        preview.color = Palette.PlayerArm.WithAlpha(0.45f);
+        preview.capacity = (draw.maxTrailPoints + 1) * 2;
+
+        var look = player.Node.Parent!.AddComponent<WornLook>();
+        look.catalogue = assets.Looks;
+        look.body = player.characterMesh;
+        look.strokeTrail = draw.trail;
+        look.preview = preview;
+        look.rightPivot = draw.RightPivot;
+        look.leftPivot = draw.LeftPivot;
     }
 
     /// <summary>A thin line along one side of the drawing area (no hit target, so the area stays the only one).</summary>

@@ -75,6 +75,7 @@ internal static class GlobalRoot
         pause.headerSettingsButton = gear;
         pause.pressSFX = sounds.Button;
         pause.settingsScreen.pressSFX = sounds.Button;
+        Overlays.Build(world, new Overlays.Hooks(root, canvasObject, header, win, pause, levels, assets, lastLevelIndex));
         var loading = BuildLoadingScreen(world, canvasObject, out var bar);
 
         // The result screens' shade covers the whole screen; their panels keep to the safe area, as the header does.
@@ -256,10 +257,10 @@ internal static class GlobalRoot
 
     private static SettingsScreen BuildSettingsScreen(World world, SceneObject canvas, SceneObject root)
     {
-        var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 660f), -16f, out var panel);
+        var group = MenuScreen(world, canvas, SettingsScreenName, "SETTINGS", new Vector2(660f, 712f), -16f, out var panel);
 
         // In a narrow or low window (or at a large UI scale) the whole panel shrinks to stay inside it.
-        FitPanel(group.Node, panel, 720f, 720f);
+        FitPanel(group.Node, panel, 720f, 772f);
 
         var settings = root.AddComponent<SettingsScreen>();
         settings.settingsUIEG = group;
@@ -273,9 +274,10 @@ internal static class GlobalRoot
             (SettingsScreen.Setting.UiScale, "UI SCALE"),
             (SettingsScreen.Setting.ShowFrameRate, "SHOW FRAME RATE"),
             (SettingsScreen.Setting.ResetTips, "SHOW TIPS AGAIN"),
+            (SettingsScreen.Setting.Controls, "CONTROLS"),
         ];
 
-        float y = 212f;
+        float y = 238f;
         foreach (var (setting, caption) in lines)
         {
             var line = Node(world, panel, setting + "Row", Centre, new Vector2(0f, y), new Vector2(580f, 48f));
@@ -297,7 +299,7 @@ internal static class GlobalRoot
             }
 
             settings.rows.Add(row);
-            y -= 56f;
+            y -= 52f;
         }
 
         var back = Button(world, panel, "BackButton", "BACK", Palette.ButtonBlue, new Vector2(0.5f, 0f), new Vector2(0f, 48f), new Vector2(280f, 66f));
@@ -315,7 +317,7 @@ internal static class GlobalRoot
     });
 
     /// <summary>Shrinks a screen's panel, about its middle, when the window at the player's UI scale has less room than it needs.</summary>
-    private static void FitPanel(SceneObject screen, SceneObject panel, float width, float height)
+    internal static void FitPanel(SceneObject screen, SceneObject panel, float width, float height)
     {
         var fit = screen.AddComponent<FitToWidth>();
         fit.neededWidth = width;

@@ -70,10 +70,10 @@ public static class HostCommandLine
         var soundCheck = new Option<bool>("--sound-check") { Description = "Check the speakers: the music (as the music button left it), one arm hit 2 s in, every battle sound at once 3 s in, and quit 5.4 s in" };
         var menu = new Option<string>("--menu")
         {
-            Description = "Open this screen once the first level is up: pause or settings",
+            Description = "Open this screen once the first level is up: pause, settings, controls, wardrobe or records",
             HelpName = "SCREEN",
         };
-        menu.AcceptOnlyFromAmong("pause", "settings");
+        menu.AcceptOnlyFromAmong("pause", "settings", "controls", "wardrobe", "records");
         var dev = new Option<bool>("--dev") { Description = "Developer keys on: F1-F3 drop power-ups, the digit keys switch the player's skin" };
         var versus = new Option<bool>("--versus") { Description = "Open the versus lobby: two to four people on one screen, keyboard halves (W A S D + Space, arrows + Enter) and gamepads" };
         var people = new Option<int?>("--people") { Description = "With --versus --autoplay: how many people the built-in players seat (2 to 4, each on a gamepad; default 2)", HelpName = "N" };

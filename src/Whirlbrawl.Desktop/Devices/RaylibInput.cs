@@ -1,17 +1,18 @@
 using System.Numerics;
 using Raylib_cs;
 using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Settings;
 
 namespace Whirlbrawl.Desktop.Devices;
 
 /// <summary>
 /// The devices behind the frame's input snapshot: the mouse as the primary pointer, touch
-/// screens as touches, the keyboard, and the first gamepad's left stick and buttons; and every
+/// screens as touches, the keyboard (with what its bound keys mean, from the settings), and the
+/// first gamepad's left stick (inside the settings' dead zone it rests) and buttons; and every
 /// gamepad up to <see cref="InputFrame.MaxPads"/> on its own, for the people of a versus match.
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
-    private const float StickDeadZone = 0.15f;
 
     private static readonly (Key Key, KeyboardKey Raylib)[] KeyMap = BuildKeyMap();
 
@@ -22,6 +23,9 @@ internal sealed class RaylibInput : IInputSource
         (Key.PadA, GamepadButton.RightFaceDown), (Key.PadB, GamepadButton.RightFaceRight),
         (Key.PadStart, GamepadButton.MiddleRight),
     ];
+
+    /// <summary>Where the keys' bindings and the stick's dead zone come from; without, the defaults.</summary>
+    public SettingsService? Settings { get; set; }
 
     private static readonly (PadButtons Button, GamepadButton Raylib)[] PadButtonMap =
     [
@@ -153,12 +157,17 @@ internal sealed class RaylibInput : IInputSource
             }
         }
 
+        // What the bound keys mean goes into the snapshot beside the keys, so a recording keeps it.
+        var settings = Settings?.Current;
+        frame.ApplyBindings(settings?.Controls ?? KeyBindings.Default);
+        float deadZone = settings?.StickDeadZone ?? GameSettings.DefaultStickDeadZone;
+
         frame.FocusLost = focusLostSince;
         FillTouches(frame);
-        frame.LeftStick = Stick(0);
+        frame.LeftStick = Stick(0, deadZone);
         for (int p = 0; p < InputFrame.MaxPads; p++)
         {
-            frame.SetPad(p, new PadState { Connected = Raylib.IsGamepadAvailable(p), Stick = Stick(p), Held = padsHeld[p], Pressed = padsDownSince[p] });
+            frame.SetPad(p, new PadState { Connected = Raylib.IsGamepadAvailable(p), Stick = Stick(p, deadZone), Held = padsHeld[p], Pressed = padsDownSince[p] });
         }
 
         pressedSince.Clear();
@@ -202,7 +211,21 @@ internal sealed class RaylibInput : IInputSource
         }
     }
 
-    private static Vector2 Stick(int pad)
+    /// <summary>The window's key for one of the game's, for the host's own keys (the screenshot); <see cref="KeyboardKey.Null"/> for none.</summary>
+    public static KeyboardKey ToRaylib(Key key)
+    {
+        foreach (var (k, rl) in KeyMap)
+        {
+            if (k == key)
+            {
+                return rl;
+            }
+        }
+
+        return KeyboardKey.Null;
+    }
+
+    private static Vector2 Stick(int pad, float deadZone)
     {
         if (!Raylib.IsGamepadAvailable(pad))
         {
@@ -212,7 +235,7 @@ internal sealed class RaylibInput : IInputSource
         // The stick's up is negative on the device and +1 (forward) in the game.
         var v = new Vector2(Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY));
         float length = v.Length();
-        if (length < StickDeadZone)
+        if (length < deadZone || length <= 0f)
         {
             return Vector2.Zero;
         }

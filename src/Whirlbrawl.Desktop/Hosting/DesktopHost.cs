@@ -43,6 +43,7 @@ internal sealed class DesktopHost
         this.setup = setup;
         this.makeDrawer = makeDrawer;
         settings = SettingsService.For(context.World);
+        input.Settings = settings;
     }
 
     private World World => context.World;
@@ -281,7 +282,7 @@ internal sealed class DesktopHost
             {
                 TakeRequestedScreenshot(file);
             }
-            else if (input.WasPressed(KeyboardKey.F12))
+            else if (input.WasPressed(RaylibInput.ToRaylib(settings.Current.Controls.Screenshot)))
             {
                 TakeScreenshot(now);
             }
@@ -314,7 +315,7 @@ internal sealed class DesktopHost
         }
     }
 
-    /// <summary>F12: the picture goes to the data directory, and the window says where for a moment.</summary>
+    /// <summary>The screenshot key (F12 unless rebound): the picture goes to the data directory, and the window says where for a moment.</summary>
     private void TakeScreenshot(double now)
     {
         string path = Screenshot.NextFreeName(context.DataDirectory);

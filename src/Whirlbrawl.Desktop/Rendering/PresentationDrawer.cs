@@ -5,6 +5,7 @@ using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Presentation;
 using Whirlbrawl.Engine.Runtime;
+using Whirlbrawl.Engine.UI;
 using EngineCamera = Whirlbrawl.Engine.Presentation.Camera;
 using Color = Raylib_cs.Color;
 using EngineColor = Whirlbrawl.Engine.Presentation.Color;
@@ -26,13 +27,17 @@ internal sealed class PresentationDrawer : IWorldDrawer
     private readonly List<(Vector3 Position, float Radius, float Distance)> casters = new();
     private readonly List<Collider> colliders = new();
     private RibbonPoint[] ribbon = new RibbonPoint[64];
+    private RenderTexture2D modelTarget;
+    private int modelTargetWidth;
+    private int modelTargetHeight;
+    private long drawnFrame;
     private Vector3[] trailPositions = new Vector3[64];
 
     public PresentationDrawer(Log log)
     {
         meshes = new MeshCache(log);
         font = UiFont.Load(log);
-        ui = new UiRenderer(font);
+        ui = new UiRenderer(font) { DrawModel = DrawModelView };
     }
 
     public DrawStats Stats { get; private set; }
@@ -49,6 +54,7 @@ internal sealed class PresentationDrawer : IWorldDrawer
 
     public void Draw(World world, FrameInfo frame)
     {
+        drawnFrame = frame.Frame;
         var presentation = PresentationService.Of(world);
         var camera = EngineCamera.Main(world);
         var sky = camera?.BackgroundColor ?? new EngineColor(0.19f, 0.3f, 0.47f);
@@ -217,6 +223,70 @@ internal sealed class PresentationDrawer : IWorldDrawer
         }
     }
 
+    /// <summary>Pixels rendered per screen pixel each way for a 3D picture on a screen: smooth edges without multisampling.</summary>
+    private const int ModelSupersample = 2;
+
+    /// <summary>
+    /// A screen's 3D picture: its parts drawn with the scene's light into a texture of their own
+    /// (cleared see-through), which then goes into the element's rectangle over what lies beneath.
+    /// </summary>
+    private void DrawModelView(UIModelView view, UIDrawItem item)
+    {
+        var r = item.Rect;
+        int w = (int)MathF.Ceiling(r.Width) * ModelSupersample;
+        int h = (int)MathF.Ceiling(r.Height) * ModelSupersample;
+        if (w < 2 || h < 2 || view.Parts.Count == 0 || item.Alpha <= 0f)
+        {
+            return;
+        }
+
+        if (w > modelTargetWidth || h > modelTargetHeight)
+        {
+            if (modelTargetWidth > 0)
+            {
+                Raylib.UnloadRenderTexture(modelTarget);
+            }
+
+            (modelTargetWidth, modelTargetHeight) = (Math.Max(w, modelTargetWidth), Math.Max(h, modelTargetHeight));
+            modelTarget = Raylib.LoadRenderTexture(modelTargetWidth, modelTargetHeight);
+            Raylib.SetTextureFilter(modelTarget.Texture, TextureFilter.Bilinear);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(modelTarget);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.Viewport(0, 0, w, h);
+
+        // Into the see-through texture the colours blend as usual but the coverage adds up, so the
+        // texture holds premultiplied colour and a see-through part keeps its own hue on screen.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var model = view.ModelMatrix;
+        foreach (var part in view.Parts)
+        {
+            if (meshes.Get(part.Mesh, drawnFrame) is { } gpu)
+            {
+                scene.Submit(gpu, part.Pose * model, ToVector(part.Color));
+            }
+        }
+
+        var setup = new ViewSetup(view.ViewMatrix, ViewSetup.Perspective(view.FieldOfView, w / (float)h, 0.1f, 100f), view.Eye, Vector3.One);
+        scene.Flush(setup);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        // The texture's rows run bottom-up: a negative height reads the rendered corner upright.
+        int a = (int)(255 * Math.Clamp(item.Alpha, 0f, 1f));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(modelTarget.Texture, new Rectangle(0, 0, w, -h), new Rectangle(r.X, r.Y, w / (float)ModelSupersample, h / (float)ModelSupersample), Vector2.Zero, 0f, new Color(a, a, a, a));
+        Raylib.EndBlendMode();
+    }
+
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private void SubmitColliders(World world)
     {
         colliders.Clear();
@@ -257,6 +327,11 @@ internal sealed class PresentationDrawer : IWorldDrawer
 
     public void Dispose()
     {
+        if (modelTargetWidth > 0)
+        {
+            Raylib.UnloadRenderTexture(modelTarget);
+        }
+
         ui.Dispose();
         skyPainter.Dispose();
         font.Dispose();

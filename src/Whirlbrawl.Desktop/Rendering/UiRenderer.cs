@@ -18,6 +18,9 @@ internal sealed class UiRenderer : IDisposable
 
     public int ElementsDrawn { get; private set; }
 
+    /// <summary>Draws a 3D picture into its rectangle, in its turn among the elements (the presentation drawer owns the 3D renderer).</summary>
+    public Action<UIModelView, UIDrawItem>? DrawModel { get; set; }
+
     public void Draw(World world)
     {
         var service = UIService.For(world);
@@ -44,6 +47,9 @@ internal sealed class UiRenderer : IDisposable
                     break;
                 case UIText text:
                     DrawText(text, item);
+                    break;
+                case UIModelView model:
+                    DrawModel?.Invoke(model, item);
                     break;
             }
         }

@@ -104,6 +104,36 @@ public sealed class InputFrame
         }
     }
 
+    /// <summary>
+    /// Sets the logical keys from the bound ones: <see cref="Key.SteerUp"/> is held while a key
+    /// bound to steering up in either layout is held, went down when one went down, and so on.
+    /// The device calls it after reading the keyboard.
+    /// </summary>
+    public InputFrame ApplyBindings(KeyBindings bindings)
+    {
+        foreach (var control in KeyBindings.All)
+        {
+            int logical = (int)KeyBindings.Logical(control);
+            int bound = (int)bindings[control];
+            if (logical == (int)Key.None || bound == (int)Key.None)
+            {
+                continue;
+            }
+
+            keysHeld[logical] |= keysHeld[bound];
+            keysDown[logical] |= keysDown[bound];
+            keysUp[logical] |= keysUp[bound];
+        }
+
+        // A steering key let go while the other layout's still holds that way is no release.
+        for (int k = (int)Key.SteerUp; k <= (int)Key.Pause; k++)
+        {
+            keysUp[k] &= !keysHeld[k];
+        }
+
+        return this;
+    }
+
     /// <summary>The key went up this frame.</summary>
     public InputFrame ReleaseKey(Key key)
     {

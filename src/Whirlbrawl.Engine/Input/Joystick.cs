@@ -8,7 +8,9 @@ namespace Whirlbrawl.Engine.Input;
 /// The on-screen floating joystick. A press (pointer or touch) inside the object's
 /// <see cref="UIRect"/> starts a drag at that point; the drag's offset, over
 /// <see cref="HandleRange"/> pixels, is the deflection; releasing returns it to rest.
-/// WASD / the arrow keys (±1 per axis) and a gamepad's left stick steer as well. Whichever of
+/// The keys bound to steering (±1 per axis; <see cref="Key.SteerUp"/>… as the device sets them
+/// from <see cref="KeyBindings"/>, WASD and the arrows unless rebound) and a gamepad's left stick
+/// steer as well. Whichever of
 /// the three is deflected furthest this frame wins, and the result is kept inside the unit
 /// circle. Horizontal is +1 to the right, Vertical +1 up (away from the player, the world's +z).
 /// The axes are set once per frame, right after the input snapshot, while the joystick is
@@ -92,8 +94,8 @@ public sealed class Joystick : Component
         var keys = Vector2.Zero;
         if (UseKeyboard)
         {
-            keys.X = Axis(input, Key.D, Key.RightArrow) - Axis(input, Key.A, Key.LeftArrow);
-            keys.Y = Axis(input, Key.W, Key.UpArrow) - Axis(input, Key.S, Key.DownArrow);
+            keys.X = Axis(input, Key.SteerRight) - Axis(input, Key.SteerLeft);
+            keys.Y = Axis(input, Key.SteerUp) - Axis(input, Key.SteerDown);
         }
 
         var stick = UseGamepad ? input.LeftStick : Vector2.Zero;
@@ -121,7 +123,7 @@ public sealed class Joystick : Component
         axes = best.LengthSquared() > 1f ? Vector2.Normalize(best) : best;
     }
 
-    private static float Axis(InputService input, Key a, Key b) => input.GetKey(a) || input.GetKey(b) ? 1f : 0f;
+    private static float Axis(InputService input, Key steer) => input.GetKey(steer) ? 1f : 0f;
 
     private void TryStartDrag(InputService input)
     {

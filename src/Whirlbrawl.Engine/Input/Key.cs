@@ -1,6 +1,9 @@
+using System.Text.Json.Serialization;
+
 namespace Whirlbrawl.Engine.Input;
 
-/// <summary>Keyboard keys the game and its developer tools read. Values index the snapshot's key tables.</summary>
+/// <summary>Keyboard keys the game and its developer tools read. Values index the snapshot's key tables; settings.json names them.</summary>
+[JsonConverter(typeof(JsonStringEnumConverter<Key>))]
 public enum Key
 {
     None = 0,
@@ -21,12 +24,19 @@ public enum Key
 
     /// <summary>The first gamepad's buttons, read as keys of their own: the D-pad, the bottom face button (A), the right one (B) and Start.</summary>
     PadUp, PadDown, PadLeft, PadRight, PadA, PadB, PadStart,
+
+    /// <summary>
+    /// What the keyboard's bound keys mean (<see cref="KeyBindings"/>): held while a key bound to
+    /// steering that way is held, and down when the bound pause key goes down. The device sets
+    /// them beside the keys themselves, so the screens still read the arrows as arrows.
+    /// </summary>
+    SteerUp, SteerDown, SteerLeft, SteerRight, Pause,
 }
 
 public static class Keys
 {
     /// <summary>One past the largest <see cref="Key"/> value: the size of a key table.</summary>
-    public const int Count = (int)Key.PadStart + 1;
+    public const int Count = (int)Key.Pause + 1;
 
     /// <summary>
     /// Keys a developer uses to test the game (F1–F3 drop power-ups, the digits switch the

@@ -51,6 +51,8 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
         return FromBytes((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
     }
 
+    public Color WithAlpha(float alpha) => this with { A = alpha };
+
     /// <summary>Channels as 0..255 bytes, clamped and rounded.</summary>
     public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
 

@@ -7,10 +7,11 @@ using Whirlbrawl.Engine.Storage;
 namespace Whirlbrawl.Engine.Services;
 
 /// <summary>
-/// One progression event as the outbox keeps it. <see cref="Id"/> is unique, so a resend is
-/// harmless; the line spells it as 32 hex digits, written straight from the value.
+/// One event as the outbox keeps it: a level's progression, or a purchase with its
+/// <see cref="Price"/>. <see cref="Id"/> is unique, so a resend is harmless; the line spells it
+/// as 32 hex digits, written straight from the value.
 /// </summary>
-public readonly record struct AnalyticsEvent(ProgressionStatus Status, string Name, DateTimeOffset Time, Guid Id);
+public readonly record struct AnalyticsEvent(ProgressionStatus Status, string Name, DateTimeOffset Time, Guid Id, int? Price = null);
 
 /// <summary>
 /// The analytics service's client. Each event goes to the outbox (<see cref="AnalyticsOutbox"/>,
@@ -133,9 +134,15 @@ public sealed class AnalyticsClient : IWorldService
     /// written (a full disk) the event waits in memory with any others and goes to the outbox
     /// before the next one, or at exit; only a game that ends before the disk takes it loses it.
     /// </summary>
-    public void SendProgressionEvent(ProgressionStatus status, string progressionName)
+    public void SendProgressionEvent(ProgressionStatus status, string progressionName) =>
+        Send(new AnalyticsEvent(status, progressionName, clock.GetUtcNow(), Guid.NewGuid()));
+
+    /// <summary>A purchase: the item's name and what it cost, through the same outbox as the level events.</summary>
+    public void SendPurchaseEvent(string item, int price) =>
+        Send(new AnalyticsEvent(ProgressionStatus.Purchase, item, clock.GetUtcNow(), Guid.NewGuid(), price));
+
+    private void Send(in AnalyticsEvent e)
     {
-        var e = new AnalyticsEvent(status, progressionName, clock.GetUtcNow(), Guid.NewGuid());
         if (sentThisRun.Count == HistoryLength)
         {
             sentThisRun.RemoveAt(0);
@@ -236,7 +243,7 @@ public sealed class AnalyticsClient : IWorldService
         Uploader.Messages.FinalDrainTo(log);
     }
 
-    /// <summary>One outbox line: {"status":"start","name":"level3","time":"2026-01-01T12:00:00.0000000+00:00","id":"…"}.</summary>
+    /// <summary>One outbox line: {"status":"start","name":"level3","time":"2026-01-01T12:00:00.0000000+00:00","id":"…"}; a purchase's has "price" after its name.</summary>
     public static string ToJsonLine(in AnalyticsEvent e)
     {
         var buffer = new ArrayBufferWriter<byte>();
@@ -271,6 +278,11 @@ public sealed class AnalyticsClient : IWorldService
         w.WriteStartObject();
         w.WriteString("status", StatusName(e.Status));
         w.WriteString("name", e.Name);
+        if (e.Price is int price)
+        {
+            w.WriteNumber("price", price);
+        }
+
         w.WriteString("time", e.Time.ToUniversalTime());
         Span<byte> id = stackalloc byte[32];
         e.Id.TryFormat(id, out int written, "N");
@@ -283,6 +295,7 @@ public sealed class AnalyticsClient : IWorldService
         ProgressionStatus.Start => "start",
         ProgressionStatus.Complete => "complete",
         ProgressionStatus.Fail => "fail",
+        ProgressionStatus.Purchase => "purchase",
         _ => status.ToString().ToLowerInvariant(),
     };
 }

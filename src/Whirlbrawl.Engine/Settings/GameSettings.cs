@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Whirlbrawl.Engine.Input;
 
 namespace Whirlbrawl.Engine.Settings;
 
@@ -74,8 +75,21 @@ public sealed record GameSettings
 
     private string[] TipNames() => (TipsSeen ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
+    /// <summary>The keyboard's bindings: steering in two layouts, pause and screenshot.</summary>
+    [JsonPropertyName("keys")]
+    public KeyBindings Controls { get; init; } = KeyBindings.Default;
+
+    public const float DefaultStickDeadZone = 0.15f;
+    public const float MaxStickDeadZone = 0.6f;
+
+    /// <summary>How far the gamepad's stick moves (0..1 of its reach) before it steers.</summary>
+    [JsonPropertyName("stickDeadZone")]
+    public float StickDeadZone { get; init; } = DefaultStickDeadZone;
+
     public GameSettings Clamped() => this with
     {
+        Controls = (Controls ?? KeyBindings.Default).Checked(),
+        StickDeadZone = float.IsFinite(StickDeadZone) ? Math.Clamp(StickDeadZone, 0f, MaxStickDeadZone) : DefaultStickDeadZone,
         MusicVolume = Unit(MusicVolume, 1f),
         EffectsVolume = Unit(EffectsVolume, 1f),
         UiScale = float.IsFinite(UiScale) ? Math.Clamp(UiScale, MinUiScale, MaxUiScale) : 1f,

@@ -4,7 +4,7 @@ using Whirlbrawl.Engine.Services;
 
 namespace Whirlbrawl.Game.Flow;
 
-/// <summary>Reports each level's start, completion and failure once the tutorial is behind the player.</summary>
+/// <summary>Reports each level's start, completion and failure, and each purchase, once the tutorial is behind the player.</summary>
 public sealed class AnalyticsManager : Component
 {
     public static AnalyticsManager? Instance => World.Current?.Published<AnalyticsManager>();
@@ -64,6 +64,19 @@ public sealed class AnalyticsManager : Component
         {
             Send(won ? ProgressionStatus.Complete : ProgressionStatus.Fail, levelNo);
         }
+    }
+
+    /// <summary>Something bought in the wardrobe: reported like the level events, and only after the tutorial.</summary>
+    public void OnPurchase(string item, int price)
+    {
+        if (!TutorialPassed())
+        {
+            return;
+        }
+
+        World.Log.Info($"<color=yellow> Analytics Log: Purchase {item} {price} </color>");
+        client ??= AnalyticsClient.For(World);
+        client.SendPurchaseEvent(item, price);
     }
 
     private static bool TutorialPassed() => LevelManager.Instance?.IsTutorialPassed() == true;

@@ -164,6 +164,7 @@ public sealed partial class CurrencyManager
         // A bar whose text is not a number (not yet filled in) counts up from zero.
         float from = int.TryParse(text.Text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int shownValue) ? shownValue : 0f;
         int to = GetBalance(currencyItem.currency);
+        int spends = SpendCount;
         double start = World.Time.Time;
         while (Ratio(start, duration, out float r))
         {
@@ -172,7 +173,8 @@ public sealed partial class CurrencyManager
             yield return null;
         }
 
-        text.Text = to.ToString(CultureInfo.InvariantCulture);
+        // Something bought meanwhile lowered the balance: the bar ends on what is left.
+        text.Text = (spends == SpendCount ? to : GetBalance(currencyItem.currency)).ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The ratio of an animation over <paramref name="duration"/> from <paramref name="start"/>; false once it is over.</summary>

@@ -138,29 +138,7 @@ public sealed partial class CurrencyManager : Component
     /// Spends <paramref name="amount"/> when the balance covers it and returns true; otherwise
     /// (short of funds, a negative amount, an unknown id) changes nothing and returns false.
     /// </summary>
-    public bool DeductCurrency(string currencyId, int amount)
-    {
-        if (!currenciesDictionary.TryGetValue(currencyId, out var item))
-        {
-            World.Log.Error("currencyId not found, check id and that it's in the Currency list.");
-            return false;
-        }
-
-        if (amount < 0)
-        {
-            return false;
-        }
-
-        int balance = GetBalance(item.currency);
-        if (balance < amount)
-        {
-            return false;
-        }
-
-        World.Store.SetInt(item.currency.GetID(), balance - amount);
-        SetText(item, balance - amount);
-        return true;
-    }
+    public bool DeductCurrency(string currencyId, int amount) => Spend(currencyId, amount);
 
     private static void SetText(CurrencyItem item, int value)
     {

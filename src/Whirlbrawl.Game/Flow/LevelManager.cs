@@ -3,6 +3,7 @@ using Whirlbrawl.Engine.Events;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Engine.UI;
+using Whirlbrawl.Game.Records;
 using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Flow;
@@ -38,6 +39,12 @@ public sealed class LevelManager : Component
     public UIImage? loadingBarFillIMG;
     public OnLevelStartEvent OnLevelStart = new();
     public OnLevelEndEvent OnLevelEnd = new();
+
+    /// <summary>The player's records: each decided battle's go to the disk in the progress's own save.</summary>
+    public RecordBook? records;
+
+    // A level end's keys, gathered for its one save; room for the progress and the records from the start.
+    private readonly List<(string Key, int Value)> levelEndWrites = new(16);
 
     private RoutineHandle? loading;
     private bool reportedStoredIndex;
@@ -185,10 +192,11 @@ public sealed class LevelManager : Component
     {
         var store = World.Store;
         int level = store.GetInt(PlayerPrefKeys.CurrentLevel, 1);
+        int cur = World.Scenes.ActiveScene.BuildIndex;
+        var writes = levelEndWrites;
+        writes.Clear();
         if (won)
         {
-            int cur = World.Scenes.ActiveScene.BuildIndex;
-
             // Saturates: a number that wrapped negative would walk the next scene out of the list.
             int next = level == int.MaxValue ? level : level + 1;
 
@@ -200,14 +208,25 @@ public sealed class LevelManager : Component
             if (cur == tutorialIndex && !IsTutorialPassed())
             {
                 // The tutorial plays as level 1 and doesn't advance the number.
-                store.SetInts((PlayerPrefKeys.TutorialPassed, 1), (PlayerPrefKeys.LevelIndex, nextIndex), (PlayerPrefKeys.OwedCash, UIManager.WinCash));
+                writes.Add((PlayerPrefKeys.TutorialPassed, 1));
             }
             else
             {
-                store.SetInts((PlayerPrefKeys.CurrentLevel, next), (PlayerPrefKeys.LevelIndex, nextIndex), (PlayerPrefKeys.OwedCash, UIManager.WinCash));
+                writes.Add((PlayerPrefKeys.CurrentLevel, next));
             }
+
+            writes.Add((PlayerPrefKeys.LevelIndex, nextIndex));
+            writes.Add((PlayerPrefKeys.OwedCash, UIManager.WinCash));
         }
 
+        // The records of a won or lost battle share the save: a kill keeps both or neither.
+        records?.AddBattleEnd(cur, won, writes);
+        if (writes.Count > 0)
+        {
+            store.SetInts(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(writes));
+        }
+
+        writes.Clear();
         OnLevelEnd.Invoke(level, won);
     }
 

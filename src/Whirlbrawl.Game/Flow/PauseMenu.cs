@@ -7,7 +7,7 @@ using Whirlbrawl.Game.Sound;
 namespace Whirlbrawl.Game.Flow;
 
 /// <summary>
-/// Esc, P or the gamepad's Start stops the game and shows Resume, Restart level, Settings and
+/// Esc, the pause key (P unless rebound) or the gamepad's Start stops the game and shows Resume, Restart level, Settings and
 /// Quit; the window losing the focus does the same while a level is being played. Game time,
 /// routines and deferred calls stand still until the player resumes, and go on exactly from
 /// where they stopped. Lives on the persistent root object, beside the level flow.
@@ -30,6 +30,9 @@ public sealed class PauseMenu : Component
     public UIButton? headerSettingsButton;
 
     public SettingsScreen? settingsScreen;
+
+    /// <summary>Screens of their own over the game (the wardrobe, the records): while one is up, Esc and the focus are its.</summary>
+    public List<OverlayScreen> overlays = new();
 
     /// <summary>Heard when a button of the menu is pressed.</summary>
     public SFXManager.SFXClip? pressSFX;
@@ -84,8 +87,16 @@ public sealed class PauseMenu : Component
 
     protected override void OnFrame()
     {
+        foreach (var overlay in overlays)
+        {
+            if (overlay.HoldsKeys)
+            {
+                return;
+            }
+        }
+
         var input = InputService.For(World);
-        bool toggle = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.P) || input.GetKeyDown(Key.PadStart);
+        bool toggle = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Pause) || input.GetKeyDown(Key.PadStart);
         bool back = input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.PadB);
 
         if (settingsScreen is { IsOpen: true })

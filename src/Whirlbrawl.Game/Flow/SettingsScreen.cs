@@ -25,7 +25,8 @@ public sealed class SettingsRow
 
 /// <summary>
 /// The settings screen: music and effects volume, fullscreen, vsync, anti-aliasing, the size of
-/// the screens, the frame-rate counter, and showing the first-time tips again. Every change is applied at once and kept by the
+/// the screens, the frame-rate counter, showing the first-time tips again, and the controls (a
+/// screen of their own). Every change is applied at once and kept by the
 /// settings service; Back (or Esc) returns to where the screen was opened from.
 /// </summary>
 public sealed class SettingsScreen : Component
@@ -42,6 +43,9 @@ public sealed class SettingsScreen : Component
 
         /// <summary>Shows every first-time tip again.</summary>
         ResetTips,
+
+        /// <summary>Opens the controls: the keys' bindings and the stick's dead zone.</summary>
+        Controls,
         Back,
     }
 
@@ -51,6 +55,9 @@ public sealed class SettingsScreen : Component
     public ElementGroup? settingsUIEG;
 
     public List<SettingsRow> rows = new();
+
+    /// <summary>Opened by the controls' line.</summary>
+    public ControlsScreen? controlsScreen;
 
     /// <summary>Heard when a setting changes (also after the effects volume changed, at the new volume).</summary>
     public SFXManager.SFXClip? pressSFX;
@@ -84,7 +91,7 @@ public sealed class SettingsScreen : Component
                 Change(setting, step);
                 SFXManager.Play(pressSFX);
             };
-            row.button.Adjustable = setting is not (Setting.Back or Setting.ResetTips);
+            row.button.Adjustable = setting is not (Setting.Back or Setting.ResetTips or Setting.Controls);
             row.button.OnClick.AddListener(click);
             row.button.OnAdjust.AddListener(adjust);
             wired.Add((row.button, click, adjust));
@@ -142,6 +149,12 @@ public sealed class SettingsScreen : Component
                 Close();
             }
 
+            return;
+        }
+
+        if (setting == Setting.Controls)
+        {
+            controlsScreen?.Open(rows.Find(r => r.setting == Setting.Controls)?.button);
             return;
         }
 
@@ -229,6 +242,7 @@ public sealed class SettingsScreen : Component
         Setting.UiScale => Percent(s.UiScale),
         Setting.ShowFrameRate => OnOff(s.ShowFrameRate),
         Setting.ResetTips => s.TipsSeenCount == 0 ? "ALL ON" : "RESET",
+        Setting.Controls => "KEYS, STICK  >",
         _ => string.Empty,
     };
 

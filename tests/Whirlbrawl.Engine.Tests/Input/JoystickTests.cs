@@ -104,6 +104,9 @@ public class JoystickTests
             {
                 f.SetKey(k);
             }
+
+            // As the keyboard's device reports them: with what the bound keys mean.
+            f.ApplyBindings(KeyBindings.Default);
         });
         t.Host.Step();
         Assert.Equal(h, stick.Horizontal, 4);
@@ -114,7 +117,7 @@ public class JoystickTests
     public void TheLargestOfDragKeysAndStickWins()
     {
         var (t, input, stick) = Fixture();
-        Drag(t, input, Inside, Inside + new Vector2(30f, 0f), f => f.SetKey(Key.W));
+        Drag(t, input, Inside, Inside + new Vector2(30f, 0f), f => f.SetKey(Key.W).ApplyBindings(KeyBindings.Default));
         Assert.Equal((0f, 1f), (stick.Horizontal, stick.Vertical)); // the key's 1 beats the drag's 0.3
 
         Drag(t, input, Inside, Inside + new Vector2(90f, 0f), f => f.LeftStick = new Vector2(0f, -0.5f));
@@ -130,13 +133,13 @@ public class JoystickTests
     public void AHiddenJoystickReadsNothing()
     {
         var (t, input, stick) = Fixture();
-        input.Feed(f => f.SetKey(Key.D));
+        input.Feed(f => f.SetKey(Key.D).ApplyBindings(KeyBindings.Default));
         t.Host.Step();
         Assert.Equal(1f, stick.Horizontal);
 
         stick.Node.SetActive(false);
         Assert.Equal(0f, stick.Horizontal);
-        input.Feed(f => f.SetKey(Key.D));
+        input.Feed(f => f.SetKey(Key.D).ApplyBindings(KeyBindings.Default));
         t.Host.Step();
         Assert.Equal(0f, stick.Horizontal);
     }
@@ -162,7 +165,7 @@ public class JoystickTests
         Assert.Equal(items.FindIndex(i => i.Canvas == menu), drawn.Before);
 
         // The keys steered: no longer drawn at rest, and the list without them is the same.
-        foreach (var steer in new Action<InputFrame>[] { f => f.SetKey(Key.A), f => f.LeftStick = new Vector2(0.6f, 0f) })
+        foreach (var steer in new Action<InputFrame>[] { f => f.SetKey(Key.A).ApplyBindings(KeyBindings.Default), f => f.LeftStick = new Vector2(0.6f, 0f) })
         {
             input.Feed(steer);
             t.Host.Step();

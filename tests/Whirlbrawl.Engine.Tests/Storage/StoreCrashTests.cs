@@ -139,6 +139,37 @@ public sealed class StoreCrashTests
         Assert.True(owedSeen > 0, "no kill landed while a win was owed");
     }
 
+    /// <summary>
+    /// The helper buys looks through the wardrobe as fast as it can. A purchase's price and its
+    /// look are one save: whatever the moment of the kill, the Cash left and the prices of the
+    /// looks owned add up to the wallet it started from, the balance is never below zero, and a
+    /// worn look is always one that was bought.
+    /// </summary>
+    [Fact]
+    public async Task A_game_killed_during_a_purchase_keeps_neither_the_cash_without_the_look_nor_the_look_without_the_cash()
+    {
+        var owned = new HashSet<int>();
+        await KillLevelEnds("purchases", (round, prefs) =>
+        {
+            var prices = prefs.EnumerateObject().Where(p => p.Name.StartsWith("PRICE:", StringComparison.Ordinal))
+                .ToDictionary(p => p.Name["PRICE:".Length..], p => p.Value.GetInt32());
+            int cash = prefs.GetProperty("Cash").GetInt32();
+            var bought = prices.Keys.Where(k => prefs.TryGetProperty(k, out var v) && v.GetInt32() != 0).ToList();
+            Assert.True(cash >= 0, $"round {round}: the balance is {cash}");
+            Assert.True(prices.Count > 0 && cash + bought.Sum(k => prices[k]) == prices.Values.Sum(), $"round {round}: {cash} cash beside {string.Join(", ", bought)}");
+            foreach (var (worn, kind) in new[] { ("WORN_FIGHTER", "OWNED_FIGHTER_"), ("WORN_ARMS", "OWNED_ARMS_") })
+            {
+                int id = prefs.TryGetProperty(worn, out var w) ? w.GetInt32() : 0;
+                Assert.True(id == 0 || bought.Contains(kind + id.ToString(System.Globalization.CultureInfo.InvariantCulture)), $"round {round}: {worn} {id} was never bought");
+            }
+
+            owned.Add(bought.Count);
+        });
+
+        // The kills landed at different points of the shopping, not all at the same one.
+        Assert.True(owned.Count > 3, $"only {owned.Count} different numbers of looks owned were seen");
+    }
+
     /// <summary>Starts the helper in <paramref name="mode"/> on one data directory round after round, kills it at a different moment each time, and checks the prefs it left.</summary>
     private static async Task KillLevelEnds(string mode, Action<int, JsonElement> check)
     {
@@ -151,7 +182,7 @@ public sealed class StoreCrashTests
             try
             {
                 string? announced = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(15));
-                Assert.True(announced == "writing", $"round {round}: the game never finished a level. {stderr}");
+                Assert.True(announced == "writing", $"round {round}: the game never finished a level or a purchase. {stderr}");
                 await Task.Delay(round * 7 % 23);
                 Assert.False(process.HasExited, $"round {round}: the game stopped on its own. {stderr}");
             }

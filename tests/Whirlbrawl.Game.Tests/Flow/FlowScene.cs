@@ -27,12 +27,13 @@ internal sealed class FlowScene
         bool withResource = true,
         Action<SceneObject>? root = null,
         ulong seed = 3,
-        Action<World>? services = null)
+        Action<World>? services = null,
+        Func<IPersistentStore, IPersistentStore>? wrapStore = null)
     {
         var memory = new MemoryStore();
         store?.Invoke(memory);
-        Store = memory;
-        World = new World(new WorldOptions { Seed = seed, Log = new Log(Log), Store = memory });
+        Store = wrapStore?.Invoke(memory) ?? memory;
+        World = new World(new WorldOptions { Seed = seed, Log = new Log(Log), Store = Store });
         if (dataDirectory != null)
         {
             World.AddService(new DataDirectoryService(dataDirectory));
