@@ -118,10 +118,13 @@ internal sealed class DesktopHost
 
     private void OpenWindow()
     {
-        if (DisplayProbe.Problem() is string problem)
+        if (DisplayProbe.Problem(out var probe) is string problem)
         {
             throw new HostException(problem, HostExit.NoDisplay);
         }
+
+        // The probe's connection stays open until the window is up, so the display does not reset in between.
+        using var held = probe;
 
         // Multisampling costs a software renderer dearly: off there unless the player chose it.
         settings.AntiAliasingDefault = !DisplayProbe.SoftwareGl;

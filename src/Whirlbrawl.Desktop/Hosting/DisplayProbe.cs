@@ -9,9 +9,15 @@ namespace Whirlbrawl.Desktop.Hosting;
 /// </summary>
 internal static partial class DisplayProbe
 {
-    /// <summary>Null when a window can be opened, else why not (one line, naming the fix).</summary>
-    public static string? Problem()
+    /// <summary>
+    /// Null when a window can be opened, else why not (one line, naming the fix). When it can,
+    /// <paramref name="held"/> keeps the probe's connection open: an X server whose last client
+    /// leaves resets itself (a virtual display does, having no desktop of its own), and a window
+    /// asked for during that reset is refused. Dispose it once the window is up.
+    /// </summary>
+    public static string? Problem(out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux())
         {
             return null;
@@ -38,21 +44,29 @@ internal static partial class DisplayProbe
             return $"cannot open the display '{name}'; start the X server (or run under xvfb-run -a), or run with --headless.";
         }
 
-        try
-        {
-            if (!HasGlx(display))
-            {
-                return $"the display '{name}' has no OpenGL (GLX); install libgl1 / a GL driver, or run with --headless.";
-            }
-
-            SoftwareGl = SoftwareGlForced() || !HasDirectRendering(display);
-        }
-        finally
+        if (!HasGlx(display))
         {
             _ = XCloseDisplay(display);
+            return $"the display '{name}' has no OpenGL (GLX); install libgl1 / a GL driver, or run with --headless.";
         }
 
+        SoftwareGl = SoftwareGlForced() || !HasDirectRendering(display);
+        held = new Connection(display);
         return null;
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display != IntPtr.Zero)
+            {
+                _ = XCloseDisplay(display);
+                display = IntPtr.Zero;
+            }
+        }
     }
 
     /// <summary>
