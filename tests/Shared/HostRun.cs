@@ -78,10 +78,11 @@ internal static class HostRun
     }
 }
 
-/// <summary>TestResults/artifacts at the repository root: CI keeps what lands there.</summary>
-internal static class Artifacts
+/// <summary>The checkout the tests were built from.</summary>
+internal static class Repository
 {
-    public static string Directory
+    /// <summary>The folder holding Whirlbrawl.slnx, above the test's output folder; null when there is none.</summary>
+    public static string? Root
     {
         get
         {
@@ -91,7 +92,19 @@ internal static class Artifacts
                 dir = dir.Parent;
             }
 
-            string path = Path.Combine(dir?.FullName ?? AppContext.BaseDirectory, "TestResults", "artifacts");
+            return dir?.FullName;
+        }
+    }
+}
+
+/// <summary>TestResults/artifacts at the repository root: CI keeps what lands there.</summary>
+internal static class Artifacts
+{
+    public static string Directory
+    {
+        get
+        {
+            string path = Path.Combine(Repository.Root ?? AppContext.BaseDirectory, "TestResults", "artifacts");
             System.IO.Directory.CreateDirectory(path);
             return path;
         }

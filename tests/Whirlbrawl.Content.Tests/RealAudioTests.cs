@@ -41,11 +41,15 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         int start = Array.FindIndex(rms, r => r > 0.005f);
         Assert.True(start >= 0, $"the recording is silent (loudest 20 ms: {Max(rms)}); game log: {log}");
 
-        // The pile-up is the loudest moment and the hit the loudest a second before it; on a busy
-        // machine the music can start late against the game clock, so both are found in the
-        // recording rather than expected at fixed offsets. Before the hit, music alone.
-        int pileAt = Array.IndexOf(rms, Max(rms));
-        int hitAt = LoudestIn(rms, pileAt - Windows(1.5), pileAt - Windows(0.5));
+        // Each event is found by its shape, not by a fixed offset or by being the loudest: on a
+        // busy machine the music starts late against the game's clock, and the pile-up's loudest
+        // 20 ms can be a jingle's note most of a second after it starts. The pile-up is the one
+        // sound that stays loud; the hit is the loudest moment where the game's log puts it
+        // before that (the heard gap is never shorter than the logged one but by a mix period,
+        // and a stalled frame can only lengthen it). Before the hit, music alone.
+        int pileAt = PileUpStart(rms);
+        double logged = LoggedAt(log, "every effect at once") - LoggedAt(log, "arm hit");
+        int hitAt = LoudestIn(rms, pileAt - Windows(logged + 0.5), pileAt - Windows(logged - 0.15));
         Assert.True(hitAt >= start + Windows(0.8), $"the hit is {(hitAt - start) / 50.0:0.00} s after the sound starts: no stretch of music alone before it");
         var music = rms[(start + Windows(0.3))..(hitAt - Windows(0.2))];
         float musicLevel = Median(music), musicPeak = Max(music);
@@ -53,8 +57,10 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.True(rms[hitAt] > 1.3f * musicPeak && rms[hitAt] > 3f * musicLevel, $"no hit above the music: {rms[hitAt]} at {(hitAt - start) / 50.0:0.00} s, music median {musicLevel} and peak {musicPeak} before");
 
         // Ten effects at once come out louder than one hit, and never above −1 dBFS.
-        Assert.True(rms[pileAt] > 1.2f * rms[hitAt], $"every effect at once ({rms[pileAt]}) is no louder than one hit ({rms[hitAt]})");
-        output.WriteLine($"every effect at once: peak {Peak(heard):0.000} ({Db(Peak(heard)):0.0} dBFS), loudest 20 ms RMS {rms[pileAt]:0.000} against one hit's {rms[hitAt]:0.000}");
+        float pile = Max(rms[pileAt..]);
+        output.WriteLine($"hit at {(hitAt - start) / 50.0:0.00} s of the sound, every effect at once from {(pileAt - start) / 50.0:0.00} s ({(pileAt - hitAt) / 50.0:0.00} s later, {logged:0.00} s in the log)");
+        Assert.True(pile > 1.2f * rms[hitAt], $"every effect at once ({pile}) is no louder than one hit ({rms[hitAt]})");
+        output.WriteLine($"every effect at once: peak {Peak(heard):0.000} ({Db(Peak(heard)):0.0} dBFS), loudest 20 ms RMS {pile:0.000} against one hit's {rms[hitAt]:0.000}");
         Assert.True(Peak(heard) <= Headroom, $"peak {Peak(heard)} ({Db(Peak(heard)):0.0} dBFS) with every effect at once");
 
         // Music switched off: the same check sounds only its effects, with silence around them.
@@ -386,6 +392,44 @@ public class RealAudioTests(Xunit.Abstractions.ITestOutputHelper output)
         }
 
         return best;
+    }
+
+    /// <summary>
+    /// Where the pile-up starts: of every 0.2 s the one whose quietest 20 ms is loudest (a single
+    /// hit is gone within it, the music has hushes between its beats), then back to where the
+    /// sound first reached half of that stretch's loudest.
+    /// </summary>
+    private static int PileUpStart(float[] rms)
+    {
+        int span = Windows(0.2);
+        Assert.True(rms.Length > span, "the recording is shorter than the pile-up");
+        int held = 0;
+        float best = -1f;
+        for (int i = 0; i + span <= rms.Length; i++)
+        {
+            float quietest = rms[i..(i + span)].Min();
+            if (quietest > best)
+            {
+                (best, held) = (quietest, i);
+            }
+        }
+
+        float half = Max(rms[held..(held + span)]) / 2;
+        int from = held;
+        while (from > Math.Max(0, held - Windows(0.3)) && rms[from - 1] >= half)
+        {
+            from--;
+        }
+
+        return from;
+    }
+
+    /// <summary>The game-clock second at which the sound check logged <paramref name="what"/>.</summary>
+    private static double LoggedAt(string? log, string what)
+    {
+        var line = System.Text.RegularExpressions.Regex.Match(log ?? string.Empty, $"sound check: {what} at ([0-9]+[.,][0-9]+) s");
+        Assert.True(line.Success, $"the game never logged \"{what}\": {log}");
+        return double.Parse(line.Groups[1].Value.Replace(',', '.'), System.Globalization.CultureInfo.InvariantCulture); // the player's culture writes it
     }
 
     private static int LoudestIn(float[] rms, int from, int to)

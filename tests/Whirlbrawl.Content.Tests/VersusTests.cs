@@ -21,25 +21,36 @@ public class VersusTests
         return run;
     }
 
-    /// <summary>The fighters of the people still standing, seen through the camera: each one's viewport point.</summary>
-    private static IEnumerable<(Character Fighter, Vector3 Viewport)> PeopleInView(VersusRun run)
+    /// <summary>
+    /// Every person's fighter still on the arena is in view feet to name tag, with most of the
+    /// margin clear (a hazard's shake may take a little of it) and the tag below the score bar,
+    /// and the camera looks down at the run's angle: it draws back as they spread, it never tips.
+    /// </summary>
+    internal static void AssertAllOnScreen(VersusRun run)
     {
+        const float edge = 0.06f;
         var cam = Camera.Main(run.World)!;
+        float pitch = MathF.Asin(-cam.Forward.Y) * 180f / MathF.PI;
+        Assert.True(MathF.Abs(pitch - Scenes.BattleScene.CameraPitch) < 0.5f, $"the camera looks down at {pitch:0.0}°");
+        var strip = run.Round.scoreBar!.Node.GetComponent<UIRect>()!.GetScreenRect();
         var living = run.Round.battle!.GetAllCharacters();
         foreach (var c in run.Round.PeopleFighters.Where(living.Contains))
         {
-            yield return (c, cam.WorldToViewportPoint(c.GetBody()!.Position));
-        }
-    }
-
-    private static void AssertAllOnScreen(VersusRun run)
-    {
-        foreach (var (c, v) in PeopleInView(run))
-        {
-            if (c.GetBody()!.Position.Y > -0.3f)
+            var body = c.GetBody()!.Position;
+            if (body.Y < -0.3f)
             {
-                Assert.True(v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f, $"{c.DisplayName} off screen at viewport {v} (zoom {Game.Cameras.CameraMan.Instance!.Zoom:0.00})");
+                continue;
             }
+
+            foreach (var end in new[] { body - new Vector3(0f, Assets.FighterSkins.HalfHeight, 0f), body + new Vector3(0f, Assets.FighterSkins.HeadTop + 0.25f, 0f) })
+            {
+                var v = cam.WorldToViewportPoint(end);
+                Assert.True(v.Z > 0f && v.X is >= edge and <= 1f - edge && v.Y is >= edge and <= 1f - edge, $"{c.DisplayName} at the edge or off it: viewport {v} (zoom {Game.Cameras.CameraMan.Instance!.Zoom:0.00})");
+            }
+
+            // Nor does a name tag slip under the score bar.
+            var tag = c.nameTXT!.Node.Parent!.GetComponent<UIRect>()!.GetScreenRect();
+            Assert.True(tag.Y >= strip.YMax - 3f, $"{c.DisplayName}'s tag {tag} under the score bar {strip}");
         }
     }
 
@@ -80,11 +91,14 @@ public class VersusTests
         var (red, blue) = (run.Session.Match!.People[0], run.Session.Match.People[1]);
         Assert.Same(red, drawing.Current);
 
-        // Red steers the pen with D while holding Space: a steady stroke along the area.
+        // Red steers the pen with D while holding Space: a steady stroke along the area. The
+        // keys move the pen only: red's fighter stays where it stands until the fight.
         run.Frame(_ => { });
         var penFrom = drawing.PenPosition;
+        var standing = run.Round.fighters[0].character!.GetBody()!.Position;
         run.Hold(60, f => f.SetKey(Key.Space).SetKey(Key.D));
         Assert.True(drawing.PenPosition.X > penFrom.X + 200f, "the pen did not move with the keys");
+        Assert.True(Vector3.Distance(standing, run.Round.fighters[0].character!.GetBody()!.Position) < 0.05f, $"red walked while drawing, to {run.Round.fighters[0].character!.GetBody()!.Position}");
         run.Frame(_ => { });
         Assert.Same(blue, drawing.Current);
         int redBlocks = run.Round.fighters[0].character!.playerArms!.Node.GetComponentsInChildren<CharacterForceApplier>().Count;
@@ -111,6 +125,8 @@ public class VersusTests
         WalkUntilDecided(run, Key.UpArrow);
         Assert.Same(red, run.Round.Winner);
         Assert.Equal("1-0", run.Session.Match.Score);
+        var bar = run.Round.scoreBar!;
+        Assert.Equal([bar.pipWon, bar.pipEmpty, bar.pipEmpty, bar.pipEmpty, bar.pipEmpty, bar.pipEmpty], bar.seats.Take(2).SelectMany(seat => seat.pips).Select(pip => pip.Color));
         Assert.Contains(run.Lines.Lines, l => l.Message.StartsWith("versus round 1 won by Player 1 (red) at frame ", StringComparison.Ordinal) && l.Message.EndsWith(", score 1-0", StringComparison.Ordinal));
 
         // Two more rounds, drawn for them when their time runs out: the match goes to red.
@@ -131,6 +147,17 @@ public class VersusTests
         Assert.True(result.IsShown);
         Assert.Equal("PLAYER 1 WINS!", result.titleTXT!.Text);
         Assert.Equal(["PLAYER 1   3", "PLAYER 2   0"], result.scoreLines.Where(l => l.Node.ActiveSelf).Select(l => l.Text));
+
+        // The score bar stays clear of the result's shade, its three white pips for red bright, and each line has its own pips:
+        // red's three rounds filled in red, blue's none (pale blue), as on the bar under the shade.
+        var shade = result.screenUIEG!.Node.GetComponent<UIRect>()!.GetScreenRect();
+        var lastBar = run.Round.scoreBar!;
+        var strip = lastBar.Node.GetComponent<UIRect>()!.GetScreenRect();
+        Assert.True(strip.Y + strip.Height <= shade.Y || shade.Y + shade.Height <= strip.Y, $"the score bar {strip} lies under the shade {shade}");
+        Assert.Equal(Enumerable.Repeat(lastBar.pipWon, 3), lastBar.seats[0].pips.Select(p => p.Color));
+        Assert.Equal(6, result.pips.Take(6).Count(p => p.Node.ActiveInHierarchy));
+        Assert.Equal([red.Colour, red.Colour, red.Colour], result.pips.Take(3).Select(p => p.Color));
+        Assert.All(result.pips.Skip(3).Take(3), p => Assert.True(p.Color.A < blue.Colour.A * 0.5f && p.Color.B == blue.Colour.B, $"blue's pip is {p.Color}"));
 
         // Nothing of this reached the run: no progress, no cash, no analytics.
         Assert.Equal(stored, run.Store.Snapshot());
@@ -183,9 +210,9 @@ public class VersusFourPeopleTests
         Assert.Equal(2, drawing.Turn);
         run.WaitForFight();
         Assert.Equal(2, drawing.MadeStrokes);
+        Assert.Equal(6, run.Round.battle.GetAllCharacters().Count); // the sticks drew; nobody walked off the cross meanwhile
 
         // Everybody runs for a different corner: the camera draws back and keeps all four in view.
-        var cam = Camera.Main(run.World)!;
         var man = Game.Cameras.CameraMan.Instance!;
         float startZoom = man.Zoom;
         var ways = new[] { new Vector2(-1f, -1f), new Vector2(1f, 1f), new Vector2(-1f, 1f), new Vector2(1f, -1f) };
@@ -197,11 +224,7 @@ public class VersusFourPeopleTests
                 f.SetPad(1, Pad(Vector2.Normalize(ways[1])));
                 f.SetKey(Key.A).SetKey(Key.W).SetKey(Key.RightArrow).SetKey(Key.DownArrow);
             });
-            foreach (var c in run.Round.PeopleFighters.Where(run.Round.battle.GetAllCharacters().Contains))
-            {
-                var v = cam.WorldToViewportPoint(c.GetBody()!.Position);
-                Assert.True(c.GetBody()!.Position.Y < -0.3f || (v.Z > 0f && v.X is >= 0f and <= 1f && v.Y is >= 0f and <= 1f), $"{c.DisplayName} off screen at {v}");
-            }
+            VersusTests.AssertAllOnScreen(run);
         }
 
         Assert.True(man.Zoom > startZoom + 0.2f, $"the camera did not draw back: {startZoom:0.00} to {man.Zoom:0.00}");
@@ -219,6 +242,54 @@ public class VersusFourPeopleTests
         Assert.False(run.World.Paused || pause.IsPaused);
         run.Host.RunFrames(5);
         Assert.True(run.World.Time.Time > time);
+    }
+}
+
+public class VersusCameraTests
+{
+    /// <summary>
+    /// People on gamepads wander the arena, each turning a new way every so often, until the round
+    /// is decided: every frame, everybody still on the arena is in view with the margin clear and
+    /// their tag below the score bar.
+    /// </summary>
+    [Theory]
+    [InlineData("Meadow Ring", 4UL, 2)]
+    [InlineData("Lagoon Isles", 12UL, 4)]
+    public void A_whole_round_of_wandering_keeps_everybody_in_view(string arena, ulong seed, int people)
+    {
+        var run = new VersusRun(seed, new VersusOptions { OpenLobby = true, Arena = VersusRun.ArenaNumber(arena), Computers = 1 });
+        run.WaitForScene(VersusRun.LobbyIndex);
+        int[] pads = [.. Enumerable.Range(0, people)];
+        run.PressPads(PadButtons.A, pads);
+        run.PressPads(PadButtons.A, pads);
+        run.WaitForScene(VersusRun.ArenaIndex(VersusRun.ArenaNumber(arena)));
+        run.WaitForFight();
+
+        var ways = new Random((int)seed);
+        var sticks = new Vector2[people];
+        int frames = 0;
+        for (; frames < 3000 && !run.Round.IsDecided; frames++)
+        {
+            if (frames % 45 == 0)
+            {
+                for (int p = 0; p < people; p++)
+                {
+                    float a = (float)(ways.NextDouble() * 2.0 * Math.PI);
+                    sticks[p] = new Vector2(MathF.Cos(a), MathF.Sin(a));
+                }
+            }
+
+            run.Frame(f =>
+            {
+                for (int p = 0; p < people; p++)
+                {
+                    f.SetPad(p, new PadState { Connected = true, Stick = sticks[p] });
+                }
+            });
+            VersusTests.AssertAllOnScreen(run);
+        }
+
+        Assert.True(run.Round.IsDecided, $"the round was still on after {frames} frames");
     }
 }
 

@@ -28,6 +28,7 @@ public sealed class KeyboardWindowFactAttribute : FactAttribute
 /// far edge each round until the other has won the match; then back to the run. The start menu,
 /// the lobby, a round and the match's result are photographed (F12) and kept as artefacts.
 /// </summary>
+[Collection(WindowRun.Collection)]
 public class VersusWindowTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
@@ -41,8 +42,8 @@ public class VersusWindowTests(ITestOutputHelper output)
         File.WriteAllText(dir.File("settings.json"), """{"width":1280,"height":720}""");
         File.WriteAllText(dir.File("prefs.json"), RunPrefs);
         using var gate = WindowGate.Enter();
-        using var game = Start("--seed", "4", "--data-dir", dir.Path, "--max-frames", "30000");
-        var log = new GameLog(dir.File("whirlbrawl.log"), game);
+        var (started, log) = StartWindow(dir.Path, "--seed", "4", "--max-frames", "30000");
+        using var game = started;
         try
         {
             // The run starts as ever, at its stored level; the start menu comes up over it.
@@ -125,7 +126,40 @@ public class VersusWindowTests(ITestOutputHelper output)
         Assert.Equal(3, File.ReadAllLines(dir.File("whirlbrawl.log")).Count(l => l.Contains("versus round", StringComparison.Ordinal) && l.EndsWith(": Meadow Ring", StringComparison.Ordinal)));
     }
 
-    private static Process Start(params string[] args)
+    /// <summary>
+    /// Starts the game and waits for its window. A start the display refused (exit 2, said in
+    /// one line) is tried again, with the log of the refused start cleared away; a crash, or
+    /// any other ending before the window, fails the test.
+    /// </summary>
+    private static (Process Game, GameLog Log) StartWindow(string data, params string[] args)
+    {
+        string[] all = [.. args, "--data-dir", data];
+        string path = Path.Combine(data, "whirlbrawl.log");
+        for (int attempt = 1; ; attempt++)
+        {
+            var stderr = new StringBuilder();
+            var game = Start(stderr, all);
+            var log = new GameLog(path, game);
+            if (log.WaitForWindow())
+            {
+                return (game, log);
+            }
+
+            game.WaitForExit();
+            string said;
+            lock (stderr)
+            {
+                said = stderr.ToString();
+            }
+
+            Assert.True(attempt < WindowGate.Tries && WindowGate.DisplayRefused(game.ExitCode, said, all), $"the game ended (exit {game.ExitCode}) before its window opened: {said}");
+            game.Dispose();
+            File.Delete(path);
+            Thread.Sleep(500 * attempt);
+        }
+    }
+
+    private static Process Start(StringBuilder stderr, string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
         var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
@@ -137,7 +171,13 @@ public class VersusWindowTests(ITestOutputHelper output)
 
         var p = Process.Start(psi)!;
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) =>
+        {
+            lock (stderr)
+            {
+                stderr.AppendLine(e.Data);
+            }
+        };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         return p;
@@ -194,6 +234,24 @@ public class VersusWindowTests(ITestOutputHelper output)
                 Assert.True(clock.Elapsed < Patience, $"the log never said '{text}': {Tail()}");
                 Thread.Sleep(50);
             }
+        }
+
+        /// <summary>True once the log says the window is up; false when the game ended first.</summary>
+        public bool WaitForWindow()
+        {
+            var clock = Stopwatch.StartNew();
+            while (Count("INFO window ") == 0)
+            {
+                if (game.HasExited)
+                {
+                    return Count("INFO window ") > 0;
+                }
+
+                Assert.True(clock.Elapsed < Patience, $"the window never opened: {Tail()}");
+                Thread.Sleep(50);
+            }
+
+            return true;
         }
 
         private int Count(string text)

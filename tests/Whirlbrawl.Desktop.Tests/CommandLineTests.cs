@@ -1,4 +1,6 @@
+using System.Text.RegularExpressions;
 using Whirlbrawl.Desktop.Cli;
+using Whirlbrawl.Tests.Shared;
 
 namespace Whirlbrawl.Desktop.Tests;
 
@@ -132,5 +134,42 @@ public class CommandLineTests
         Assert.StartsWith("whirlbrawl: ", run.StdErr, StringComparison.Ordinal);
         Assert.Contains("soon", run.StdErr, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.StdErr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_readme_options_table_and_help_name_the_same_options()
+    {
+        var help = new StringWriter();
+        HostCommandLine.Parse(["--help"], help, TextWriter.Null, out _);
+        var inHelp = HelpOptions(help.ToString());
+        string readme = Path.Combine(Repository.Root ?? throw new InvalidOperationException("no checkout above the test's folder"), "README.md");
+        var inReadme = ReadmeOptions(File.ReadAllLines(readme));
+
+        Assert.Contains("--screenshot-frame", inHelp);
+        Assert.Contains("--data-dir", inReadme);
+        Assert.True(inHelp.SetEquals(inReadme),
+            $"--help only: {string.Join(" ", inHelp.Except(inReadme))}; README's options table only: {string.Join(" ", inReadme.Except(inHelp))}");
+    }
+
+    /// <summary>The names on help's option lines ("  -?, -h, --help   Show help"), not the ones its descriptions mention.</summary>
+    private static HashSet<string> HelpOptions(string help) =>
+    [
+        .. help.Split('\n')
+            .Where(line => line.StartsWith("  -", StringComparison.Ordinal))
+            .SelectMany(line => line.Trim().Split("  ")[0].Split(", "))
+            .Select(name => name.Split(' ')[0]),
+    ];
+
+    /// <summary>The options named in the first column of the README's table under "| option |".</summary>
+    private static HashSet<string> ReadmeOptions(string[] lines)
+    {
+        int header = Array.FindIndex(lines, l => l.StartsWith("| option |", StringComparison.Ordinal));
+        Assert.True(header >= 0, "README.md has no options table");
+        return
+        [
+            .. lines.Skip(header + 2)
+                .TakeWhile(l => l.StartsWith('|'))
+                .SelectMany(l => Regex.Matches(l.Split('|')[1], @"`(-[^`\s=\[]+)").Select(m => m.Groups[1].Value)),
+        ];
     }
 }

@@ -82,6 +82,7 @@ internal static class VersusBattleScene
         BuildTurnLabels(world, draw.drawingArea, drawing, looks);
         foreach (var f in fighters)
         {
+            f.drawing = drawing;
             var arms = f.character!.playerArms!;
             var colour = f.person!.Colour;
             var cubes = new Template($"ArmBlock {f.person.Seat + 1}", cube =>
@@ -142,7 +143,7 @@ internal static class VersusBattleScene
         return control;
     }
 
-    /// <summary>The rig over everybody's middle, a boom it draws the camera back on, and the camera at the run's offset and angle.</summary>
+    /// <summary>The rig over everybody's middle, a boom it draws the camera back on, and the camera at the run's offset and angle (kept: it never turns).</summary>
     private static EngineCamera BuildCamera(World world, ArenaSettings settings, List<VersusFighter> fighters, Vector2[] spots)
     {
         var middle = spots.Aggregate(Vector2.Zero, (a, b) => a + b) / spots.Length;
@@ -166,6 +167,11 @@ internal static class VersusBattleScene
         man.followLerpSpeed = 3f;
         man.lookLerpSpeed = 0.1f;
         man.keepInView.AddRange(fighters.Select(f => f.character!));
+        man.footDrop = FighterSkins.HalfHeight;
+        man.headRise = FighterSkins.HeadTop + 0.25f;
+
+        // Over the margin at the top: the score bar's strip and a name tag's height, so no tag slips under the bar.
+        man.topClear = 0.08f;
 
         var shake = world.CreateObject("CameraShake");
         shake.AddComponent<CameraShake>().cam = camObject;

@@ -23,6 +23,9 @@ internal static class VersusRoot
 
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
 
+    /// <summary>Layout units at the top of the screen the match's result leaves unshaded: the score bar's strip.</summary>
+    private const float ScoreBarClearance = 70f;
+
     public static VersusSession Build(World world, GameAssets assets, VersusAssets looks, VersusOptions options, int lobbyScene, int firstArenaScene, IReadOnlyList<string> arenaNames)
     {
         var root = world.CreateObject(Name);
@@ -96,7 +99,11 @@ internal static class VersusRoot
 
     private static MatchResultScreen BuildResult(World world, SceneObject canvas, SceneObject root, VersusSession session, VersusAssets looks)
     {
+        // The shade stops short of the top, where the round's score bar stays bright with the rounds won.
         var screen = Stretched(world, canvas, ResultName);
+        var shade = screen.GetComponent<UIRect>()!;
+        shade.SizeDelta = new Vector2(0f, -ScoreBarClearance);
+        shade.AnchoredPosition = new Vector2(0f, -ScoreBarClearance / 2f);
         Image(screen, Palette.PanelShade, hit: true);
         var group = screen.AddComponent<ElementGroup>();
         group.ShowEasing = new EasingType { MotionType = MotionType.EaseOutBounce };
@@ -109,7 +116,15 @@ internal static class VersusRoot
         result.titleTXT = Label(world, ribbon, "Title", "PLAYER 1 WINS!", 48f, Palette.Paper, Centre, Vector2.Zero, new Vector2(640f, 96f));
         for (int i = 0; i < looks.Seats.Count; i++)
         {
-            result.scoreLines.Add(Label(world, panel, $"Score {i + 1}", string.Empty, 32f, looks.Seats[i].Colour, Centre, new Vector2(0f, 76f - (44f * i)), new Vector2(420f, 42f)));
+            var line = Label(world, panel, $"Score {i + 1}", string.Empty, 32f, looks.Seats[i].Colour, Centre, new Vector2(0f, 76f - (44f * i)), new Vector2(440f, 42f), TextAlignment.MiddleLeft);
+            result.scoreLines.Add(line);
+
+            // The rounds won as on the score bar, in the person's colour: the bar itself lies under the screen's shade.
+            for (int p = 0; p < VersusMatch.WinsNeeded; p++)
+            {
+                var pip = Node(world, line.Node, $"Pip {p + 1}", new Vector2(1f, 0.5f), new Vector2(-86f + (34f * p), 0f), new Vector2(26f, 26f));
+                result.pips.Add(Image(pip, looks.Seats[i].Colour, looks.Dot));
+            }
         }
 
         var size = new Vector2(176f, 66f);

@@ -59,7 +59,7 @@ public static class HostCommandLine
         };
         var replay = new Option<string>("--replay")
         {
-            Description = "Play a recorded run back (windowed, or with --headless as fast as it goes); its data goes to the data directory's replay folder unless --data-dir is given",
+            Description = "Play a recorded run back (windowed, or with --headless as fast as it goes); it plays in the replay folder of the data directory (the default one or --data-dir's), never over the player's own progress",
             HelpName = "FILE",
         };
         var replaySpeed = new Option<float?>("--replay-speed")

@@ -53,8 +53,16 @@ public sealed class CameraMan : Component
     /// <summary>Between the rig and the camera: moved back along the camera's offset to widen the view.</summary>
     public SceneObject? boom;
 
-    /// <summary>Share of the screen's half-width and half-height kept clear round the fighters (room for the name tags).</summary>
+    /// <summary>Share of the screen's half-width and half-height kept clear round the fighters.</summary>
     public float viewMargin = 0.18f;
+
+    /// <summary>A further share of the half-height kept clear at the top (where a score bar lies over the picture).</summary>
+    public float topClear;
+
+    /// <summary>Versus: how far a fighter's feet are below its body's middle, and its name tag above it; both stay in view.</summary>
+    public float footDrop = 0.85f;
+
+    public float headRise = 1.1f;
 
     /// <summary>The camera comes back at most this many times its offset.</summary>
     public float maxZoom = 3f;
@@ -71,6 +79,8 @@ public sealed class CameraMan : Component
     private float zoom = 1f;
     private bool framed;
     private Vector3 groupCentre;
+    private Vector3 restOffset;
+    private float rigHeight;
 
     public CameraMan() => onTargetDeath = OnCharacterDeath;
 
@@ -132,10 +142,13 @@ public sealed class CameraMan : Component
     }
 
     /// <summary>
-    /// Keeps every living fighter of <see cref="keepInView"/> on screen: the rig follows their
-    /// middle, and the camera stands back as far as the one hardest to fit asks, seen from where
-    /// the rig and the camera are now (both lag a little behind). With nobody left it stays.
-    /// The first call (<paramref name="snap"/>) puts rig, camera and zoom in place at once.
+    /// Keeps every living fighter of <see cref="keepInView"/> on screen, feet to name tag, with
+    /// the margins clear. The camera keeps the run's angle (it never turns, so the view never
+    /// tips over as they move); the rig glides towards the point that puts the group in the
+    /// middle of the screen, and the camera stands back as far as the one hardest to fit asks,
+    /// seen from where the rig is now, so the rig's lag never pushes anybody off the screen.
+    /// With nobody left it stays. The first call (<paramref name="snap"/>) puts rig, camera and
+    /// zoom in place at once.
     /// </summary>
     private void FrameGroup(bool snap)
     {
@@ -151,14 +164,19 @@ public sealed class CameraMan : Component
             return;
         }
 
-        var offset = cam.LocalPosition;
         if (snap)
         {
-            Node.Position = centre;
-            cam.Rotation = MathUtil.LookRotation(MathUtil.SafeNormalize(-offset), Vector3.UnitY);
+            // The camera's own place under the boom, before any shake moves it.
+            restOffset = cam.LocalPosition;
+            rigHeight = Node.Position.Y;
         }
 
-        float needed = NeededZoom(offset, snap ? centre : Node.Position);
+        var offset = restOffset;
+        cam.Rotation = MathUtil.LookRotation(MathUtil.SafeNormalize(-offset), Vector3.UnitY);
+        var aim = GroupAim(offset, centre);
+        Node.Position = snap ? aim : MathUtil.Lerp(Node.Position, aim, Math.Clamp(followLerpSpeed * World.Time.FixedDeltaTime, 0f, 1f));
+
+        float needed = NeededZoom(offset, Node.Position);
         float k = Math.Clamp(zoomInSpeed * World.Time.FixedDeltaTime, 0f, 1f);
         zoom = snap || needed > zoom ? needed : zoom + ((needed - zoom) * k);
         if (boom != null)
@@ -167,10 +185,69 @@ public sealed class CameraMan : Component
         }
 
         framed = true;
-        if (!snap)
+    }
+
+    /// <summary>The screen's half-width, and its half-height up and down, as tangents less the margins.</summary>
+    private (float TanX, float TanUp, float TanDown) ViewTangents()
+    {
+        var view = cam!.GetComponent<Whirlbrawl.Engine.Presentation.Camera>();
+        float half = MathF.Tan((view?.FieldOfView ?? 60f) * MathUtil.Deg2Rad * 0.5f);
+        float margin = Math.Clamp(viewMargin, 0f, 0.45f);
+        float tanY = half * (1f - margin);
+        return (tanY * (view?.Aspect ?? 16f / 9f), half * (1f - margin - Math.Clamp(topClear, 0f, 0.45f)), tanY);
+    }
+
+    /// <summary>
+    /// Where the rig should stand so that the group sits in the middle of the screen: the
+    /// nearest place for the camera, looking along −<paramref name="offset"/>, from which every
+    /// fighter's feet and tag fit, taken back down its line of sight to the rig's height. A
+    /// fighter near the camera looks bigger than one far off, so this is not the middle of them
+    /// on the ground.
+    /// </summary>
+    private Vector3 GroupAim(Vector3 offset, Vector3 centre)
+    {
+        if (!(offset.Y > 1e-3f))
         {
-            Follow(centre);
+            return centre;
         }
+
+        var (tanX, tanUp, tanDown) = ViewTangents();
+        var rotation = cam!.Rotation;
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+
+        // Each side of the view is a plane through the camera; the camera must stand where every point is inside all four.
+        float aR = float.MinValue, aL = float.MinValue, aU = float.MinValue, aD = float.MinValue;
+        foreach (var c in keepInView)
+        {
+            if (c == null || c.isDead || !c.Node.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var p = ViewPoint(c);
+            for (int end = 0; end < 2; end++)
+            {
+                var q = p + (Vector3.UnitY * (end == 0 ? -footDrop : headRise));
+                float x = Vector3.Dot(q, right), y = Vector3.Dot(q, up), z = Vector3.Dot(q, forward);
+                aR = MathF.Max(aR, x - (tanX * z));
+                aL = MathF.Max(aL, -x - (tanX * z));
+                aU = MathF.Max(aU, y - (tanUp * z));
+                aD = MathF.Max(aD, -y - (tanDown * z));
+            }
+        }
+
+        // As near as the tighter pair of sides allows; across the other pair the camera takes the middle of the room it has.
+        float depth = MathF.Min(-(aR + aL) / (2f * tanX), -(aU + aD) / (tanUp + tanDown));
+        float across = (aR - aL) * 0.5f;
+        float upward = ((aU + (tanUp * depth)) - aD - (tanDown * depth)) * 0.5f;
+        var eye = (right * across) + (up * upward) + (forward * depth);
+
+        // Down the line of sight to the rig's height; the zoom then decides how far back the camera stands.
+        float back = (eye.Y - rigHeight) / offset.Y;
+        var aim = eye - (offset * back);
+        return float.IsFinite(aim.X) && float.IsFinite(aim.Z) ? new Vector3(aim.X, rigHeight, aim.Z) : centre;
     }
 
     /// <summary>The middle of the living fighters to keep in view (their height calmed over a fall); false when none is left.</summary>
@@ -204,16 +281,14 @@ public sealed class CameraMan : Component
     }
 
     /// <summary>
-    /// The least zoom (1 to <see cref="maxZoom"/>) at which every fighter to keep, and a head's
-    /// height above it, falls inside the screen less the margins, with the camera at
+    /// The least zoom (1 to <see cref="maxZoom"/>) at which every fighter to keep, from its feet
+    /// to its tag, falls inside the screen less the margins, with the camera at
     /// <paramref name="rig"/> + zoom × <paramref name="offset"/>, turned as it is now.
     /// </summary>
     private float NeededZoom(Vector3 offset, Vector3 rig)
     {
-        var view = cam!.GetComponent<Whirlbrawl.Engine.Presentation.Camera>();
-        float tanY = MathF.Tan((view?.FieldOfView ?? 60f) * MathUtil.Deg2Rad * 0.5f) * (1f - Math.Clamp(viewMargin, 0f, 0.45f));
-        float tanX = tanY * (view?.Aspect ?? 16f / 9f);
-        var rotation = cam.Rotation;
+        var (tanX, tanUp, tanDown) = ViewTangents();
+        var rotation = cam!.Rotation;
         var right = Vector3.Transform(Vector3.UnitX, rotation);
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
@@ -227,16 +302,16 @@ public sealed class CameraMan : Component
             }
 
             var p = ViewPoint(c);
-            for (int top = 0; top < 2; top++)
+            for (int end = 0; end < 2; end++)
             {
-                var d = p + (Vector3.UnitY * (top * 1.1f)) - rig;
+                var d = p + (Vector3.UnitY * (end == 0 ? -footDrop : headRise)) - rig;
                 float x = Vector3.Dot(d, right), y = Vector3.Dot(d, up), z = Vector3.Dot(d, forward);
 
                 // At zoom s the point sits at (x − s·oR, y − s·oU) across and z − s·oF deep; each side is a bound on s.
                 needed = MathF.Max(needed, LeastScale(x, oR, z, oF, tanX));
                 needed = MathF.Max(needed, LeastScale(-x, -oR, z, oF, tanX));
-                needed = MathF.Max(needed, LeastScale(y, oU, z, oF, tanY));
-                needed = MathF.Max(needed, LeastScale(-y, -oU, z, oF, tanY));
+                needed = MathF.Max(needed, LeastScale(y, oU, z, oF, tanUp));
+                needed = MathF.Max(needed, LeastScale(-y, -oU, z, oF, tanDown));
             }
         }
 

@@ -16,6 +16,12 @@ public sealed class MatchResultScreen : Component
     /// <summary>One line per seat: a person's name and rounds won.</summary>
     public List<UIText> scoreLines = new();
 
+    /// <summary>Each line's pips, <see cref="VersusMatch.WinsNeeded"/> a line, line after line: filled in the person's colour for each round won.</summary>
+    public List<UIImage> pips = new();
+
+    /// <summary>Share of the person's colour's alpha a pip of a round not won keeps.</summary>
+    public float pipEmptyAlpha = 0.2f;
+
     public UIButton? rematchButton;
 
     public UIButton? lobbyButton;
@@ -88,8 +94,18 @@ public sealed class MatchResultScreen : Component
             if (used)
             {
                 var person = match.People[i];
-                line.Text = $"{person.Name.ToUpperInvariant()}   {match.WinsOf(person)}";
+                int wins = match.WinsOf(person);
+                line.Text = $"{person.Name.ToUpperInvariant()}   {wins}";
                 line.Color = person.Colour;
+                for (int p = 0; p < VersusMatch.WinsNeeded; p++)
+                {
+                    int at = (i * VersusMatch.WinsNeeded) + p;
+                    if (at < pips.Count)
+                    {
+                        var c = person.Colour;
+                        pips[at].Color = p < wins ? c : new Engine.Presentation.Color(c.R, c.G, c.B, c.A * pipEmptyAlpha);
+                    }
+                }
             }
         }
 

@@ -153,11 +153,17 @@ public class GroupCameraTests
 
         public void Move(int person, Vector3 to) => People[person].Node.Position = to;
 
-        /// <summary>The farthest any living person is from the middle of the screen, in viewport halves (1 is the edge).</summary>
-        public float Spread() => People.Where(c => !c.isDead).Max(c =>
+        /// <summary>Each living person's feet and name tag as the camera sees them, in viewport units.</summary>
+        public IEnumerable<Vector3> Ends() => People.Where(c => !c.isDead).SelectMany(c => new[]
         {
-            var v = Camera.WorldToViewportPoint(c.BodyPosition);
-            Assert.True(v.Z > 0f, $"{c.Node.Name} behind the camera");
+            Camera.WorldToViewportPoint(c.BodyPosition - new Vector3(0f, Man.footDrop, 0f)),
+            Camera.WorldToViewportPoint(c.BodyPosition + new Vector3(0f, Man.headRise, 0f)),
+        });
+
+        /// <summary>The farthest any living person's feet or tag is from the middle of the screen, in viewport halves (1 is the edge).</summary>
+        public float Spread() => Ends().Max(v =>
+        {
+            Assert.True(v.Z > 0f, "someone behind the camera");
             return MathF.Max(MathF.Abs((v.X * 2f) - 1f), MathF.Abs((v.Y * 2f) - 1f));
         });
     }
@@ -191,9 +197,11 @@ public class GroupCameraTests
     {
         var g = new Group();
         Assert.Equal(1f, g.Man.Zoom);
-        Assert.True(g.Spread() < 1f);
+        Assert.True(g.Spread() < 1f - g.Man.viewMargin + 0.01f);
+        var forward = g.Camera.Forward;
 
-        // They run apart, a step at a time: every step, all of them stay on the screen.
+        // They run apart and one jumps, a step at a time: every step, all of them stay on the
+        // screen with the margin clear, and the camera keeps its angle (it draws back, never tips).
         for (int step = 1; step <= 80; step++)
         {
             float t = step / 80f;
@@ -201,19 +209,22 @@ public class GroupCameraTests
             g.Move(1, new Vector3(11f * t, 0.85f, 0f));
             g.Move(2, new Vector3(0f, 0.85f + (2f * t), 10f * t));
             g.Host.Step();
-            Assert.True(g.Spread() <= 1f, $"someone left the screen at step {step}: zoom {g.Man.Zoom:0.00}");
+            Assert.True(g.Spread() <= 1f - g.Man.viewMargin + 0.01f, $"someone reached the edge at step {step}: {g.Spread():0.00} at zoom {g.Man.Zoom:0.00}");
+            Assert.True(Vector3.Distance(forward, g.Camera.Forward) < 1e-4f, $"the camera turned to {g.Camera.Forward} at step {step}");
         }
 
         float wide = g.Man.Zoom;
         Assert.True(wide > 1.5f, $"zoom {wide}");
 
-        // The one far behind falls out: the camera follows the last ones standing and closes in on them.
+        // The one far behind falls out: the camera follows the last ones standing, closes in on
+        // them and has them in the middle of the screen.
         g.People[0].isDead = true;
         g.Move(1, new Vector3(1f, 0.85f, 8f));
         g.Host.RunFrames(250);
         Assert.True(g.Man.Zoom < wide - 0.3f, $"still at {g.Man.Zoom:0.00} of {wide:0.00}");
-        Assert.True(g.Spread() <= 1f);
-        var middle = (g.People[1].BodyPosition + g.People[2].BodyPosition) / 2f;
-        Assert.True(Vector3.Distance(new Vector3(middle.X, 0f, middle.Z), new Vector3(g.Man.Node.Position.X, 0f, g.Man.Node.Position.Z)) < 0.5f, $"rig at {g.Man.Node.Position}, middle {middle}");
+        Assert.True(g.Spread() <= 1f - g.Man.viewMargin + 0.01f);
+        var ends = g.Ends().ToList();
+        var middle = new Vector2((ends.Min(v => v.X) + ends.Max(v => v.X)) / 2f, (ends.Min(v => v.Y) + ends.Max(v => v.Y)) / 2f);
+        Assert.True(Vector2.Distance(middle, new Vector2(0.5f, 0.5f)) < 0.05f, $"the two standing are framed round {middle}, not the middle of the screen");
     }
 }
