@@ -69,6 +69,12 @@ public abstract class Collider : Component
         }
     }
 
+    /// <summary>
+    /// A body this trigger never meets (an arm's block and the fighter that swings it): their
+    /// overlaps are not looked for, and neither side hears of them.
+    /// </summary>
+    public RigidBody? IgnoredBody { get; set; }
+
     /// <summary>The rigid body that carries this collider: the nearest one on its object or above it.</summary>
     public RigidBody? AttachedBody => physics != null && !attachDirty ? attachedBody : Node?.GetComponentInParent<RigidBody>();
 

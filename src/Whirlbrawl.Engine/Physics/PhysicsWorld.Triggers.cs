@@ -194,6 +194,11 @@ public sealed partial class PhysicsWorld
     /// <summary>The exact test of a pair whose swept boxes overlap.</summary>
     private void TestShapes(Collider trigger, Collider other)
     {
+        if (Ignores(trigger, other) || Ignores(other, trigger))
+        {
+            return;
+        }
+
         if (SweptOverlap(trigger.previous, trigger.current, other.previous, other.current))
         {
             var pair = new TriggerPair(trigger, other);
@@ -201,6 +206,8 @@ public sealed partial class PhysicsWorld
             pairKeys[pair.Key] = 0;
         }
     }
+
+    private static bool Ignores(Collider a, Collider b) => a.IgnoredBody is { } body && ReferenceEquals(body, b.attachedBody);
 
     /// <summary>
     /// Overlap at the end of the step, or anywhere on the way there: a block that crosses a

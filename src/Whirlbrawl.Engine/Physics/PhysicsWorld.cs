@@ -85,6 +85,11 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
     private const int SpareShapeRoom = 256;
     private readonly List<Collider> spareShapes = new(SpareShapeRoom);
 
+    // Shapes asked for ahead (a drop's crates), made after a step's own new shapes; in the
+    // order they were made, which is the order they sort in.
+    private readonly List<StockedShape> stockRequests = new();
+    private readonly List<StockedShape> stock = new();
+
     public PhysicsWorld(World world)
     {
         this.world = world;
@@ -136,6 +141,30 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             sim.Gravity = PhysicsMath.ToJ(value);
         }
     }
+
+    /// <summary>
+    /// Has <paramref name="count"/> simulation shapes of <paramref name="like"/>'s measures (as
+    /// its object is scaled now) made at the end of the next step's bringing in of colliders,
+    /// after the shapes that step makes. A collider of those measures switched on later (a
+    /// drop's crate) takes one of them instead of making its shape then, while the one it takes
+    /// still sorts after every shape in the simulation, as a new one would: contacts keep their
+    /// order and the drop makes no garbage. A new stock replaces what is left of the last one.
+    /// </summary>
+    public void StockShapes(Collider like, int count)
+    {
+        ArgumentNullException.ThrowIfNull(like);
+        if (count <= 0)
+        {
+            return;
+        }
+
+        like.Measure(like.Node.LossyScale, out var half, out float radius, out float halfSegment);
+        stockRequests.Add(new StockedShape(null, like.Kind, half, radius, halfSegment, count));
+        structureDirty = true;
+    }
+
+    /// <summary>Shapes of the stock not taken yet.</summary>
+    internal int StockedShapes => stock.Count;
 
     /// <summary>Steps begun so far: inside a notification, the number of the step that sends it.</summary>
     public long StepCount { get; private set; }
@@ -354,6 +383,11 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
                 rb.massDirty = false;
                 ApplyMass(rb);
             }
+        }
+
+        if (stockRequests.Count > 0)
+        {
+            MakeStock();
         }
 
         if (listsDirty)
@@ -601,13 +635,35 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             return spare;
         }
 
-        RigidBodyShape shape = s.Kind switch
+        return KeepMade(c, NewShape(s.Kind, s.Half, s.Radius, s.HalfSegment));
+    }
+
+    private static RigidBodyShape NewShape(ShapeKind kind, Vector3 half, float radius, float halfSegment) => kind switch
+    {
+        ShapeKind.Sphere => new SphereShape(MathF.Max(radius, 1e-4f)),
+        ShapeKind.Capsule => new CapsuleShape(MathF.Max(radius, 1e-4f), 2f * halfSegment),
+        _ => new BoxShape(PhysicsMath.ToJ(Vector3.Max(half * 2f, new Vector3(1e-4f)))),
+    };
+
+    /// <summary>The shapes asked for since the last step, made now, after every shape this step made.</summary>
+    private void MakeStock()
+    {
+        stock.Clear();
+        foreach (var r in stockRequests)
         {
-            ShapeKind.Sphere => new SphereShape(MathF.Max(s.Radius, 1e-4f)),
-            ShapeKind.Capsule => new CapsuleShape(MathF.Max(s.Radius, 1e-4f), 2f * s.HalfSegment),
-            _ => new BoxShape(PhysicsMath.ToJ(Vector3.Max(s.Half * 2f, new Vector3(1e-4f)))),
-        };
-        return KeepMade(c, shape);
+            for (int i = 0; i < r.Count; i++)
+            {
+                stock.Add(r with { Shape = NewShape(r.Kind, r.Half, r.Radius, r.HalfSegment), Count = 1 });
+            }
+        }
+
+        stockRequests.Clear();
+    }
+
+    /// <summary>A shape of the stock (or a request for some), with the measures it was made for.</summary>
+    private readonly record struct StockedShape(RigidBodyShape? Shape, ShapeKind Kind, Vector3 Half, float Radius, float HalfSegment, int Count)
+    {
+        public bool Fits(in ColliderShape s) => Kind == s.Kind && Half == s.Half && Radius == s.Radius && HalfSegment == s.HalfSegment;
     }
 
     /// <summary>Notes the shape as the collider's own, made for its present measures.</summary>
@@ -660,6 +716,18 @@ public sealed partial class PhysicsWorld : IWorldService, IDisposable
             if (shape.ShapeId > newest && SameMeasures(owner, c.current) && (best < 0 || shape.ShapeId < spareShapes[best].madeShape!.ShapeId))
             {
                 best = i;
+            }
+        }
+
+        // The stock, made in sorting order: its first fit newer than the simulation's newest.
+        ulong bestId = best >= 0 ? spareShapes[best].madeShape!.ShapeId : ulong.MaxValue;
+        for (int i = 0; i < stock.Count; i++)
+        {
+            var stocked = stock[i].Shape!;
+            if (stocked.ShapeId > newest && stocked.ShapeId < bestId && stock[i].Fits(c.current))
+            {
+                stock.RemoveAt(i);
+                return KeepMade(c, stocked);
             }
         }
 

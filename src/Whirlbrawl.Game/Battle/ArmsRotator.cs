@@ -56,6 +56,16 @@ public sealed class ArmsRotator : Component
         curSpeed = speed;
         InitializeForceAppliers();
         MakeSpareFrenzyVFX();
+        MakeFrenzyRoom();
+    }
+
+    /// <summary>
+    /// Sizes the look-up of the arms' blocks and the room for the flames on them, as the arms are
+    /// now. Asked again at a battle's start, when the player's drawn arms have replaced the ones
+    /// the pair first ran with: the first Frenzy on them then costs no garbage either.
+    /// </summary>
+    public void MakeFrenzyRoom()
+    {
         SizeArmBlocks();
         ReserveFrenzyRoom();
     }

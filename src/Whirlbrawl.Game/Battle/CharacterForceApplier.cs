@@ -11,7 +11,16 @@ public sealed class CharacterForceApplier : Component
 
     private Action<Collider>? onEnter;
 
-    public void SetCharacter(Character owner) => character = owner;
+    public void SetCharacter(Character owner)
+    {
+        character = owner;
+
+        // A block inside its own fighter is never a hit: the physics need not look for it.
+        if (Node.GetComponent<Collider>() is { } box)
+        {
+            box.IgnoredBody = owner.rb;
+        }
+    }
 
     protected override void OnEnabled()
     {

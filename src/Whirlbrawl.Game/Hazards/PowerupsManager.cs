@@ -1,9 +1,11 @@
 using System.Numerics;
 using Whirlbrawl.Engine.Input;
+using Whirlbrawl.Engine.Physics;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Scene;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Util;
 
 namespace Whirlbrawl.Game.Hazards;
 
@@ -36,6 +38,14 @@ public sealed class PowerupsManager : Component
     /// copy, which then joins the spares.
     /// </summary>
     public int sparesPerKind = 2;
+
+    /// <summary>
+    /// Crate shapes per kind the physics makes with the arena's: a landing crate takes one
+    /// instead of making its own. A crate that lands while another still lies needs one made
+    /// after that one's (so contacts keep their order), so this many drops in a row, each landing
+    /// before the last was taken, are covered.
+    /// </summary>
+    public int crateShapesPerKind = 16;
 
     /// <summary>Off, each drop copies its template and the copy is destroyed once spent (the bench weighs one against the other).</summary>
     public bool reuseDrops = true;
@@ -128,10 +138,16 @@ public sealed class PowerupsManager : Component
     /// <summary>Schedules the battle's drops: after the tutorial, above the level threshold, one interval for the whole battle.</summary>
     public void OnBattleStart()
     {
-        // Room for everybody a Freeze could hold, now that the fighters are known.
+        // Room for everybody a Freeze could hold, now that the fighters are known, and for the
+        // flames of a Frenzy on arms drawn since they first ran.
         if (battleManager != null)
         {
-            freezeEffect?.Reserve(battleManager.GetAllCharacters().Count);
+            var fighters = battleManager.GetAllCharacters();
+            freezeEffect?.Reserve(fighters.Count);
+            foreach (var f in fighters)
+            {
+                f.GetArms()?.MakeFrenzyRoom();
+            }
         }
 
         // A versus round has the arena's own drops, whatever the run's progress.
@@ -216,6 +232,37 @@ public sealed class PowerupsManager : Component
                 var copy = MakeCopy(i);
                 copy.Node.SetActive(false);
                 rest.Add(copy);
+                if (n == 0)
+                {
+                    StockCrateShapes(copy);
+                    WaitOfTheBox(copy);
+                }
+            }
+        }
+    }
+
+    /// <summary>The wait of the box's length made with the arena, so the first take of that length costs no garbage.</summary>
+    private static void WaitOfTheBox(Parachute copy)
+    {
+        if (copy.box?.GetComponent<Powerup>() is { } box)
+        {
+            _ = PelmorUtilities.GetCachedWait(box.duration);
+        }
+    }
+
+    private void StockCrateShapes(Parachute copy)
+    {
+        if (copy.box == null || PhysicsWorld.Of(World) is not { } physics)
+        {
+            return;
+        }
+
+        var parts = copy.box.Node.Components;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            if (parts[i] is Collider { IsTrigger: false } solid)
+            {
+                physics.StockShapes(solid, crateShapesPerKind);
             }
         }
     }

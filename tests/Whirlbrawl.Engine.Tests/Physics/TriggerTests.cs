@@ -225,4 +225,44 @@ public class TriggerTests
         {
         }
     }
+    [Theory]
+    [InlineData(1)] // a trigger on its own
+    [InlineData(6)] // an arm's run of blocks, placed from the arm's pose
+    public void ATriggerNeverMeetsTheBodyItIgnoresButStillMeetsTheOthers(int blocks)
+    {
+        var f = new PhysicsFixture();
+        var own = f.Capsule("Own", Vector3.Zero, gravity: false);
+        var other = f.Capsule("Other", new Vector3(0f, 0f, 1.2f), gravity: false);
+        var ownLog = own.Node.AddComponent<ContactLog>();
+        var otherLog = other.Node.AddComponent<ContactLog>();
+        var arm = f.World.CreateObject("Arm");
+        var logs = new List<ContactLog>();
+        for (int i = 0; i < blocks; i++)
+        {
+            // Every block overlaps both capsules (apart by 0.2): its box spans z from -1 to 1.
+            var block = f.TriggerBox($"Block{i}", new Vector3(0.05f * i, 0f, 0f), new Vector3(0.2f, 0.2f, 2f), arm);
+            block.IgnoredBody = own;
+            logs.Add(block.Node.AddComponent<ContactLog>());
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            arm.Rotate(new Vector3(0f, 1f, 0f));
+            f.Step();
+        }
+
+        Assert.Empty(ownLog.Events);
+        Assert.All(logs, log => Assert.Equal(new[] { "enter Other", "stay Other", "stay Other", "stay Other" }, log.Events.Select(Strip).ToArray()));
+        Assert.Equal(blocks, otherLog.Events.Count(e => e.Contains(" enter Block", StringComparison.Ordinal)));
+
+        // Told to ignore the other one instead, mid-overlap: that overlap ends, and the first one begins.
+        foreach (var log in logs)
+        {
+            log.Node.GetComponent<BoxCollider>()!.IgnoredBody = other;
+        }
+
+        f.Step();
+        Assert.All(logs, log => Assert.Equal(new[] { "exit Other", "enter Own" }, log.At(f.Physics.StepCount)));
+        Assert.Equal(blocks, ownLog.Events.Count(e => e.Contains(" enter Block", StringComparison.Ordinal)));
+    }
 }
