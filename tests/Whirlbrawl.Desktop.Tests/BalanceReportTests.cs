@@ -3,6 +3,7 @@ using StbImageSharp;
 using Whirlbrawl.Content;
 using Whirlbrawl.Desktop.Balance;
 using Whirlbrawl.Desktop.Cli;
+using Whirlbrawl.Desktop.Hosting;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Tests.Shared;
@@ -134,7 +135,11 @@ public class BalanceReportTests
         var idle = results.Select(r => r with { Won = false, Seconds = 60 }).ToList();
         using var dir = new TempDir();
         string file = dir.File("chart.png");
+        File.WriteAllText(file, "the last report's chart");
         Assert.True(BalanceChart.Write(file, [(AutoplayKind.Fair, results), (AutoplayKind.Idle, idle)], 40, 1, out string? problem), problem);
+
+        // It took the old chart's place, and nothing it was drawn into is left beside it.
+        Assert.Equal(["chart.png"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
 
         var image = ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
         bool Shows(AutoplayKind kind, float x, float y)
@@ -155,6 +160,39 @@ public class BalanceReportTests
         Assert.True(Shows(AutoplayKind.Fair, fairFirst, Length(0.45)));
         Assert.False(Shows(AutoplayKind.Fair, fairFirst, Length(0.55)));
         Assert.True(Shows(AutoplayKind.Idle, idleFirst, Length(0.95)));
+    }
+
+    [Theory]
+    [InlineData("a folder.png/", "that is a folder")]
+    [InlineData("a file/chart.png", null)]
+    public void A_chart_that_cannot_be_written_ends_the_report_before_its_battles(string target, string? expected)
+    {
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.File("a folder.png"));
+        File.WriteAllText(dir.File("a file"), string.Empty);
+        string chart = dir.File(target.TrimEnd('/'));
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int exit = BalanceReport.Run(new HostOptions { Balance = 1, Seed = 7, BalanceChart = chart }, output, error);
+
+        Assert.Equal(HostExit.Failed, exit);
+        Assert.Equal(string.Empty, output.ToString());
+        Assert.Contains($"the balance chart can't be written to {chart}", error.ToString(), StringComparison.Ordinal);
+        Assert.Contains(expected ?? string.Empty, error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("battles", error.ToString(), StringComparison.Ordinal);
+        Assert.Equal(["a file"], Directory.GetFiles(dir.Path).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData(1f / 144f)]
+    [InlineData(1f / 30f)]
+    [InlineData(0.0123457f)]
+    public void The_command_a_report_names_repeats_its_frame_time_exactly(float frameTime)
+    {
+        string report = BalanceReport.Report([], 10, 1, frameTime, 1, TimeSpan.Zero, kindNamed: false);
+        string figure = report.Split("--frame-time ")[1].Split('`')[0];
+        Assert.Equal(frameTime, float.Parse(figure, CultureInfo.InvariantCulture));
     }
 
     [Fact]

@@ -58,6 +58,42 @@ internal static unsafe class BalanceChart
     public static float RateY(double rate) => RateBottom - ((RateBottom - RateTop) * (float)Math.Clamp(rate, 0, 1));
 
     /// <summary>
+    /// Why the chart could not go to <paramref name="path"/> (a folder there, or a folder that
+    /// cannot be made or written), or null. Asked before a report's battles too, so that a long
+    /// run does not end by finding out.
+    /// </summary>
+    public static string? CannotWrite(string path)
+    {
+        if (Directory.Exists(path))
+        {
+            return "that is a folder";
+        }
+
+        try
+        {
+            string? dir = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            using (new FileStream(PartFile(path), FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>The file the chart is drawn into beside <paramref name="path"/>; ends in .png, as the image library asks.</summary>
+    private static string PartFile(string path) =>
+        Path.Combine(Path.GetDirectoryName(path) ?? string.Empty, $".{Path.GetFileNameWithoutExtension(path)}.{Environment.ProcessId}.part.png");
+
+    /// <summary>
     /// Draws the chart into <paramref name="path"/>. False with the reason when the file could
     /// not be written; true with a note in <paramref name="problem"/> when it was written
     /// without labels (no font on this machine).
@@ -163,16 +199,27 @@ internal static unsafe class BalanceChart
                 lx -= 20;
             }
 
-            string? dir = Path.GetDirectoryName(path);
-            if (!string.IsNullOrEmpty(dir))
+            // Drawn beside it and moved in whole: a run stopped while saving leaves the last chart as it was.
+            if (CannotWrite(path) is string why)
             {
-                Directory.CreateDirectory(dir);
+                problem = why;
+                return false;
             }
 
-            if (!Raylib.ExportImage(image, path) || !File.Exists(path))
+            string part = PartFile(path);
+            try
             {
-                problem = "the PNG could not be saved there";
-                return false;
+                if (!Raylib.ExportImage(image, part) || !File.Exists(part))
+                {
+                    problem = "the PNG could not be saved there";
+                    return false;
+                }
+
+                File.Move(part, path, overwrite: true);
+            }
+            finally
+            {
+                File.Delete(part);
             }
 
             return true;

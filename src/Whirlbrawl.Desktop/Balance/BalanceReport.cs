@@ -52,6 +52,13 @@ internal static class BalanceReport
     public static int Run(HostOptions options, TextWriter output, TextWriter error, bool errorIsTerminal = false)
     {
         int perArena = options.Balance!.Value;
+        string chart = Path.GetFullPath(options.BalanceChart ?? "balance.png");
+        if (BalanceChart.CannotWrite(chart) is string cannot)
+        {
+            error.WriteLine($"whirlbrawl: the balance chart can't be written to {chart}: {cannot}");
+            return HostExit.Failed;
+        }
+
         ulong seed = options.Seed ?? 1;
         float frameTime = options.FrameTime ?? HeadlessRun.FrameTime;
         var kinds = options.Autoplay ? [options.AutoplayKind] : AllKinds;
@@ -72,7 +79,6 @@ internal static class BalanceReport
 
         progress.Finish();
         output.Write(Report(tables, perArena, seed, frameTime, workers, progress.Elapsed, options.Autoplay));
-        string chart = Path.GetFullPath(options.BalanceChart ?? "balance.png");
         if (!BalanceChart.Write(chart, tables, perArena, seed, out string? problem))
         {
             error.WriteLine($"whirlbrawl: the balance chart was not written to {chart}: {problem}");
@@ -116,7 +122,8 @@ internal static class BalanceReport
         var s = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
         string kindOption = kindNamed && tables.Count == 1 ? " --autoplay=" + Option(tables[0].Kind) : string.Empty;
-        string frameOption = frameTime != HeadlessRun.FrameTime ? " --frame-time " + frameTime.ToString("0.######", c) : string.Empty;
+        // The shortest figure that reads back as this very step: the command repeats the run.
+        string frameOption = frameTime != HeadlessRun.FrameTime ? " --frame-time " + frameTime.ToString(c) : string.Empty;
         s.AppendLine(c, $"Made by `dotnet run --project src/Whirlbrawl.Desktop -c Release -- --balance {perArena} --seed {seed}{kindOption}{frameOption}`: {tables.Sum(t => t.Results.Count)} battles, {workers} workers, {elapsed.TotalSeconds:0} s.");
         foreach (var (kind, results) in tables)
         {

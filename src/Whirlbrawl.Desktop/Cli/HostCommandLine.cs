@@ -47,9 +47,10 @@ public static class HostCommandLine
         };
         frameTime.Validators.Add(r =>
         {
-            if (ValueOrNull(r, frameTime) is float t && !(t > 0f && t <= 0.25f))
+            // Far below a millisecond the clock's seconds no longer grow by a frame, and the run never ends.
+            if (ValueOrNull(r, frameTime) is float t && !(t >= HostOptions.MinFrameTime && t <= HostOptions.MaxFrameTime))
             {
-                r.AddError("--frame-time needs a number of seconds above 0 and at most 0.25.");
+                r.AddError(FormattableString.Invariant($"--frame-time needs a number of seconds from {HostOptions.MinFrameTime} to {HostOptions.MaxFrameTime}."));
             }
         });
         var record = new Option<string>("--record")
@@ -86,6 +87,14 @@ public static class HostCommandLine
 
         Positive(levels);
         Positive(balance);
+        balance.Validators.Add(r =>
+        {
+            // The plan of every battle is made up front; a bigger one would only run out of memory.
+            if (ValueOrNull(r, balance) is int n && n > HostOptions.MaxBalance)
+            {
+                r.AddError(FormattableString.Invariant($"--balance plays at most {HostOptions.MaxBalance} battles an arena (got {n})."));
+            }
+        });
         Positive(screenshotFrame);
         Positive(maxFrames);
         dataDir.Validators.Add(r =>

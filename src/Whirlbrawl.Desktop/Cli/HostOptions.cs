@@ -18,6 +18,12 @@ public sealed record HostOptions
     /// <summary>Play this many headless battles per arena with each built-in player (or the one <see cref="Autoplay"/> names) and print the balance tables.</summary>
     public int? Balance { get; init; }
 
+    /// <summary>The most battles an arena a balance run plays: a hundred times the report in docs/balance.md, about half a day on 15 cores.</summary>
+    public const int MaxBalance = 100_000;
+
+    /// <summary>The shortest and longest <see cref="FrameTime"/>, in seconds.</summary>
+    public const float MinFrameTime = 0.001f, MaxFrameTime = 0.25f;
+
     /// <summary>Where a balance run draws its chart (PNG); null: balance.png in the working directory.</summary>
     public string? BalanceChart { get; init; }
 
