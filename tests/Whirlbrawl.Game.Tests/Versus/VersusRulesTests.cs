@@ -226,5 +226,22 @@ public class GroupCameraTests
         var ends = g.Ends().ToList();
         var middle = new Vector2((ends.Min(v => v.X) + ends.Max(v => v.X)) / 2f, (ends.Min(v => v.Y) + ends.Max(v => v.Y)) / 2f);
         Assert.True(Vector2.Distance(middle, new Vector2(0.5f, 0.5f)) < 0.05f, $"the two standing are framed round {middle}, not the middle of the screen");
+
+        // One left alone: in the middle of the screen, the camera as near as the run has it.
+        g.People[2].isDead = true;
+        g.Host.RunFrames(250);
+        Assert.Equal(1f, g.Man.Zoom, 0.01f);
+        ends = g.Ends().ToList();
+        Assert.Equal(0.5f, (ends[0].X + ends[1].X) / 2f, 0.05f);
+        Assert.Equal(0.5f, (ends[0].Y + ends[1].Y) / 2f, 0.05f);
+
+        // Nobody left: the camera stays where it was, whatever the bodies do.
+        var rig = g.Man.Node.Position;
+        var eye = g.Camera.Node.Position;
+        g.People[1].isDead = true;
+        g.Move(1, new Vector3(40f, -30f, 40f));
+        g.Host.RunFrames(60);
+        Assert.Equal(rig, g.Man.Node.Position);
+        Assert.Equal(eye, g.Camera.Node.Position);
     }
 }
