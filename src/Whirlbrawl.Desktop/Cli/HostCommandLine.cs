@@ -225,6 +225,18 @@ public static class HostCommandLine
                 r.AddError("--replay-speed needs --replay FILE.");
             }
 
+            if (r.GetResult(balance) is { Implicit: false })
+            {
+                // A report plays battles of its own, headless, and writes only its tables and chart: these would go unheeded.
+                foreach (var (given, name) in new[] { (r.GetResult(replay), "--replay"), (r.GetResult(record), "--record"), (r.GetResult(screenshot), "--screenshot"), (r.GetResult(versus), "--versus"), (r.GetResult(demo), "--demo"), (r.GetResult(soundCheck), "--sound-check"), (r.GetResult(levels), "--levels"), (r.GetResult(maxFrames), "--max-frames"), (r.GetResult(menu), "--menu") })
+                {
+                    if (given is { Implicit: false })
+                    {
+                        r.AddError($"--balance plays its own headless battles and writes only its tables and chart; {name} can't be combined with it.");
+                    }
+                }
+            }
+
             long? max = ValueOrNull(r, maxFrames);
             int? frame = ValueOrNull(r, screenshotFrame);
             if (max is long m && frame is int f && f > m)
