@@ -15,7 +15,7 @@ public class SFXManagerTests
     /// <summary>A headless run whose scenes each hold a player with a pool of <paramref name="pool"/> sources.</summary>
     private sealed class Run
     {
-        public Run(int pool = 3, bool firstSurvives = false)
+        public Run(int pool = 3, bool firstSurvives = false, AudioClip[]? ready = null)
         {
             World = new World(new WorldOptions { Seed = 5, Log = new Log(Log) });
             World.AddService(new AudioService(World, Device));
@@ -28,6 +28,7 @@ public class SFXManagerTests
                     var sound = w.CreateObject("Sound", holder);
                     var player = sound.AddComponent<SFXManager>();
                     player.dontDestroyOnLoad = survives;
+                    player.readyClips.AddRange(ready ?? []);
                     for (int i = 0; i < pool; i++)
                     {
                         player.Sources.Add(sound.AddComponent<AudioSource>());
@@ -50,6 +51,22 @@ public class SFXManagerTests
         public SFXManager Player => SFXManager.Instance!;
 
         public AudioSource Source(int i) => Player.Sources[i];
+    }
+
+    [Fact]
+    public void ThePlayerHandsItsClipsToTheDeviceWhenItWakesBeforeAnyPlay()
+    {
+        var clips = new[] { Clip("fall"), Clip("hit"), Clip("coin") };
+        var r = new Run(ready: clips);
+        r.Host.Step();
+        Assert.True(r.Device.IsOpen);
+        Assert.Equal(3, r.Device.UploadCount);
+
+        r.Player.PlayClip(clips[0], 1f);
+        r.Player.PlayClip(Clip("unreadied"), 1f);
+        r.Host.Step();
+        Assert.Equal(4, r.Device.UploadCount);
+        Assert.Same(clips[0], r.Device.Voice(r.Source(0).DeviceVoice).Clip);
     }
 
     [Fact]
