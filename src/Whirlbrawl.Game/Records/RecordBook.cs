@@ -49,6 +49,10 @@ public sealed class RecordBook : Component
             fastestKeys[scene] = RecordKeys.Fastest(scene);
         }
 
+        // A first win or loss in an arena adds its keys to the store: room for all of them now,
+        // so the store grows at load and not in a battle's last frame.
+        World.Store.Reserve(3 + 3 * Math.Max(0, count - Math.Max(0, firstScene)));
+
         battleStarted = BattleStarted;
         Watch();
     }
