@@ -54,19 +54,31 @@ public class SFXManagerTests
     }
 
     [Fact]
-    public void ThePlayerHandsItsClipsToTheDeviceWhenItWakesBeforeAnyPlay()
+    public void ThePlayerHandsItsClipsToTheDeviceWhenItWakesSoAFirstPlayCostsNothing()
     {
-        var clips = new[] { Clip("fall"), Clip("hit"), Clip("coin") };
+        var clips = Enumerable.Range(0, 40).Select(i => Clip($"effect {i}")).ToArray();
         var r = new Run(ready: clips);
         r.Host.Step();
         Assert.True(r.Device.IsOpen);
-        Assert.Equal(3, r.Device.UploadCount);
+        Assert.Equal(40, r.Device.UploadCount);
 
-        r.Player.PlayClip(clips[0], 1f);
+        // Each source has sounded once (its voice is made); the other 37 clips have never played.
+        for (int i = 0; i < 3; i++)
+        {
+            r.Player.PlayClip(clips[i], 1f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 3; i < clips.Length; i++)
+        {
+            r.Player.PlayClip(clips[i], 1f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(clips[^1], r.Device.Voice(r.Source((clips.Length - 1) % 3).DeviceVoice).Clip);
+
         r.Player.PlayClip(Clip("unreadied"), 1f);
-        r.Host.Step();
-        Assert.Equal(4, r.Device.UploadCount);
-        Assert.Same(clips[0], r.Device.Voice(r.Source(0).DeviceVoice).Clip);
+        Assert.Equal(41, r.Device.UploadCount);
     }
 
     [Fact]
