@@ -433,11 +433,12 @@ public sealed class Tips : Component
 
     public static string TextOf(string tip)
     {
-        foreach (var (name, text) in All)
+        // By index: a foreach over the list's interface would make an enumerator each time.
+        for (int i = 0; i < All.Count; i++)
         {
-            if (name == tip)
+            if (All[i].Name == tip)
             {
-                return text;
+                return All[i].Text;
             }
         }
 
