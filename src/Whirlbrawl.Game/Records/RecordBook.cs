@@ -33,6 +33,11 @@ public sealed class RecordBook : Component
     private bool timing;
     private bool recorded;
 
+    // The win screen's line should this battle's win set a new best streak (and no best time):
+    // the only streak a win can reach is known when the battle starts, so its text is made then.
+    private int lineStreak;
+    private string? streakLine;
+
     /// <summary>What the last decided battle broke, as the win screen shows it; empty when nothing fell.</summary>
     public string LastNewBest { get; private set; } = string.Empty;
 
@@ -81,6 +86,9 @@ public sealed class RecordBook : Component
     {
         startedAt = World.Time.Time;
         timing = true;
+        var store = World.Store;
+        lineStreak = Up(store.GetInt(RecordKeys.Streak, 0));
+        streakLine = lineStreak > 1 && lineStreak > store.GetInt(RecordKeys.BestStreak, 0) ? NewBestLine(-1, lineStreak) : null;
     }
 
     /// <summary>
@@ -137,7 +145,10 @@ public sealed class RecordBook : Component
         }
 
         // A streak of one is every first win: a record worth telling starts at two.
-        LastNewBest = NewBestLine(fastestFell ? ms : -1, streakFell && streak > 1 ? streak : 0);
+        int toldStreak = streakFell && streak > 1 ? streak : 0;
+        LastNewBest = !fastestFell && toldStreak > 0 && toldStreak == lineStreak && streakLine != null
+            ? streakLine
+            : NewBestLine(fastestFell ? ms : -1, toldStreak);
         ShowNewBest();
     }
 
