@@ -109,14 +109,15 @@ public sealed class RecordBook : Component
         writes.Add((RecordKeys.Battles, Up(store.GetInt(RecordKeys.Battles, 0))));
         if (!won)
         {
-            writes.Add((Key(lossKeys, scene, RecordKeys.Losses), Up(store.GetInt(Key(lossKeys, scene, RecordKeys.Losses), 0))));
+            string losses = Made(lossKeys, scene) ?? RecordKeys.Losses(scene);
+            writes.Add((losses, Up(store.GetInt(losses, 0))));
             writes.Add((RecordKeys.Streak, 0));
             LastNewBest = string.Empty;
             ShowNewBest();
             return;
         }
 
-        string wins = Key(winKeys, scene, RecordKeys.Wins);
+        string wins = Made(winKeys, scene) ?? RecordKeys.Wins(scene);
         writes.Add((wins, Up(store.GetInt(wins, 0))));
 
         int streak = Up(store.GetInt(RecordKeys.Streak, 0));
@@ -133,7 +134,7 @@ public sealed class RecordBook : Component
         if (timing)
         {
             ms = (int)Math.Clamp(Math.Round((World.Time.Time - startedAt) * 1000.0), 0.0, int.MaxValue);
-            string fastest = Key(fastestKeys, scene, RecordKeys.Fastest);
+            string fastest = Made(fastestKeys, scene) ?? RecordKeys.Fastest(scene);
             bool had = store.HasKey(fastest);
             if (!had || ms < store.GetInt(fastest, int.MaxValue))
             {
@@ -174,6 +175,7 @@ public sealed class RecordBook : Component
 
     private static int Up(int value) => value == int.MaxValue ? value : value + 1;
 
-    private static string Key(string[] made, int scene, Func<int, string> make) =>
-        scene >= 0 && scene < made.Length && made[scene] is { } key ? key : make(scene);
+    // The key made up front for a battle arena, or null for a scene outside them. (A delegate
+    // to make the key would itself be made on its first use, at some battle's end.)
+    private static string? Made(string[] made, int scene) => scene >= 0 && scene < made.Length ? made[scene] : null;
 }
