@@ -304,6 +304,9 @@ public sealed class PowerupsManager : Component
             }
         }
 
+        // One more copy of this kind that will come back: room for it among the spares now,
+        // in the frame that makes it, not when it lands.
+        rest.EnsureCapacity(rest.Capacity + 1);
         return MakeCopy(index);
     }
 
