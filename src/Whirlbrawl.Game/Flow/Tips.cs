@@ -73,7 +73,6 @@ public sealed class Tips : Component
     private bool playerBlasted;
     private double nextCrateLook;
     private RoutineHandle? showing;
-    private RoutineHandle? spareShowing;
 
     // Tips shown but not yet written to the settings: the file is written when the battle is
     // decided, paused or over, not in the middle of a fight.
@@ -99,7 +98,6 @@ public sealed class Tips : Component
         blastListener = OnBlast;
         showingTips = new ShowingTips(this);
         showing = IdleRoutineHandle();
-        spareShowing = IdleRoutineHandle();
         _ = PelmorUtilities.GetCachedWait(showSeconds);
         _ = PelmorUtilities.GetCachedWait(GapSeconds);
         tipUIEG?.Hide(instant: true);
@@ -368,11 +366,7 @@ public sealed class Tips : Component
 
         if (Showing == null)
         {
-            // Two handles in turn: one just stopped for an urgent tip stays listed until the
-            // routines' next sweep, and restarting on it would take a new handle.
-            var next = RestartRoutine(spareShowing, (showingTips ??= new ShowingTips(this)).Wind());
-            spareShowing = showing;
-            showing = next;
+            showing = RestartRoutine(showing, (showingTips ??= new ShowingTips(this)).Wind());
         }
     }
 
