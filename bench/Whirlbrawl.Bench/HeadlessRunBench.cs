@@ -94,7 +94,7 @@ internal static class HeadlessRunBench
         var options = HostCommandLine.Parse(args, Console.Out, Console.Error, out int exit)
             ?? throw new InvalidOperationException($"the run's options were refused ({exit})");
         var timer = new FrameTimer();
-        int code = Desktop.Program.Run(options, new TimedSetup(new GameSetup(speaker: false), timer));
+        int code = Desktop.Program.Run(options, new TimedSetup(new GameSetup(), timer));
         if (code != HostExit.Ok)
         {
             throw new InvalidOperationException($"the run failed with {code}");

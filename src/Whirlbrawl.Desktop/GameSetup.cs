@@ -9,17 +9,12 @@ namespace Whirlbrawl.Desktop;
 /// <summary>The game itself: its scenes and root object, versus beside the run, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay=expert or idle; one per person in versus).</summary>
 internal sealed class GameSetup : IGameSetup
 {
-    // The music and effects are synthesised while the window opens, not after; a headless
-    // run has no speaker to hear them and never makes their samples.
-    public GameSetup(bool speaker)
-    {
-        if (speaker)
-        {
-            GameContent.PrepareSounds();
-        }
-    }
-
     public string Name => "Whirlbrawl";
+
+    // The music and effects are synthesised while the window opens, not after. A run with no
+    // speaker (headless, or no sound device) never makes their samples: nobody would hear them,
+    // and the synthesis would only slow the window's start.
+    public void SpeakerOpened() => GameContent.PrepareSounds();
 
     public AutoplayPlayer? Autoplayer { get; private set; }
 

@@ -59,7 +59,7 @@ public static class Program
     /// registers its scenes, resources and services and wires its battle-end event to
     /// <see cref="RunLimits.BattleEnded"/>; <c>--demo</c> plays the demo arena instead.
     /// </summary>
-    private static IGameSetup ChooseSetup(HostOptions options) => options.Demo ? new DemoSetup() : new GameSetup(speaker: !options.Headless);
+    private static IGameSetup ChooseSetup(HostOptions options) => options.Demo ? new DemoSetup() : new GameSetup();
 
     /// <summary>
     /// With <c>--replay</c>: reads and checks the whole recording before anything is written, and

@@ -98,65 +98,132 @@ internal sealed class PulseSink : IDisposable
     /// <summary>Records the sink's monitor, mono 16-bit at <see cref="RecordRate"/>, while <paramref name="during"/> runs.</summary>
     public float[] Record(Action during)
     {
-        var psi = new ProcessStartInfo(HostRun.FindOnPath("parec")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-d", SinkName + ".monitor", "--format=s16le", "--channels=1", $"--rate={RecordRate}", "--latency-msec=20", "--raw" })
+        // A busy server can turn a connection away (its log says nothing): a recorder that ends at
+        // once is started again while the server lives, a few times, before the test gives up.
+        for (int attempt = 1; ; attempt++)
         {
-            psi.ArgumentList.Add(a);
-        }
-
-        Point(psi.Environment);
-        using var parec = Process.Start(psi)!;
-        var bytes = new MemoryStream();
-        using var flowing = new ManualResetEventSlim();
-        var copy = Task.Run(() =>
-        {
-            var stream = parec.StandardOutput.BaseStream;
-            var buffer = new byte[4096];
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            var recorder = Recorder.Start(this);
+            if (recorder.Flowing(TimeSpan.FromSeconds(20)))
             {
-                lock (bytes)
+                return recorder.During(during);
+            }
+
+            string why = recorder.Why();
+            recorder.Dispose();
+            if (attempt == 3 || server.HasExited || !why.StartsWith("parec ended at once", StringComparison.Ordinal))
+            {
+                throw new InvalidOperationException($"{why}; server {(server.HasExited ? $"ended (exit {server.ExitCode})" : "running")}; server log: {ServerLog}");
+            }
+
+            Thread.Sleep(300 * attempt);
+        }
+    }
+
+    /// <summary>One parec on the sink's monitor, its output copied as it comes.</summary>
+    private sealed class Recorder : IDisposable
+    {
+        private readonly Process parec;
+        private readonly MemoryStream bytes = new();
+        private readonly ManualResetEventSlim flowing = new();
+        private readonly Task copy;
+        private readonly Task<string> errors;
+
+        private Recorder(Process parec)
+        {
+            this.parec = parec;
+            copy = Task.Run(() =>
+            {
+                var stream = parec.StandardOutput.BaseStream;
+                var buffer = new byte[4096];
+                int n;
+                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
                 {
-                    bytes.Write(buffer, 0, n);
+                    lock (bytes)
+                    {
+                        bytes.Write(buffer, 0, n);
+                    }
+
+                    flowing.Set();
                 }
-
-                flowing.Set();
-            }
-        });
-        var errors = parec.StandardError.ReadToEndAsync();
-        try
-        {
-            // The recorder hears the sink (the null sink's monitor streams silence from the moment
-            // it is connected) before the game starts, so nothing of the start is lost, however
-            // slowly a busy machine connects it.
-            if (!flowing.Wait(TimeSpan.FromSeconds(20)))
-            {
-                throw new InvalidOperationException(parec.HasExited
-                    ? $"parec ended at once (exit {parec.ExitCode}): {errors.Result}"
-                    : "parec delivered nothing from the sink's monitor within 20 s");
-            }
-
-            during();
-            Thread.Sleep(400); // the last buffers reach the sink's monitor
+            });
+            errors = parec.StandardError.ReadToEndAsync();
         }
-        finally
+
+        public static Recorder Start(PulseSink sink)
+        {
+            var psi = new ProcessStartInfo(HostRun.FindOnPath("parec")!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-d", SinkName + ".monitor", "--format=s16le", "--channels=1", $"--rate={RecordRate}", "--latency-msec=20", "--raw" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+
+            sink.Point(psi.Environment);
+            return new Recorder(Process.Start(psi)!);
+        }
+
+        /// <summary>
+        /// The recorder hears the sink (the null sink's monitor streams silence from the moment it
+        /// is connected) before the game starts, so nothing of the start is lost, however slowly a
+        /// busy machine connects it.
+        /// </summary>
+        public bool Flowing(TimeSpan patience) => flowing.Wait(patience);
+
+        public string Why()
         {
             if (!parec.HasExited)
             {
-                parec.Kill();
+                return "parec delivered nothing from the sink's monitor within 20 s";
             }
 
-            parec.WaitForExit();
+            return $"parec ended at once (exit {parec.ExitCode}): {(errors.Wait(TimeSpan.FromSeconds(5)) ? errors.Result.Trim() : string.Empty)}";
         }
 
-        copy.Wait(TimeSpan.FromSeconds(10));
-        byte[] raw;
-        lock (bytes)
+        public float[] During(Action during)
         {
-            raw = bytes.ToArray();
+            try
+            {
+                during();
+                Thread.Sleep(400); // the last buffers reach the sink's monitor
+            }
+            finally
+            {
+                Stop();
+            }
+
+            copy.Wait(TimeSpan.FromSeconds(10));
+            byte[] raw;
+            lock (bytes)
+            {
+                raw = bytes.ToArray();
+            }
+
+            Dispose();
+            return Wav.FromS16(raw.AsSpan(0, raw.Length & ~1));
         }
 
-        return Wav.FromS16(raw.AsSpan(0, raw.Length & ~1));
+        public void Dispose()
+        {
+            Stop();
+            parec.Dispose();
+            flowing.Dispose();
+        }
+
+        private void Stop()
+        {
+            try
+            {
+                if (!parec.HasExited)
+                {
+                    parec.Kill();
+                }
+
+                parec.WaitForExit();
+            }
+            catch (InvalidOperationException)
+            {
+                // Already disposed.
+            }
+        }
     }
 
     private void WaitUntilReady()

@@ -52,14 +52,12 @@ internal sealed class DesktopHost
 
     public int Run()
     {
-        OpenWindow();
-        DisplayLoss.Watch(KeepWhatCanBeKept);
         using var audio = new RaylibAudioDevice(context.Log);
+        OpenWindow(audio);
         try
         {
             using var drawer = makeDrawer();
             var overlayView = new DebugOverlay();
-            audio.Open();
             World.AddService(new AudioService(World, audio));
             InputService.For(World).Source = input;
             PresentationService.Of(World).Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -116,7 +114,7 @@ internal sealed class DesktopHost
         }
     }
 
-    private void OpenWindow()
+    private void OpenWindow(RaylibAudioDevice audio)
     {
         if (DisplayProbe.Problem(out var probe) is string problem)
         {
@@ -125,6 +123,14 @@ internal sealed class DesktopHost
 
         // The probe's connection stays open until the window is up, so the display does not reset in between.
         using var held = probe;
+
+        // The speaker opens first, so that the game's sounds are made while the window opens,
+        // and only when there is a speaker to hear them.
+        audio.Open();
+        if (audio.IsOpen)
+        {
+            setup.SpeakerOpened();
+        }
 
         // Multisampling costs a software renderer dearly: off there unless the player chose it.
         settings.AntiAliasingDefault = !DisplayProbe.SoftwareGl;
@@ -164,6 +170,9 @@ internal sealed class DesktopHost
             throw new HostException($"could not open an OpenGL 3.3 window on display '{Environment.GetEnvironmentVariable("DISPLAY")}'; run with --headless, or use a display with OpenGL (see whirlbrawl.log).", HostExit.NoDisplay);
         }
 
+        // From here a lost display ends the run through our last words, before the log says the
+        // window is up: whoever waits on that line may pull the display at once.
+        DisplayLoss.Watch(KeepWhatCanBeKept);
         Raylib.SetWindowMinSize(GameSettings.MinWidth, GameSettings.MinHeight);
         PaceFrames(start.VSync);
         SetWindowIcon();

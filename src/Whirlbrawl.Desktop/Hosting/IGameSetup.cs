@@ -8,6 +8,11 @@ public interface IGameSetup
 {
     string Name { get; }
 
+    /// <summary>Called once when the window's host has opened a sound device, before the window opens.</summary>
+    void SpeakerOpened()
+    {
+    }
+
     /// <summary>Called once, after the world and the host's services exist and before the first frame.</summary>
     void Configure(HostContext context);
 

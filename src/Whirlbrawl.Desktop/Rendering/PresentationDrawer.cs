@@ -54,6 +54,11 @@ internal sealed class PresentationDrawer : IWorldDrawer
 
     public void Draw(World world, FrameInfo frame)
     {
+        if (frame.Frame > 1)
+        {
+            font.Sharpen();
+        }
+
         drawnFrame = frame.Frame;
         var presentation = PresentationService.Of(world);
         var camera = EngineCamera.Main(world);

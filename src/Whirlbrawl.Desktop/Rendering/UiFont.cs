@@ -11,15 +11,17 @@ internal sealed unsafe class UiFont : IDisposable
     public const int BaseSize = 96;
 
     private readonly bool owned;
+    private bool sharp;
 
     private UiFont(Font font, bool owned, string source)
     {
         Font = font;
         this.owned = owned;
+        sharp = !owned;
         Source = source;
     }
 
-    public Font Font { get; }
+    public Font Font { get; private set; }
 
     /// <summary>The font file, or "built-in".</summary>
     public string Source { get; }
@@ -33,10 +35,7 @@ internal sealed unsafe class UiFont : IDisposable
             var font = Raylib.LoadFontEx(file, BaseSize, codepoints, codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0 && Raylib.IsFontValid(font))
             {
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(&tex);
-                font.Texture = tex;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
                 log.Info($"UI font {file}");
                 return new UiFont(font, owned: true, file);
             }
@@ -49,6 +48,27 @@ internal sealed unsafe class UiFont : IDisposable
         }
 
         return new UiFont(Raylib.GetFontDefault(), owned: false, "built-in");
+    }
+
+    /// <summary>
+    /// Gives the atlas its mipmaps, so that small text stays crisp. Not done at load: a software
+    /// renderer spends about as long on the 2048² atlas's mipmaps as on the rest of the first
+    /// frame, so the window shows its first frame with plain filtering and sharpens from the next.
+    /// </summary>
+    public void Sharpen()
+    {
+        if (sharp)
+        {
+            return;
+        }
+
+        sharp = true;
+        var font = Font;
+        var tex = font.Texture;
+        Raylib.GenTextureMipmaps(&tex);
+        font.Texture = tex;
+        Font = font;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
     }
 
     /// <summary>Printable ASCII, Latin-1 and a few signs the game's texts use.</summary>

@@ -24,42 +24,27 @@ public enum Control
 /// The device turns the bound keys into the snapshot's <see cref="Key.SteerUp"/>…<see cref="Key.Pause"/>,
 /// so a recording holds what the game saw whatever the bindings were.
 /// </summary>
-public sealed record KeyBindings
+/// <param name="Pause">Pauses and resumes, as Esc and the gamepad's Start always do.</param>
+/// <remarks>
+/// The keys are the constructor's, not init-only properties: the settings file's generated
+/// reader then leaves a key the file lacks at its default instead of clearing it.
+/// </remarks>
+[method: JsonConstructor]
+public sealed record KeyBindings(
+    [property: JsonPropertyName("steerUp")] Key SteerUp = Key.W,
+    [property: JsonPropertyName("steerDown")] Key SteerDown = Key.S,
+    [property: JsonPropertyName("steerLeft")] Key SteerLeft = Key.A,
+    [property: JsonPropertyName("steerRight")] Key SteerRight = Key.D,
+    [property: JsonPropertyName("steerUpArrows")] Key SteerUpAlt = Key.UpArrow,
+    [property: JsonPropertyName("steerDownArrows")] Key SteerDownAlt = Key.DownArrow,
+    [property: JsonPropertyName("steerLeftArrows")] Key SteerLeftAlt = Key.LeftArrow,
+    [property: JsonPropertyName("steerRightArrows")] Key SteerRightAlt = Key.RightArrow,
+    [property: JsonPropertyName("pause")] Key Pause = Key.P,
+    [property: JsonPropertyName("screenshot")] Key Screenshot = Key.F12)
 {
     public static KeyBindings Default { get; } = new();
 
     public static IReadOnlyList<Control> All { get; } = Enum.GetValues<Control>();
-
-    [JsonPropertyName("steerUp")]
-    public Key SteerUp { get; init; } = Key.W;
-
-    [JsonPropertyName("steerDown")]
-    public Key SteerDown { get; init; } = Key.S;
-
-    [JsonPropertyName("steerLeft")]
-    public Key SteerLeft { get; init; } = Key.A;
-
-    [JsonPropertyName("steerRight")]
-    public Key SteerRight { get; init; } = Key.D;
-
-    [JsonPropertyName("steerUpArrows")]
-    public Key SteerUpAlt { get; init; } = Key.UpArrow;
-
-    [JsonPropertyName("steerDownArrows")]
-    public Key SteerDownAlt { get; init; } = Key.DownArrow;
-
-    [JsonPropertyName("steerLeftArrows")]
-    public Key SteerLeftAlt { get; init; } = Key.LeftArrow;
-
-    [JsonPropertyName("steerRightArrows")]
-    public Key SteerRightAlt { get; init; } = Key.RightArrow;
-
-    /// <summary>Pauses and resumes, as Esc and the gamepad's Start always do.</summary>
-    [JsonPropertyName("pause")]
-    public Key Pause { get; init; } = Key.P;
-
-    [JsonPropertyName("screenshot")]
-    public Key Screenshot { get; init; } = Key.F12;
 
     public Key this[Control control] => control switch
     {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using Whirlbrawl.Engine.Diagnostics;
 using Whirlbrawl.Engine.Storage;
 
@@ -10,14 +11,12 @@ namespace Whirlbrawl.Engine.Settings;
 /// and the time) with one warning, and the game starts from the defaults; the player's progress
 /// in prefs.json is never touched.
 /// </summary>
-public static class SettingsFile
+public static partial class SettingsFile
 {
     public const string FileName = "settings.json";
 
     /// <summary>Where earlier builds kept the window's size; read once when there is no settings file yet.</summary>
     public const string OldWindowFileName = "window.json";
-
-    private static readonly JsonSerializerOptions Json = new() { WriteIndented = true };
 
     /// <summary>Far more than the settings ever take: a bigger file is not ours and is set aside like a damaged one.</summary>
     public const int MaxFileBytes = 1 << 20;
@@ -35,7 +34,7 @@ public static class SettingsFile
         string? damage;
         try
         {
-            if (JsonSerializer.Deserialize<GameSettings>(ReadText(path)) is { } read)
+            if (JsonSerializer.Deserialize(ReadText(path), Json.Default.GameSettings) is { } read)
             {
                 return read.Clamped();
             }
@@ -67,7 +66,7 @@ public static class SettingsFile
         string path = Path.Combine(dataDirectory, FileName);
         try
         {
-            WriteText(path, JsonSerializer.Serialize(settings, Json));
+            WriteText(path, JsonSerializer.Serialize(settings, Json.Default.GameSettings));
             return true;
         }
         catch (Exception e) when (DataDirectory.IsFileSystemFault(e))
@@ -82,7 +81,7 @@ public static class SettingsFile
         try
         {
             string old = Path.Combine(dataDirectory, OldWindowFileName);
-            if (File.Exists(old) && JsonSerializer.Deserialize<OldWindow>(ReadText(old)) is { } w)
+            if (File.Exists(old) && JsonSerializer.Deserialize(ReadText(old), Json.Default.OldWindow) is { } w)
             {
                 return new GameSettings { Width = w.width, Height = w.height, Fullscreen = w.fullscreen, AntiAliasing = w.antialiasing }.Clamped();
             }
@@ -114,4 +113,10 @@ public static class SettingsFile
     }
 
     private sealed record OldWindow(int width = GameSettings.DefaultWidth, int height = GameSettings.DefaultHeight, bool fullscreen = false, bool? antialiasing = null);
+
+    /// <summary>The files' readers and writers, made at build time: the game publishes native, where nothing is looked up at run time.</summary>
+    [JsonSourceGenerationOptions(WriteIndented = true)]
+    [JsonSerializable(typeof(GameSettings))]
+    [JsonSerializable(typeof(OldWindow))]
+    private sealed partial class Json : JsonSerializerContext;
 }

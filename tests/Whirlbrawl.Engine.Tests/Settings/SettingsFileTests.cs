@@ -1,5 +1,6 @@
 using Whirlbrawl.Engine.Audio;
 using Whirlbrawl.Engine.Diagnostics;
+using Whirlbrawl.Engine.Input;
 using Whirlbrawl.Engine.Runtime;
 using Whirlbrawl.Engine.Settings;
 using Whirlbrawl.Engine.Storage;
@@ -26,6 +27,106 @@ public class SettingsFileTests
 
         Assert.Equal(chosen, SettingsFile.Load(dir.Path, log));
         Assert.False(File.Exists(dir.File(SettingsFile.FileName + ".tmp")));
+    }
+
+    /// <summary>settings.json byte for byte as the builds before this one wrote it: what they left is read, and written back unchanged.</summary>
+    public static TheoryData<string, GameSettings> KeptFiles => new()
+    {
+        {
+            """
+            {
+              "musicVolume": 1,
+              "effectsVolume": 1,
+              "fullscreen": false,
+              "vsync": true,
+              "antiAliasing": null,
+              "uiScale": 1,
+              "showFrameRate": false,
+              "width": 1280,
+              "height": 720,
+              "x": null,
+              "y": null,
+              "tipsSeen": "",
+              "keys": {
+                "steerUp": "W",
+                "steerDown": "S",
+                "steerLeft": "A",
+                "steerRight": "D",
+                "steerUpArrows": "UpArrow",
+                "steerDownArrows": "DownArrow",
+                "steerLeftArrows": "LeftArrow",
+                "steerRightArrows": "RightArrow",
+                "pause": "P",
+                "screenshot": "F12"
+              },
+              "stickDeadZone": 0.15
+            }
+            """,
+            new GameSettings()
+        },
+        {
+            """
+            {
+              "musicVolume": 0.3,
+              "effectsVolume": 0,
+              "fullscreen": true,
+              "vsync": false,
+              "antiAliasing": false,
+              "uiScale": 1.2,
+              "showFrameRate": true,
+              "width": 1600,
+              "height": 900,
+              "x": 40,
+              "y": -20,
+              "tipsSeen": "crate,crown",
+              "keys": {
+                "steerUp": "I",
+                "steerDown": "S",
+                "steerLeft": "A",
+                "steerRight": "D",
+                "steerUpArrows": "UpArrow",
+                "steerDownArrows": "DownArrow",
+                "steerLeftArrows": "LeftArrow",
+                "steerRightArrows": "RightArrow",
+                "pause": "F5",
+                "screenshot": "F12"
+              },
+              "stickDeadZone": 0.25
+            }
+            """,
+            new GameSettings
+            {
+                MusicVolume = 0.3f, EffectsVolume = 0f, Fullscreen = true, VSync = false, AntiAliasing = false,
+                UiScale = 1.2f, ShowFrameRate = true, Width = 1600, Height = 900, X = 40, Y = -20, TipsSeen = "crate,crown",
+                Controls = KeyBindings.Default.With(Control.Pause, Key.F5).With(Control.SteerUp, Key.I), StickDeadZone = 0.25f,
+            }
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeptFiles))]
+    public void The_file_keeps_the_format_earlier_builds_wrote(string file, GameSettings settings)
+    {
+        using var dir = new TempDir();
+        var log = new Log(new MemoryLogSink());
+        file = file.ReplaceLineEndings(Environment.NewLine);
+        File.WriteAllText(dir.File(SettingsFile.FileName), file);
+
+        Assert.Equal(settings, SettingsFile.Load(dir.Path, log));
+
+        Assert.True(SettingsFile.Save(dir.Path, settings, log));
+        Assert.Equal(file, File.ReadAllText(dir.File(SettingsFile.FileName)));
+    }
+
+    [Fact]
+    public void A_hand_edited_file_with_keys_missing_or_unknown_keeps_the_defaults_for_the_rest()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File(SettingsFile.FileName), """{"vsync":false,"colour":"red","width":1024}""");
+
+        var s = SettingsFile.Load(dir.Path, new Log());
+
+        Assert.Equal(new GameSettings { VSync = false, Width = 1024 }, s);
     }
 
     [Fact]
@@ -84,14 +185,16 @@ public class SettingsFileTests
         Assert.Equal(new GameSettings { MusicVolume = 1f, EffectsVolume = 0f, UiScale = GameSettings.MaxUiScale }, s);
     }
 
-    [Fact]
-    public void A_window_size_kept_by_an_earlier_build_is_read_once()
+    [Theory]
+    [InlineData("""{"width":1024,"height":600,"fullscreen":true,"antialiasing":true}""", 600, true, true)]
+    [InlineData("""{"width":1024}""", GameSettings.DefaultHeight, false, null)]
+    public void A_window_size_kept_by_an_earlier_build_is_read_once(string old, int height, bool fullscreen, bool? antiAliasing)
     {
         using var dir = new TempDir();
-        File.WriteAllText(dir.File(SettingsFile.OldWindowFileName), """{"width":1024,"height":600,"fullscreen":true,"antialiasing":true}""");
+        File.WriteAllText(dir.File(SettingsFile.OldWindowFileName), old);
 
         var s = SettingsFile.Load(dir.Path, new Log());
-        Assert.Equal(new GameSettings { Width = 1024, Height = 600, Fullscreen = true, AntiAliasing = true }, s);
+        Assert.Equal(new GameSettings { Width = 1024, Height = height, Fullscreen = fullscreen, AntiAliasing = antiAliasing }, s);
 
         // Once there is a settings file, it is what counts.
         SettingsFile.Save(dir.Path, s with { Width = 800 }, new Log());
