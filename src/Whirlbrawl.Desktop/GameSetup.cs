@@ -6,7 +6,7 @@ using Whirlbrawl.Engine.Input;
 
 namespace Whirlbrawl.Desktop;
 
-/// <summary>The game itself: its scenes and root object, versus beside the run, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay=expert or idle; one per person in versus).</summary>
+/// <summary>The game itself: its scenes and root object, versus beside the run, the battle log, and with --autoplay a built-in player (the fair one unless --autoplay names another; one per person in versus).</summary>
 internal sealed class GameSetup : IGameSetup
 {
     public string Name => "Whirlbrawl";
@@ -43,7 +43,7 @@ internal sealed class GameSetup : IGameSetup
 
         if (options.Autoplay && options.Versus)
         {
-            InputService.For(world).Source = new VersusAutoplay(world, options.VersusPeople, context.InputSeed, steers: options.AutoplayKind == AutoplayKind.Fair);
+            InputService.For(world).Source = new VersusAutoplay(world, options.VersusPeople, context.InputSeed, PlayerSkill.Of(options.AutoplayKind));
         }
         else if (context.Options.Autoplay)
         {
@@ -55,7 +55,7 @@ internal sealed class GameSetup : IGameSetup
             }
             else
             {
-                InputService.For(world).Source = new FairPlayer(world, context.InputRandom(), steers: context.Options.AutoplayKind == AutoplayKind.Fair, photo);
+                InputService.For(world).Source = Balance.BalanceWorker.Player(world, context.InputRandom(), context.Options.AutoplayKind, photo);
             }
         }
     }

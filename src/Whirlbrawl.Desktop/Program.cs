@@ -25,7 +25,7 @@ public static class Program
         {
             if (options.Balance != null)
             {
-                return Balance.BalanceReport.Run(options, Console.Out, Console.Error);
+                return Balance.BalanceReport.Run(options, Console.Out, Console.Error, errorIsTerminal: !Console.IsErrorRedirected);
             }
 
             var replay = LoadReplay(ref options);

@@ -157,14 +157,15 @@ public class SceneDataTests
         }
 
         // Later arenas never get easier: as many or more opponents, hitting as hard or harder with
-        // arms as long and as fast, sooner off the mark. (Walking pace is not on the list: the late
-        // arenas are played slower by everybody, so a battle there lasts long enough to read.)
+        // arms as long and as fast. (Walking pace is not on the list: the late arenas are played
+        // slower by everybody, so a battle there lasts long enough to read. Nor is the wait before
+        // the opponents walk: the last arenas' opponents wait longer, as their first clash would
+        // otherwise decide many battles within seconds.)
         for (int i = 1; i < levels.Count; i++)
         {
             var (a, b) = (levels[i - 1], levels[i]);
             Assert.True(b.OpponentCount >= a.OpponentCount, b.Name);
             Assert.True(b.OpponentHitForce >= a.OpponentHitForce && b.OpponentArmSpeed >= a.OpponentArmSpeed && b.OpponentArmReach >= a.OpponentArmReach, b.Name);
-            Assert.True(b.OpponentStartAfter.Y <= a.OpponentStartAfter.Y, b.Name);
         }
 
         Assert.True(levels[^1].OpponentCount > levels[0].OpponentCount);

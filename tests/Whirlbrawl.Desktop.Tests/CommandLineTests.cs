@@ -25,6 +25,8 @@ public class CommandLineTests
         { "extra", "extra" },
         { "--autoplay=cheater", "cheater" },
         { "--balance 0", "--balance must be 1 or more" },
+        { "--balance 5 --balance-chart c.svg", "PNG" },
+        { "--balance-chart c.png", "needs --balance N" },
         { "--replay r.wbr --seed 3", "--seed can't be combined" },
         { "--replay r.wbr --autoplay", "--autoplay can't be combined" },
         { "--replay r.wbr --record s.wbr", "--record can't be combined" },

@@ -8,17 +8,21 @@ using Whirlbrawl.Engine.UI;
 using Whirlbrawl.Game.Battle;
 using Whirlbrawl.Game.Drawing;
 using Whirlbrawl.Game.Flow;
+using Whirlbrawl.Game.Hazards;
 
 namespace Whirlbrawl.Desktop.Autoplay;
 
 /// <summary>
-/// A player with a person's eyes and hands. It sees the fighters only where the picture shows
-/// them (their drawn bodies through the camera onto the screen, and from there onto the floor
-/// it sees), knows the floor only as drawn, reacts a fraction of a second late and steers a
-/// little off. It draws one stroke of its own over the drawing area, chases the nearest
-/// opponent it can see, backs away from edges it is about to walk off, and presses the result
-/// screens' buttons after a look. Nothing it does asks the physics or reads a fighter's state,
-/// and it allocates nothing from frame to frame once an arena is read.
+/// A player with a person's eyes and hands (how quick and careful: <see cref="PlayerSkill"/>).
+/// It sees the fighters only where the picture shows them (their drawn bodies through the
+/// camera onto the screen, and from there onto the floor), knows the floor only where it has
+/// been on screen, reacts a fraction of a second late and steers a little off. It draws one
+/// stroke over the drawing area, steps out of a marked meteor strike it can see, takes a landed
+/// crate it can see when no fight is closer, chases the nearest opponent it can see (one at the
+/// very edge too) or follows an off-screen arrow, backs away from edges it is about to walk off
+/// (now and then it misjudges one), and presses the result screens' buttons after a look.
+/// Nothing it does asks the physics or reads a fighter's state, and it allocates nothing from
+/// frame to frame once an arena is read.
 /// </summary>
 internal sealed class FairPlayer : IInputSource
 {
@@ -38,36 +42,44 @@ internal sealed class FairPlayer : IInputSource
         public Vector2 Stick { get; set; }
     }
 
-    /// <summary>Seconds between two looks at the screen; what it acts on is what it saw at the last look.</summary>
-    public const float ReactionMin = 0.18f, ReactionMax = 0.42f;
+    /// <summary>How far past the floor it has seen a fighter may stand and still be worth going for: one at the rim is the easiest to knock off.</summary>
+    public const float EdgeGrace = 1.2f;
 
-    /// <summary>How far off (degrees, either way) the thumb points from where it means to go.</summary>
-    public const float AimSlop = 22f;
+    /// <summary>How far under its standing height a body is seen as going over the edge, past chasing.</summary>
+    public const float FallingDepth = 0.5f;
 
-    /// <summary>Pixels of error in where it sees a fighter on the screen.</summary>
-    public const float EyeSlop = 4f;
+    /// <summary>Room it keeps from the rim of a marked strike while it steps out.</summary>
+    public const float StrikeMargin = 0.9f;
 
-    /// <summary>Frames it looks at a fresh drawing area before it starts the stroke.</summary>
-    public const int LookFramesMin = 75, LookFramesMax = 130;
+    /// <summary>How high a crate may still hang (world units) and count as landed: a parachute on the ground.</summary>
+    public const float LandedHeight = 0.9f;
+
+    /// <summary>Seconds a press on a button is held before the finger lifts.</summary>
+    private const float PressHold = 0.08f;
 
     private const int MaxFighters = 16;
+    private const int StrokePoints = 64;
 
     private readonly World world;
     private readonly RandomSource random;
-    private readonly bool steers;
+    private readonly PlayerSkill skill;
     private readonly long? photoFrame;
     private readonly Seat? seat;
     private readonly FloorMap floor = new();
     private readonly List<UIElementHit> hits = new();
     private readonly List<UIButton> buttons = new();
+    private readonly List<Powerup> crates = new();
     private readonly SkinnedMeshRenderer?[] bodies = new SkinnedMeshRenderer?[MaxFighters];
+    private readonly MeshRenderer?[] arrows = new MeshRenderer?[MaxFighters];
     private readonly Vector2[] seen = new Vector2[MaxFighters];
-    private readonly bool[] seenOnFloor = new bool[MaxFighters];
-    private readonly Vector2[] stroke = new Vector2[120];
+    private readonly bool[] seenStanding = new bool[MaxFighters];
+    private readonly Vector2[] stroke = new Vector2[StrokePoints];
 
     private GameScene? scene;
     private DrawManager? draw;
     private Joystick? stick;
+    private MeshRenderer? strikeMark;
+    private float strikeRadius;
     private int fighters;
     private int mine = -1;
     private float eyeHeight;
@@ -75,35 +87,40 @@ internal sealed class FairPlayer : IInputSource
 
     private Phase phase = Phase.Waiting;
     private float phaseTime;
-    private int phaseFrames;
     private Vector2 pointer = new(640f, 360f);
     private bool held;
 
-    private int strokeLength;
     private int strokes;
     private long strokeStartFrame;
-    private int strokeAt;
-    private int lookFrames;
+    private float strokeLength;
+    private float lookTime = -1f;
 
     private Vector2 stickBase;
     private Vector2 wish;
     private float nextLook;
     private int target = -1;
+    private int arrow = -1;
     private float targetUntil;
     private bool flank;
+    private bool heedStrike;
+    private bool strikeWasShown;
+    private bool wantsCrates;
+    private bool cratesChosen;
 
     private Vector2 buttonPoint;
-    private int pressFrame;
+    private int pressStep;
+    private float pressTime;
 
     /// <param name="random">Its own whims (reaction times, aim, the stroke): a person draws nothing
     /// from the game's random source, so the input it gives replays without it.</param>
-    /// <param name="steers">False: draws and then leaves the stick alone (an idle player).</param>
+    /// <param name="skill">How it plays; the fair player's when left out.</param>
+    /// <param name="photoFrame">A frame the run is photographed at: it stays on a result screen until then.</param>
     /// <param name="seat">Its seat when several people play; null plays the run's player with the on-screen joystick.</param>
-    public FairPlayer(World world, RandomSource random, bool steers = true, long? photoFrame = null, Seat? seat = null)
+    public FairPlayer(World world, RandomSource random, PlayerSkill? skill = null, long? photoFrame = null, Seat? seat = null)
     {
         this.world = world;
         this.random = random;
-        this.steers = steers;
+        this.skill = skill ?? PlayerSkill.Fair;
         this.photoFrame = photoFrame;
         this.seat = seat;
     }
@@ -120,11 +137,11 @@ internal sealed class FairPlayer : IInputSource
         Pressing,
     }
 
+    private float Dt => world.Time.FrameDeltaTime > 0f ? world.Time.FrameDeltaTime : 1f / 60f;
+
     public void Fill(InputFrame frame)
     {
-        float dt = world.Time.FrameDeltaTime > 0f ? world.Time.FrameDeltaTime : 1f / 60f;
-        phaseTime += dt;
-        phaseFrames++;
+        phaseTime += Dt;
         bool down = false, up = false;
         ReadScene();
 
@@ -154,10 +171,13 @@ internal sealed class FairPlayer : IInputSource
 
     private void Enter(Phase next)
     {
+        cratesChosen &= next != Phase.Fighting;
         phase = next;
         phaseTime = 0f;
-        phaseFrames = 0;
     }
+
+    /// <summary>Moves the hand toward <paramref name="goal"/> at <paramref name="rate"/> per second, alike at every frame rate.</summary>
+    private void Slide(Vector2 goal, float rate) => pointer = Vector2.Lerp(pointer, goal, 1f - MathF.Exp(-rate * Dt));
 
     // ----- what the scene shows (read once per scene) --------------------------------------
 
@@ -190,12 +210,19 @@ internal sealed class FairPlayer : IInputSource
                     eyeHeight = c.characterMesh.Node.Position.Y;
                 }
 
+                arrows[fighters] = c.pointingArrow?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
                 bodies[fighters++] = c.characterMesh;
             }
         }
 
+        // The marked ring where a meteor will strike, and how wide it is drawn.
+        strikeMark = world.FindObjectOfType<Meteor>()?.hitIndicator?.GetComponentInChildren<MeshRenderer>(includeInactive: true);
+        strikeRadius = strikeMark?.Mesh is { } ring ? ring.BoundsMax.X * strikeMark.Node.LossyScale.X : 0f;
+        strikeWasShown = false;
+
         floor.Build(PresentationService.Of(world).MeshRenderers, GameContent.GroundLayer);
         target = -1;
+        arrow = -1;
     }
 
     private static bool ScreenCovered() => LevelManager.Instance?.loadingScreenUIEG is { IsDrawn: true };
@@ -226,7 +253,6 @@ internal sealed class FairPlayer : IInputSource
         if (ScreenCovered())
         {
             phaseTime = 0f;
-            phaseFrames = 0;
             return;
         }
 
@@ -238,15 +264,16 @@ internal sealed class FairPlayer : IInputSource
 
         if (DrawingShown && (seat?.MayDraw() ?? true))
         {
-            // A moment (one to two seconds at 60 frames a second) to read the hint and think of a shape.
-            if (lookFrames <= 0)
+            // A moment to read the hint and think of a shape; the arena in view is taken in meanwhile.
+            if (lookTime < 0f)
             {
-                lookFrames = random.Range(LookFramesMin, LookFramesMax);
+                lookTime = random.Range(skill.LookMin, skill.LookMax);
+                RevealFloor();
             }
 
-            if (phaseFrames > lookFrames)
+            if (phaseTime > lookTime)
             {
-                lookFrames = 0;
+                lookTime = -1f;
                 PlanStroke();
                 Enter(Phase.Drawing);
             }
@@ -264,29 +291,80 @@ internal sealed class FairPlayer : IInputSource
 
     // ----- drawing ---------------------------------------------------------------------------
 
-    /// <summary>One stroke, left to right, as a hand would make it: a line that sags, waves or hooks, of any length.</summary>
     private void PlanStroke()
     {
         var area = draw!.drawingArea!.GetComponentInChildren<UIImage>(true);
         var rect = area != null ? area.GetScreenRect() : new PixelRect(180f, 420f, 920f, 230f);
+        if (skill.LearnedStroke)
+        {
+            PlanLongStroke(rect);
+        }
+        else
+        {
+            PlanAnyStroke(rect);
+        }
+
+        strokeLength = 0f;
+        for (int i = 1; i < stroke.Length; i++)
+        {
+            strokeLength += Vector2.Distance(stroke[i - 1], stroke[i]);
+        }
+
+        pointer = stroke[0];
+        strokeStartFrame = world.Time.FrameCount;
+    }
+
+    /// <summary>What a player who has learnt that long arms reach further draws: nearly the whole width of the area, nearly straight, well inside it.</summary>
+    private void PlanLongStroke(PixelRect rect)
+    {
         var r = random;
-        float width = rect.Width * r.Range(0.35f, 0.85f);
+        float x0 = rect.X + (rect.Width * r.Range(0.04f, 0.1f));
+        float x1 = rect.X + (rect.Width * r.Range(0.9f, 0.96f));
+        float y0 = rect.Y + (rect.Height * r.Range(0.4f, 0.6f));
+        float tilt = rect.Height * r.Range(-0.12f, 0.12f);
+        float bend = rect.Height * r.Range(-0.12f, 0.12f);
+        for (int i = 0; i < stroke.Length; i++)
+        {
+            float t = i / (float)(stroke.Length - 1);
+            float y = y0 + (tilt * (t - 0.5f)) + (bend * 4f * t * (1f - t));
+            stroke[i] = new Vector2(x0 + ((x1 - x0) * t), y) + (r.InsideUnitCircle() * 1.5f);
+        }
+    }
+
+    /// <summary>A beginner's stroke, left to right: a line that sags, waves or hooks, of any length.</summary>
+    private void PlanAnyStroke(PixelRect rect)
+    {
+        var r = random;
+        float width = rect.Width * r.Range(0.3f, 0.85f);
         float x0 = rect.X + (rect.Width * 0.06f) + r.Range(0f, (rect.Width * 0.88f) - width);
         float midY = rect.Y + (rect.Height * r.Range(0.35f, 0.65f));
         float bend = rect.Height * r.Range(-0.3f, 0.3f);
         float wave = rect.Height * r.Range(0f, 0.2f);
         float waves = r.Range(0.5f, 2.5f);
-        strokeLength = r.Range(35, stroke.Length);
-        for (int i = 0; i < strokeLength; i++)
+        for (int i = 0; i < stroke.Length; i++)
         {
-            float t = i / (float)(strokeLength - 1);
+            float t = i / (float)(stroke.Length - 1);
             float y = midY + (bend * 4f * t * (1f - t)) + (wave * MathF.Sin(t * waves * MathF.Tau));
             stroke[i] = new Vector2(x0 + (width * t), y) + (r.InsideUnitCircle() * 1.5f);
         }
+    }
 
-        strokeAt = 0;
-        pointer = stroke[0];
-        strokeStartFrame = world.Time.FrameCount;
+    /// <summary>The point of the planned stroke the hand has reached after <paramref name="seconds"/>.</summary>
+    private Vector2 StrokeAt(float seconds)
+    {
+        float along = seconds * skill.HandSpeed;
+        for (int i = 1; i < stroke.Length; i++)
+        {
+            float step = Vector2.Distance(stroke[i - 1], stroke[i]);
+            if (along <= step)
+            {
+                return Vector2.Lerp(stroke[i - 1], stroke[i], step > 0f ? along / step : 1f);
+            }
+
+            along -= step;
+        }
+
+        return stroke[^1];
     }
 
     private void Draw(ref bool down, ref bool up)
@@ -295,15 +373,17 @@ internal sealed class FairPlayer : IInputSource
         {
             held = true;
             down = true;
+            phaseTime = 0f;
             return;
         }
 
-        if (strokeAt < strokeLength)
+        if (phaseTime * skill.HandSpeed < strokeLength)
         {
-            pointer = stroke[strokeAt++];
+            pointer = StrokeAt(phaseTime);
             return;
         }
 
+        pointer = stroke[^1];
         held = false;
         up = true;
         world.Log.Info($"autoplay: stroke {++strokes} drawn, frames {strokeStartFrame}-{world.Time.FrameCount}");
@@ -332,7 +412,7 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        if (!steers)
+        if (!skill.Steers)
         {
             return;
         }
@@ -345,12 +425,13 @@ internal sealed class FairPlayer : IInputSource
             held = true;
             down = true;
             nextLook = 0f;
+            wantsCrates = random.Value < skill.Crates;
+            cratesChosen = true;
             return;
         }
 
         LookWhenDue();
-        var goal = stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange);
-        pointer = Vector2.Lerp(pointer, goal, 0.3f);
+        Slide(stickBase + (new Vector2(wish.X, -wish.Y) * stick!.HandleRange), skill.ThumbRate);
     }
 
     /// <summary>A seat steers with its own stick, toward what it saw at its last look.</summary>
@@ -363,9 +444,15 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        if (!steers)
+        if (!skill.Steers)
         {
             return;
+        }
+
+        if (!cratesChosen)
+        {
+            wantsCrates = random.Value < skill.Crates;
+            cratesChosen = true;
         }
 
         LookWhenDue();
@@ -379,11 +466,45 @@ internal sealed class FairPlayer : IInputSource
         if (now >= nextLook)
         {
             // Its own fighter it follows all the time; the others it acts on as seen at the last look.
+            RevealFloor();
             Look(mine);
             Decide(now);
             Look(-1);
-            nextLook = now + random.Range(ReactionMin, ReactionMax);
+            nextLook = now + random.Range(skill.ReactionMin, skill.ReactionMax);
         }
+    }
+
+    private void RevealFloor()
+    {
+        if (Camera.Main(world) is { } cam)
+        {
+            var screen = PresentationService.Of(world).Screen;
+            floor.Reveal(cam, screen.Width, screen.Height);
+        }
+    }
+
+    /// <summary>Where a drawn thing at <paramref name="at"/> shows on the screen; false when it is off it.</summary>
+    private bool OnScreen(Camera cam, Vector3 at, out Vector2 px)
+    {
+        var screen = PresentationService.Of(world).Screen;
+        var s = cam.WorldToScreenPoint(at);
+        px = new Vector2(s.X, s.Y);
+        return s.Z > 0f && s.X >= 0f && s.Y >= 0f && s.X <= screen.Width && s.Y <= screen.Height;
+    }
+
+    /// <summary>Where the floor at body height lies under a screen point; false when the ray misses it.</summary>
+    private bool OntoFloor(Camera cam, Vector2 px, out Vector2 at)
+    {
+        var ray = cam.ScreenPointToRay(px);
+        at = default;
+        if (ray.Direction.Y > -1e-4f)
+        {
+            return false;
+        }
+
+        var p = ray.GetPoint((eyeHeight - ray.Origin.Y) / ray.Direction.Y);
+        at = new Vector2(p.X, p.Z);
+        return true;
     }
 
     /// <summary>Where each fighter appears: its drawn body through the camera onto the screen, then onto the floor it stands on.</summary>
@@ -396,54 +517,90 @@ internal sealed class FairPlayer : IInputSource
             return;
         }
 
-        var screen = PresentationService.Of(world).Screen;
         for (int i = only < 0 ? 0 : only; i < (only < 0 ? fighters : only + 1); i++)
         {
-            seenOnFloor[i] = false;
+            seenStanding[i] = false;
             var body = bodies[i];
-            if (body == null || !body.IsAlive || !body.IsShown)
+            if (body == null || !body.IsAlive || !body.IsShown || !OnScreen(cam, body.Node.Position, out var px))
             {
                 continue;
             }
 
-            var s = cam.WorldToScreenPoint(body.Node.Position);
-            if (s.Z <= 0f || s.X < 0f || s.Y < 0f || s.X > screen.Width || s.Y > screen.Height)
+            // A body sinking past the rim is going over: nothing to chase, nowhere to stand.
+            if (body.Node.Position.Y < eyeHeight - FallingDepth || !OntoFloor(cam, px + (random.InsideUnitCircle() * skill.EyeSlop), out seen[i]))
             {
                 continue;
             }
 
-            var px = new Vector2(s.X, s.Y) + (random.InsideUnitCircle() * EyeSlop);
-            var ray = cam.ScreenPointToRay(px);
-            if (ray.Direction.Y > -1e-4f)
-            {
-                continue;
-            }
-
-            // A fighter is taken to stand on the floor: where its body meets the body-high plane.
-            float t = (eyeHeight - ray.Origin.Y) / ray.Direction.Y;
-            var p = ray.GetPoint(t);
-            seen[i] = new Vector2(p.X, p.Z);
-            seenOnFloor[i] = floor.IsEmpty || floor.IsFloor(seen[i]);
+            seenStanding[i] = floor.IsEmpty || floor.NearKnownFloor(seen[i], EdgeGrace);
         }
     }
 
     private void Decide(float now)
     {
-        if (mine < 0 || !seenOnFloor[mine])
+        if (mine < 0 || !seenStanding[mine])
         {
             wish = Vector2.Zero;
             return;
         }
 
         var here = seen[mine];
-        if (target < 0 || !seenOnFloor[target] || now > targetUntil)
+        var toward = Strike(here) ?? Chase(here, now);
+        if (toward.LengthSquared() < 0.04f)
         {
-            target = Nearest(here);
-            targetUntil = now + random.Range(1.5f, 3.5f);
-            flank = random.Value < 0.75f;
+            wish = Vector2.Zero;
+            return;
         }
 
-        Vector2 toward;
+        float slop = random.Range(-skill.AimSlop, skill.AimSlop) * MathUtil.Deg2Rad;
+        var aim = Rotate(Vector2.Normalize(toward), slop);
+        wish = floor.IsEmpty ? aim : KeepOnFloor(here, aim);
+    }
+
+    /// <summary>The way out of a marked strike it stands in or next to; null when there is none it sees (or heeds).</summary>
+    private Vector2? Strike(Vector2 here)
+    {
+        bool shown = strikeMark != null && strikeMark.IsAlive && strikeMark.IsShown;
+        if (shown && !strikeWasShown)
+        {
+            heedStrike = random.Value < skill.Dodge;
+        }
+
+        strikeWasShown = shown;
+        if (!shown || !heedStrike || Camera.Main(world) is not { } cam || !OnScreen(cam, strikeMark!.Node.Position, out _))
+        {
+            return null;
+        }
+
+        var at = strikeMark!.Node.Position;
+        var away = here - new Vector2(at.X, at.Z);
+        float clear = strikeRadius + StrikeMargin;
+        if (away.LengthSquared() >= clear * clear)
+        {
+            return null;
+        }
+
+        // Right under it: any way out will do, toward the middle of the floor if it can.
+        return away.LengthSquared() > 0.01f ? away : floor.Centre - here;
+    }
+
+    /// <summary>Which way the fight (or a crate) lies: the nearest opponent it sees, else a crate, else an off-screen arrow, else the middle.</summary>
+    private Vector2 Chase(Vector2 here, float now)
+    {
+        if (target < 0 || !seenStanding[target] || now > targetUntil)
+        {
+            target = Nearest(here);
+            arrow = target < 0 ? SomeArrow() : -1;
+            targetUntil = now + random.Range(1.5f, 3.5f);
+            flank = random.Value < skill.Flank;
+        }
+
+        float fight = target >= 0 ? Vector2.Distance(here, seen[target]) : float.MaxValue;
+        if (wantsCrates && NearestCrate(here, fight) is { } crate)
+        {
+            return crate - here;
+        }
+
         if (target >= 0)
         {
             var there = seen[target];
@@ -452,22 +609,16 @@ internal sealed class FairPlayer : IInputSource
             var behind = there - (outward * 1.5f);
 
             // Come round to the middle side of it first (a push then sends it toward the edge), then walk in.
-            toward = flank && Vector2.Distance(here, behind) > 0.9f && Vector2.Dot(here - there, outward) > -0.3f ? behind - here : there - here;
-        }
-        else
-        {
-            toward = floor.Centre - here;
+            return flank && Vector2.Distance(here, behind) > 0.9f && Vector2.Dot(here - there, outward) > -0.3f ? behind - here : there - here;
         }
 
-        if (toward.LengthSquared() < 0.04f)
+        if (arrow >= 0 && arrows[arrow] is { IsAlive: true, IsShown: true } shownArrow)
         {
-            wish = Vector2.Zero;
-            return;
+            var f = shownArrow.Node.Forward;
+            return new Vector2(f.X, f.Z);
         }
 
-        float slop = random.Range(-AimSlop, AimSlop) * MathUtil.Deg2Rad;
-        var aim = Rotate(Vector2.Normalize(toward), slop);
-        wish = floor.IsEmpty ? aim : KeepOnFloor(here, aim);
+        return floor.Centre - here;
     }
 
     private int Nearest(Vector2 here)
@@ -476,7 +627,7 @@ internal sealed class FairPlayer : IInputSource
         float bestDistance = float.MaxValue;
         for (int i = 0; i < fighters; i++)
         {
-            if (i == mine || !seenOnFloor[i])
+            if (i == mine || !seenStanding[i])
             {
                 continue;
             }
@@ -492,9 +643,71 @@ internal sealed class FairPlayer : IInputSource
         return best;
     }
 
-    /// <summary>Of twelve headings, the one nearest the aim whose next few steps stay on the floor as drawn.</summary>
+    /// <summary>One of the off-screen arrows on its fighter, picked at random; -1 when none shows.</summary>
+    private int SomeArrow()
+    {
+        int shown = 0;
+        for (int i = 0; i < fighters; i++)
+        {
+            shown += arrows[i] is { IsAlive: true, IsShown: true } ? 1 : 0;
+        }
+
+        if (shown == 0)
+        {
+            return -1;
+        }
+
+        int pick = random.Range(0, shown);
+        for (int i = 0; i < fighters; i++)
+        {
+            if (arrows[i] is { IsAlive: true, IsShown: true } && pick-- == 0)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    /// <summary>The nearest landed crate on screen closer than <paramref name="fight"/>, on floor it knows; null when there is none.</summary>
+    private Vector2? NearestCrate(Vector2 here, float fight)
+    {
+        var cam = Camera.Main(world);
+        if (cam == null)
+        {
+            return null;
+        }
+
+        world.FindObjectsOfType(crates);
+        Vector2? best = null;
+        float bestDistance = fight;
+        foreach (var crate in crates)
+        {
+            if (crate.visuals is not { ActiveInHierarchy: true } box || box.Position.Y > LandedHeight || !OnScreen(cam, box.Position, out _))
+            {
+                continue;
+            }
+
+            var at = new Vector2(box.Position.X, box.Position.Z);
+            float d = Vector2.Distance(here, at);
+            if (d < bestDistance && floor.IsKnownFloor(at))
+            {
+                bestDistance = d;
+                best = at;
+            }
+        }
+
+        crates.Clear();
+        return best;
+    }
+
+    /// <summary>
+    /// Of twelve headings, the one nearest the aim whose next few steps stay on the floor it has
+    /// seen. Now and then it misjudges how far the edge is and hardly looks.
+    /// </summary>
     private Vector2 KeepOnFloor(Vector2 here, Vector2 aim)
     {
+        float reach = skill.Lookahead * (random.Value < skill.Misjudge ? random.Range(0f, 0.35f) : random.Range(0.85f, 1.15f));
         var best = Vector2.Zero;
         float bestScore = float.MinValue;
         for (int i = 0; i < 12; i++)
@@ -503,7 +716,7 @@ internal sealed class FairPlayer : IInputSource
             float score = Vector2.Dot(dir, aim);
             for (int step = 1; step <= 3; step++)
             {
-                if (!floor.IsFloor(here + (dir * (0.6f * step))))
+                if (!floor.IsKnownFloor(here + (dir * (reach * step / 3f))))
                 {
                     score -= 3f / step;
                 }
@@ -555,37 +768,38 @@ internal sealed class FairPlayer : IInputSource
 
         var rect = (button.Node.GetComponent<UIGraphic>()?.GetScreenRect()) ?? button.Node.GetComponent<UIRect>()!.GetScreenRect();
         buttonPoint = new Vector2(rect.X + (rect.Width * random.Range(0.25f, 0.75f)), rect.Y + (rect.Height * random.Range(0.25f, 0.75f)));
-        pressFrame = 0;
+        pressStep = 0;
         Enter(Phase.Pressing);
     }
 
     private void Press(ref bool down, ref bool up)
     {
-        if (pressFrame == 0 && Vector2.Distance(pointer, buttonPoint) > 3f && phaseTime < 1.2f)
+        if (pressStep == 0 && Vector2.Distance(pointer, buttonPoint) > 3f && phaseTime < 1.2f)
         {
-            pointer = Vector2.Lerp(pointer, buttonPoint, 0.25f);
+            Slide(buttonPoint, 17f);
             return;
         }
 
         pointer = buttonPoint;
-        pressFrame++;
-        if (pressFrame == 1)
+        if (pressStep == 0)
         {
             UIService.For(world).RaycastAll(buttonPoint, hits);
             if (hits.Count == 0 || hits[0].Graphic.Node.GetComponentInParent<UIButton>() == null)
             {
                 Enter(Phase.Result);
-                pressFrame = 0;
                 return;
             }
 
+            pressStep = 1;
+            pressTime = 0f;
             held = true;
             down = true;
         }
-        else if (pressFrame == 5)
+        else if ((pressTime += Dt) >= PressHold)
         {
             held = false;
             up = true;
+            pressStep = 0;
             Enter(Phase.Waiting);
         }
     }

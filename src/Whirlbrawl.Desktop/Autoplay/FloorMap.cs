@@ -5,7 +5,9 @@ namespace Whirlbrawl.Desktop.Autoplay;
 
 /// <summary>
 /// Where the arena's floor is, as the picture shows it: the upward faces of the drawn arena
-/// meshes at floor height, laid onto a grid once per arena. Nothing here asks the physics.
+/// meshes at floor height, laid onto a grid once per arena, and which of its cells have been
+/// on the screen so far. A player knows the floor only where it has seen it
+/// (<see cref="IsKnownFloor"/>). Nothing here asks the physics.
 /// </summary>
 internal sealed class FloorMap
 {
@@ -16,13 +18,23 @@ internal sealed class FloorMap
     private const float Level = 0.08f;
 
     private bool[] solid = [];
+    private bool[] seen = [];
+
+    // The cells not yet on screen, the first unseenCount of them; a reveal moves the seen ones out.
+    private int[] unseen = [];
+    private int unseenCount;
     private int size;
     private float half;
+    private int knownCells;
+    private Vector2 knownSum;
 
     public bool IsEmpty { get; private set; } = true;
 
-    /// <summary>The middle of the drawn floor: where a player backs off to.</summary>
-    public Vector2 Centre { get; private set; }
+    /// <summary>The middle of the floor seen so far (of all the drawn floor until anything is seen): where a player backs off to.</summary>
+    public Vector2 Centre => knownCells > 0 ? knownSum / knownCells : DrawnCentre;
+
+    /// <summary>The middle of the whole drawn floor.</summary>
+    public Vector2 DrawnCentre { get; private set; }
 
     /// <summary>Lays the top faces of every shown renderer on <paramref name="layer"/> onto the grid.</summary>
     public void Build(IReadOnlyList<MeshRenderer> renderers, int layer)
@@ -47,6 +59,16 @@ internal sealed class FloorMap
         half = reach + 1f;
         size = (int)MathF.Ceiling(2f * half / Cell);
         solid = new bool[size * size];
+        seen = new bool[size * size];
+        unseen = new int[size * size];
+        unseenCount = size * size;
+        for (int i = 0; i < unseenCount; i++)
+        {
+            unseen[i] = i;
+        }
+
+        knownCells = 0;
+        knownSum = Vector2.Zero;
         int cells = 0;
         var sum = Vector2.Zero;
 
@@ -91,14 +113,70 @@ internal sealed class FloorMap
         }
 
         IsEmpty = cells == 0;
-        Centre = cells > 0 ? sum / cells : Vector2.Zero;
+        DrawnCentre = cells > 0 ? sum / cells : Vector2.Zero;
     }
 
-    /// <summary>Whether the point (x, z) shows floor under it.</summary>
-    public bool IsFloor(Vector2 p)
+    /// <summary>
+    /// Marks every cell whose middle the camera shows now (inside <paramref name="width"/> by
+    /// <paramref name="height"/> pixels) as seen. Cells once seen stay known.
+    /// </summary>
+    public void Reveal(Camera camera, float width, float height)
+    {
+        int kept = 0;
+        for (int k = 0; k < unseenCount; k++)
+        {
+            int i = unseen[k];
+            var c = CellCentre(i % size, i / size);
+            var s = camera.WorldToScreenPoint(new Vector3(c.X, 0f, c.Y));
+            if (s.Z > 0f && s.X >= 0f && s.Y >= 0f && s.X <= width && s.Y <= height)
+            {
+                seen[i] = true;
+                if (solid[i])
+                {
+                    knownCells++;
+                    knownSum += c;
+                }
+            }
+            else
+            {
+                unseen[kept++] = i;
+            }
+        }
+
+        unseenCount = kept;
+    }
+
+    /// <summary>Whether the point (x, z) shows floor under it in the drawn arena, seen or not.</summary>
+    public bool IsFloor(Vector2 p) => Index(p) is int i && solid[i];
+
+    /// <summary>Whether the point (x, z) has been on screen and showed floor.</summary>
+    public bool IsKnownFloor(Vector2 p) => Index(p) is int i && solid[i] && seen[i];
+
+    /// <summary>Whether known floor lies within <paramref name="radius"/> of the point (x, z).</summary>
+    public bool NearKnownFloor(Vector2 p, float radius)
+    {
+        int r = (int)MathF.Ceiling(radius / Cell);
+        int cx = (int)MathF.Floor((p.X + half) / Cell), cz = (int)MathF.Floor((p.Y + half) / Cell);
+        float r2 = (radius + (Cell * 0.71f)) * (radius + (Cell * 0.71f));
+        for (int z = Math.Max(0, cz - r); z <= Math.Min(size - 1, cz + r); z++)
+        {
+            for (int x = Math.Max(0, cx - r); x <= Math.Min(size - 1, cx + r); x++)
+            {
+                int i = (z * size) + x;
+                if (solid[i] && seen[i] && Vector2.DistanceSquared(CellCentre(x, z), p) <= r2)
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private int? Index(Vector2 p)
     {
         int x = (int)MathF.Floor((p.X + half) / Cell), z = (int)MathF.Floor((p.Y + half) / Cell);
-        return x >= 0 && z >= 0 && x < size && z < size && solid[(z * size) + x];
+        return x >= 0 && z >= 0 && x < size && z < size ? (z * size) + x : null;
     }
 
     private Vector2 CellCentre(int x, int z) => new((-half) + ((x + 0.5f) * Cell), (-half) + ((z + 0.5f) * Cell));

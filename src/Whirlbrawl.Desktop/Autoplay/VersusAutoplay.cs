@@ -27,7 +27,8 @@ internal sealed class VersusAutoplay : IInputSource
     private int lobbyFrames;
     private int resultFrames;
 
-    public VersusAutoplay(World world, int people, ulong seed, bool steers = true)
+    /// <param name="skill">How every person plays; the fair player's when left out (the idle one draws and never steers).</param>
+    public VersusAutoplay(World world, int people, ulong seed, PlayerSkill? skill = null)
     {
         this.world = world;
         people = Math.Clamp(people, VersusLobbyModel.MinPeople, Math.Min(VersusLobbyModel.MaxPeople, InputFrame.MaxPads));
@@ -42,7 +43,7 @@ internal sealed class VersusAutoplay : IInputSource
                 MayDraw = () => Round is { drawing: { IsDone: false, IsMakingStroke: false, Current: { } p } } && p.Device == VersusDevice.Gamepad(pad),
                 MaySteer = () => Round is { drawing.IsDone: true, IsDecided: false },
             };
-            players[k] = new FairPlayer(world, new RandomSource(seed ^ (0x5EA7_0000_0000_0001UL * (ulong)(k + 1))), steers, seat: seats[k]);
+            players[k] = new FairPlayer(world, new RandomSource(seed ^ (0x5EA7_0000_0000_0001UL * (ulong)(k + 1))), skill ?? PlayerSkill.Fair, seat: seats[k]);
         }
     }
 

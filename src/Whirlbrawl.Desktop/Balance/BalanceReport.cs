@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using Whirlbrawl.Content;
@@ -8,12 +7,16 @@ using Whirlbrawl.Desktop.Hosting;
 namespace Whirlbrawl.Desktop.Balance;
 
 /// <summary>
-/// <c>--balance N</c>: N battles in every arena (the tutorial too) with the fair player, over as
-/// many seeds, spread over one thread per core of this process (each battle's world is its
-/// thread's own), with a progress bar on standard error and the table on standard output.
+/// <c>--balance N</c>: N battles in every arena (the tutorial too) with each built-in player, or
+/// the one <c>--autoplay</c> names, every battle on a seed of its own, spread over one thread per
+/// core of this process (each battle's world is its thread's own), with the progress on standard
+/// error, the tables on standard output and a chart of them in a PNG file.
 /// </summary>
 internal static class BalanceReport
 {
+    /// <summary>The players a report plays when none is named, in the order of the tables.</summary>
+    public static readonly AutoplayKind[] AllKinds = [AutoplayKind.Fair, AutoplayKind.Novice, AutoplayKind.Expert, AutoplayKind.Idle];
+
     /// <summary>Every battle of a report: the arena's build index and the battle's seed, arena by arena.</summary>
     public static List<(int Scene, ulong Seed)> Plan(int perArena, ulong seed)
     {
@@ -22,106 +25,167 @@ internal static class BalanceReport
         {
             for (int i = 0; i < perArena; i++)
             {
-                plan.Add((scene, seed + (ulong)(scene * 100_003) + (ulong)i));
+                plan.Add((scene, BattleSeed(seed, scene, i)));
             }
         }
 
         return plan;
     }
 
-    public static int Run(HostOptions options, TextWriter output, TextWriter error)
+    /// <summary>
+    /// Battle <paramref name="battle"/>'s seed in arena <paramref name="scene"/> of a report on
+    /// <paramref name="seed"/>: a hash of all three, so reports on neighbouring seeds share no
+    /// battle (a sum would give seed 2 the battles of seed 1 shifted by one).
+    /// </summary>
+    public static ulong BattleSeed(ulong seed, int scene, int battle) =>
+        Mix(Mix(Mix(seed) ^ (uint)scene) ^ (uint)battle);
+
+    // A 64-bit finaliser: every input bit moves about half the output bits.
+    private static ulong Mix(ulong z)
+    {
+        z += 0x9E3779B97F4A7C15UL;
+        z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
+        z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
+        return z ^ (z >> 31);
+    }
+
+    public static int Run(HostOptions options, TextWriter output, TextWriter error, bool errorIsTerminal = false)
     {
         int perArena = options.Balance!.Value;
         ulong seed = options.Seed ?? 1;
-        var kind = options.Autoplay ? options.AutoplayKind : AutoplayKind.Fair;
+        float frameTime = options.FrameTime ?? HeadlessRun.FrameTime;
+        var kinds = options.Autoplay ? [options.AutoplayKind] : AllKinds;
+        int perKind = Plan(perArena, seed).Count;
+        int workers = Math.Max(1, Math.Min(Environment.ProcessorCount, perKind));
+        var progress = new BalanceProgress(error, perKind * kinds.Length, errorIsTerminal);
+        var tables = new List<(AutoplayKind Kind, IReadOnlyList<BattleResult> Results)>();
+        foreach (var kind in kinds)
+        {
+            var results = PlayAll(perArena, seed, kind, frameTime, workers, progress, error);
+            if (results == null)
+            {
+                return HostExit.Failed;
+            }
+
+            tables.Add((kind, results));
+        }
+
+        progress.Finish();
+        output.Write(Report(tables, perArena, seed, frameTime, workers, progress.Elapsed, options.Autoplay));
+        string chart = Path.GetFullPath(options.BalanceChart ?? "balance.png");
+        if (!BalanceChart.Write(chart, tables, perArena, seed, out string? problem))
+        {
+            error.WriteLine($"whirlbrawl: the balance chart was not written to {chart}: {problem}");
+            return HostExit.Failed;
+        }
+
+        error.WriteLine($"balance: chart in {chart}{(problem != null ? " (" + problem + ")" : string.Empty)}");
+        return HostExit.Ok;
+    }
+
+    /// <summary>Every battle of the plan with one kind of player, on <paramref name="workers"/> threads; null when battles were lost.</summary>
+    private static List<BattleResult>? PlayAll(int perArena, ulong seed, AutoplayKind kind, float frameTime, int workers, BalanceProgress progress, TextWriter error)
+    {
         var plan = Plan(perArena, seed);
-        int total = plan.Count;
-        int workers = Math.Max(1, Math.Min(Environment.ProcessorCount, total));
-        var results = new List<BattleResult>(total);
-        var clock = Stopwatch.StartNew();
+        var results = new List<BattleResult>(plan.Count);
         var gate = new object();
-        string? failure = BalanceWorker.PlayOnThreads(plan, workers, kind, r =>
+        string? failure = BalanceWorker.PlayOnThreads(plan, workers, kind, frameTime, r =>
         {
             lock (gate)
             {
                 results.Add(r);
-                Progress(error, results.Count, total, clock.Elapsed);
+                progress.Battle();
             }
         });
 
-        error.WriteLine();
-        if (failure != null || results.Count != total)
+        if (failure != null || results.Count != plan.Count)
         {
-            error.WriteLine($"whirlbrawl: the balance run lost battles ({results.Count} of {total} came back){(failure != null ? ": " + failure : string.Empty)}");
-            return HostExit.Failed;
+            progress.Finish();
+            error.WriteLine($"whirlbrawl: the balance run lost battles ({results.Count} of {plan.Count} came back){(failure != null ? ": " + failure : string.Empty)}");
+            return null;
         }
 
-        output.Write(Table(results, perArena, seed, workers, clock.Elapsed, kind));
-        return HostExit.Ok;
+        // By arena and seed, whichever worker finished first: the same report reads the same.
+        results.Sort((a, b) => a.Scene != b.Scene ? a.Scene.CompareTo(b.Scene) : a.Seed.CompareTo(b.Seed));
+        return results;
     }
 
-    private static void Progress(TextWriter error, int done, int total, TimeSpan elapsed)
+    /// <summary>The report as Markdown: the command that made it, then a table per kind of player.</summary>
+    public static string Report(IReadOnlyList<(AutoplayKind Kind, IReadOnlyList<BattleResult> Results)> tables, int perArena, ulong seed, float frameTime, int workers, TimeSpan elapsed, bool kindNamed)
     {
-        const int width = 40;
-        int filled = done * width / total;
-        error.Write(FormattableString.Invariant($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total} battles, {elapsed.TotalSeconds:0} s"));
-        error.Flush();
-    }
-
-    /// <summary>The report as Markdown: one row per arena, then the totals.</summary>
-    public static string Table(IReadOnlyList<BattleResult> results, int perArena, ulong seed, int workers, TimeSpan elapsed, AutoplayKind kind)
-    {
-        var names = GameContent.BattleNames;
         var s = new StringBuilder();
         var c = CultureInfo.InvariantCulture;
-        s.AppendLine(c, $"Made by `dotnet run --project src/Whirlbrawl.Desktop -c Release -- --balance {perArena} --seed {seed}{(kind == AutoplayKind.Fair ? string.Empty : " --autoplay=" + kind.ToString().ToLowerInvariant())}`: {results.Count} battles, {workers} workers, {elapsed.TotalSeconds:0} s.");
-        s.AppendLine();
-        s.AppendLine("| scene | arena | battles | player wins | win rate | shortest s | median s | p90 s | longest s | stalemates | falls: player hit | opponent hit | self | meteor | power-ups |");
-        s.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
-        var all = new Row();
-        foreach (var group in results.GroupBy(r => r.Scene).OrderBy(g => g.Key))
+        string kindOption = kindNamed && tables.Count == 1 ? " --autoplay=" + Option(tables[0].Kind) : string.Empty;
+        string frameOption = frameTime != HeadlessRun.FrameTime ? " --frame-time " + frameTime.ToString("0.######", c) : string.Empty;
+        s.AppendLine(c, $"Made by `dotnet run --project src/Whirlbrawl.Desktop -c Release -- --balance {perArena} --seed {seed}{kindOption}{frameOption}`: {tables.Sum(t => t.Results.Count)} battles, {workers} workers, {elapsed.TotalSeconds:0} s.");
+        foreach (var (kind, results) in tables)
         {
-            var row = new Row();
-            foreach (var r in group)
-            {
-                row.Add(r);
-                all.Add(r);
-            }
-
-            int i = group.Key - GameContent.TutorialIndex;
-            row.Write(s, group.Key.ToString(c), i >= 0 && i < names.Count ? names[i] : "?");
+            s.AppendLine();
+            s.AppendLine(c, $"### {Title(kind)}");
+            s.AppendLine();
+            s.Append(Table(results));
         }
 
-        all.Write(s, string.Empty, "all");
         return s.ToString();
     }
 
-    private sealed class Row
+    /// <summary>How <c>--autoplay</c> names a kind of player.</summary>
+    public static string Option(AutoplayKind kind) => kind.ToString().ToLowerInvariant();
+
+    public static string Title(AutoplayKind kind) => kind switch
     {
-        private readonly List<double> seconds = new();
-        private int battles, wins, stalemates, playerHit, opponentHit, self, meteor, powerUps;
+        AutoplayKind.Fair => "The fair player",
+        AutoplayKind.Novice => "A novice (the same eyes; slower, clumsier, random strokes)",
+        AutoplayKind.Expert => "The expert (reads the world exactly)",
+        AutoplayKind.Idle => "An idle player (draws, never steers)",
+        _ => kind.ToString(),
+    };
 
-        public void Add(BattleResult r)
+    /// <summary>Each arena's battles summed up, in the order of the scene list.</summary>
+    public static List<(int Scene, string Name, ArenaStats Stats)> ByArena(IEnumerable<BattleResult> results)
+    {
+        var names = GameContent.BattleNames;
+        var arenas = new List<(int, string, ArenaStats)>();
+        foreach (var group in results.GroupBy(r => r.Scene).OrderBy(g => g.Key))
         {
-            battles++;
-            wins += r.Won ? 1 : 0;
-            stalemates += r.Decided ? 0 : 1;
-            seconds.Add(r.Seconds);
-            playerHit += r.PlayerHit;
-            opponentHit += r.OpponentHit;
-            self += r.Self;
-            meteor += r.Meteor;
-            powerUps += r.PowerUps;
+            var stats = new ArenaStats();
+            foreach (var r in group)
+            {
+                stats.Add(r);
+            }
+
+            int i = group.Key - GameContent.TutorialIndex;
+            arenas.Add((group.Key, i >= 0 && i < names.Count ? names[i] : "?", stats));
         }
 
-        public void Write(StringBuilder s, string scene, string name)
+        return arenas;
+    }
+
+    /// <summary>One kind of player's table: one row per arena, then the totals.</summary>
+    public static string Table(IReadOnlyList<BattleResult> results)
+    {
+        var s = new StringBuilder();
+        s.AppendLine("| scene | arena | battles | player wins | win rate | 95 % interval | lost < 10 s | shortest s | median s | p90 s | longest s | stalemates | falls: player hit | opponent hit | self | meteor | power-ups |");
+        s.AppendLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+        var all = new ArenaStats();
+        foreach (var (scene, name, stats) in ByArena(results))
         {
-            seconds.Sort();
-            var c = CultureInfo.InvariantCulture;
-            s.AppendLine(c, $"| {scene} | {name} | {battles} | {wins} | {100.0 * wins / Math.Max(1, battles):0.0} % | {(seconds.Count > 0 ? seconds[0] : 0):0.0} | {Percentile(0.5):0.0} | {Percentile(0.9):0.0} | {(seconds.Count > 0 ? seconds[^1] : 0):0.0} | {stalemates} | {playerHit} | {opponentHit} | {self} | {meteor} | {powerUps} |");
+            Row(s, scene.ToString(CultureInfo.InvariantCulture), name, stats);
         }
 
-        /// <summary>The value below which the fraction <paramref name="q"/> of the battles lie (nearest rank).</summary>
-        private double Percentile(double q) => seconds.Count == 0 ? 0 : seconds[Math.Clamp((int)Math.Ceiling(q * seconds.Count) - 1, 0, seconds.Count - 1)];
+        foreach (var r in results)
+        {
+            all.Add(r);
+        }
+
+        Row(s, string.Empty, "all", all);
+        return s.ToString();
+    }
+
+    private static void Row(StringBuilder s, string scene, string name, ArenaStats a)
+    {
+        var c = CultureInfo.InvariantCulture;
+        var (low, high) = a.WinInterval;
+        s.AppendLine(c, $"| {scene} | {name} | {a.Battles} | {a.Wins} | {100.0 * a.WinRate:0.0} % | {100.0 * low:0.0}–{100.0 * high:0.0} % | {a.QuickLosses} | {a.Shortest:0.0} | {a.Median:0.0} | {a.Percentile(0.9):0.0} | {a.Longest:0.0} | {a.Stalemates} | {a.PlayerHit} | {a.OpponentHit} | {a.Self} | {a.Meteor} | {a.PowerUps} |");
     }
 }

@@ -11,7 +11,7 @@ using Whirlbrawl.Engine.Storage;
 namespace Whirlbrawl.Desktop.Balance;
 
 /// <summary>
-/// Plays battles headless, one fresh world each, with the fair player, spread over threads of
+/// Plays battles headless, one fresh world each, with a built-in player, spread over threads of
 /// one process. A battle is played in the arena it names from a store that has it due (the
 /// tutorial from an empty store), and ends at the level's end or at the time limit.
 /// </summary>
@@ -27,24 +27,15 @@ internal static class BalanceWorker
     private const double StartLimit = 30.0;
 
     /// <summary>One battle in a fresh world; <paramref name="assets"/> made for an earlier battle on this thread may be handed in again.</summary>
-    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, GameContent.Assets? assets = null)
+    /// <param name="frameTime">Game seconds per frame, as a window at that frame rate would step them.</param>
+    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, GameContent.Assets? assets = null, float frameTime = HeadlessRun.FrameTime)
     {
-        var store = new MemoryStore();
-        if (scene != GameContent.TutorialIndex)
-        {
-            store.SetInt("TUTORIAL_PASSED", 1);
-            store.SetInt("LEVEL_INDEX", scene);
-
-            // The level number it has on the first climb, so its hazards are on or off as then.
-            store.SetInt("CURRENT_LEVEL", scene - GameContent.TutorialIndex);
-        }
-
-        var world = new World(new WorldOptions { Seed = seed, Store = store, Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
+        var world = new World(new WorldOptions { Seed = seed, Store = StoreFor(scene), Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
         GameContent.Register(world, assets: assets);
         var hand = new RandomSource(seed ^ InputSeedMix);
-        InputService.For(world).Source = kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand) : new FairPlayer(world, hand, steers: kind != AutoplayKind.Idle);
+        InputService.For(world).Source = Player(world, hand, kind);
         var tally = world.AddService(new BattleTally(world));
-        var host = new HeadlessHost(world, HeadlessRun.FrameTime);
+        var host = new HeadlessHost(world, frameTime);
         host.Start(0);
         while (tally.Result == null && !world.QuitRequested)
         {
@@ -60,20 +51,40 @@ internal static class BalanceWorker
             : new BattleResult(scene, seed, false, false, tally.SecondsSinceStart, 0, 0, 0, 0, 0);
     }
 
+    /// <summary>Progress that has arena <paramref name="scene"/> due next (the tutorial from an empty store).</summary>
+    public static MemoryStore StoreFor(int scene)
+    {
+        var store = new MemoryStore();
+        if (scene != GameContent.TutorialIndex)
+        {
+            store.SetInt("TUTORIAL_PASSED", 1);
+            store.SetInt("LEVEL_INDEX", scene);
+
+            // The level number it has on the first climb, so its hazards are on or off as then.
+            store.SetInt("CURRENT_LEVEL", scene - GameContent.TutorialIndex);
+        }
+
+        return store;
+    }
+
+    /// <summary>The built-in player of that kind, drawing from <paramref name="hand"/>.</summary>
+    public static IInputSource Player(World world, RandomSource hand, AutoplayKind kind, long? photoFrame = null) =>
+        kind == AutoplayKind.Expert ? new AutoplayPlayer(world, hand, photoFrame) : new FairPlayer(world, hand, PlayerSkill.Of(kind), photoFrame);
+
     /// <summary>
     /// Plays the whole plan on <paramref name="workers"/> threads of this process: worker k plays
     /// every workers-th battle from the k-th, one fresh world after another, each world its
     /// thread's own. <paramref name="done"/> hears every result as it comes, on the worker's
     /// thread. Returns why the run stopped short, or null when every battle was played.
     /// </summary>
-    public static string? PlayOnThreads(IReadOnlyList<(int Scene, ulong Seed)> plan, int workers, AutoplayKind kind, Action<BattleResult> done)
+    public static string? PlayOnThreads(IReadOnlyList<(int Scene, ulong Seed)> plan, int workers, AutoplayKind kind, float frameTime, Action<BattleResult> done)
     {
         var failure = new StrongBox<string?>();
         var threads = new Thread[workers];
         for (int k = 0; k < workers; k++)
         {
             int index = k;
-            threads[k] = new Thread(() => PlayShare(plan, index, workers, kind, done, failure)) { Name = $"balance {index}", IsBackground = true };
+            threads[k] = new Thread(() => PlayShare(plan, index, workers, kind, frameTime, done, failure)) { Name = $"balance {index}", IsBackground = true };
             threads[k].Start();
         }
 
@@ -85,7 +96,7 @@ internal static class BalanceWorker
         return failure.Value;
     }
 
-    private static void PlayShare(IReadOnlyList<(int Scene, ulong Seed)> plan, int index, int workers, AutoplayKind kind, Action<BattleResult> done, StrongBox<string?> failure)
+    private static void PlayShare(IReadOnlyList<(int Scene, ulong Seed)> plan, int index, int workers, AutoplayKind kind, float frameTime, Action<BattleResult> done, StrongBox<string?> failure)
     {
         try
         {
@@ -94,7 +105,7 @@ internal static class BalanceWorker
             for (int j = index; j < plan.Count && Volatile.Read(ref failure.Value) == null; j += workers)
             {
                 var (scene, seed) = plan[j];
-                done(AsReported(Play(scene, seed, kind, assets)));
+                done(AsReported(Play(scene, seed, kind, assets, frameTime)));
             }
         }
         catch (Exception ex)

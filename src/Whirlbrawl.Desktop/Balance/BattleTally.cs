@@ -28,15 +28,22 @@ internal readonly record struct BattleResult(int Scene, ulong Seed, bool Won, bo
 
 /// <summary>
 /// Watches one battle from the battle's own events: the stroke accepted (battle start), each
-/// fighter's death with whoever hit it last, the level's end. A fall without a hitter counts as a meteor's when
-/// the fighter took a hit (only a meteor hits without a hitter), else as its own. A power-up
-/// taken shows as a fighter hitting harder than its own force (frenzy) or the others frozen.
+/// fighter's death with whoever hit it last, the level's end. A fall counts as the last hitter's
+/// only within <see cref="HitCredit"/> seconds of the hit (the hit sparks, moved to each hit's
+/// point, show when it landed);
+/// a fall without a hitter that soon after a hit is a meteor's (only a meteor hits without a
+/// hitter); every other fall is the fighter's own. A power-up taken shows as a fighter hitting
+/// harder than its own force (frenzy) or the others frozen.
 /// </summary>
 internal sealed class BattleTally : IWorldService
 {
+    /// <summary>Seconds after a hit within which a fall is still that hit's: a knocked fighter is down well inside it, one that walks off later fell by itself.</summary>
+    public const double HitCredit = 5.0;
+
     private readonly World world;
     private readonly List<Character> fighters = new();
-    private readonly List<bool> wasHit = new();
+    private readonly List<double> hitAt = new();
+    private readonly List<System.Numerics.Vector3> sparkAt = new();
     private readonly List<Action> deaths = new();
     private BattleManager? manager;
     private double started = double.NaN;
@@ -63,13 +70,15 @@ internal sealed class BattleTally : IWorldService
             m.OnBattleStart.AddListener(BattleStarted);
             LevelManager.Instance?.OnLevelEnd.AddListener(LevelEnded);
             fighters.Clear();
-            wasHit.Clear();
+            hitAt.Clear();
+            sparkAt.Clear();
             deaths.Clear();
             foreach (var c in m.GetAllCharacters())
             {
                 int i = fighters.Count;
                 fighters.Add(c);
-                wasHit.Add(false);
+                hitAt.Add(double.NegativeInfinity);
+                sparkAt.Add(c.hitVFX?.Node.LocalPosition ?? default);
                 deaths.Add(() => Died(i));
                 c.OnCharacterDeath.AddListener(deaths[i]);
             }
@@ -98,9 +107,11 @@ internal sealed class BattleTally : IWorldService
                 continue;
             }
 
-            if (c.hitVFX is { IsPlaying: true })
+            // A landed hit moves the sparks to where it struck and plays them there.
+            if (c.hitVFX is { IsPlaying: true } sparks && sparks.Node.LocalPosition != sparkAt[i])
             {
-                wasHit[i] = true;
+                hitAt[i] = world.Time.Time;
+                sparkAt[i] = sparks.Node.LocalPosition;
             }
 
             anyBoosted |= c.GetHitForce() > c.hitForce + 1e-3f;
@@ -126,7 +137,12 @@ internal sealed class BattleTally : IWorldService
     private void Died(int i)
     {
         var killer = fighters[i].GetLastHitter();
-        if (killer != null)
+        bool recent = world.Time.Time - hitAt[i] <= HitCredit;
+        if (!recent)
+        {
+            self++;
+        }
+        else if (killer != null)
         {
             if (killer.IsPlayer())
             {
@@ -136,17 +152,10 @@ internal sealed class BattleTally : IWorldService
             {
                 opponentHit++;
             }
-
-            return;
-        }
-
-        if (wasHit[i])
-        {
-            meteor++;
         }
         else
         {
-            self++;
+            meteor++;
         }
     }
 

@@ -24,12 +24,13 @@ public static class HostCommandLine
         var headless = new Option<bool>("--headless") { Description = "No window and no audio; the loop runs on a manual clock as fast as it can" };
         var autoplay = new Option<string?>("--autoplay")
         {
-            Description = "A built-in player draws, steers and presses the result-screen buttons: fair (the default: sees only the screen), expert (reads the world exactly) or idle (draws, never steers)",
-            HelpName = "fair|expert|idle",
+            Description = "A built-in player draws, steers and presses the result-screen buttons: fair (the default: sees only the screen), novice (the same eyes, slower and clumsier), expert (reads the world exactly) or idle (draws, never steers)",
+            HelpName = "fair|novice|expert|idle",
             Arity = ArgumentArity.ZeroOrOne,
         };
-        autoplay.AcceptOnlyFromAmong("fair", "expert", "idle");
-        var balance = new Option<int?>("--balance") { Description = "Play N headless battles per arena with the fair player, on all cores, and print the balance table", HelpName = "N" };
+        autoplay.AcceptOnlyFromAmong("fair", "novice", "expert", "idle");
+        var balance = new Option<int?>("--balance") { Description = "Play N headless battles per arena with every built-in player (or the one --autoplay names), on all cores, print the balance tables and draw their chart", HelpName = "N" };
+        var balanceChart = new Option<string>("--balance-chart") { Description = "Where --balance draws its chart (default: balance.png in the working directory)", HelpName = "FILE" };
         var demo = new Option<bool>("--demo") { Description = "Run the built-in demo arena (the renderer's reference load) instead of the game" };
         var levels = new Option<int?>("--levels") { Description = "Quit after N battles have ended", HelpName = "N" };
         var screenshot = new Option<string>("--screenshot")
@@ -94,22 +95,25 @@ public static class HostCommandLine
                 r.AddError("--data-dir needs a directory path.");
             }
         });
-        screenshot.Validators.Add(r =>
+        foreach (var picture in new[] { screenshot, balanceChart })
         {
-            string? file = r.GetValueOrDefault<string>();
-            if (string.IsNullOrWhiteSpace(file))
+            picture.Validators.Add(r =>
             {
-                r.AddError("--screenshot needs a file name.");
-            }
-            else if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            {
-                r.AddError($"--screenshot writes PNG files; '{file}' does not end in .png.");
-            }
-        });
+                string? file = r.GetValueOrDefault<string>();
+                if (string.IsNullOrWhiteSpace(file))
+                {
+                    r.AddError($"{picture.Name} needs a file name.");
+                }
+                else if (!file.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                {
+                    r.AddError($"{picture.Name} writes PNG files; '{file}' does not end in .png.");
+                }
+            });
+        }
 
         var root = new RootCommand("Whirlbrawl: draw your arms, spin, and knock the others off the arena.")
         {
-            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, menu, dev,
+            dataDir, seed, headless, autoplay, demo, levels, screenshot, screenshotFrame, maxFrames, record, replay, replaySpeed, frameTime, soundCheck, balance, balanceChart, menu, dev,
             versus, people, computers, arena,
         };
         people.Validators.Add(r =>
@@ -164,6 +168,11 @@ public static class HostCommandLine
             if (hasFrame && !hasShot)
             {
                 r.AddError("--screenshot-frame needs --screenshot FILE.");
+            }
+
+            if (r.GetResult(balanceChart) is { Implicit: false } && r.GetResult(balance) is not { Implicit: false })
+            {
+                r.AddError("--balance-chart needs --balance N.");
             }
 
             if (hasShot && ValueOrNull(r, headless) == true)
@@ -228,9 +237,11 @@ public static class HostCommandLine
                 {
                     "expert" => AutoplayKind.Expert,
                     "idle" => AutoplayKind.Idle,
+                    "novice" => AutoplayKind.Novice,
                     _ => AutoplayKind.Fair,
                 },
                 Balance = result.GetValue(balance),
+                BalanceChart = result.GetValue(balanceChart),
                 Demo = result.GetValue(demo),
                 Levels = result.GetValue(levels),
                 ScreenshotFile = result.GetValue(screenshot),

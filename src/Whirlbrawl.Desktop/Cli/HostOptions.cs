@@ -15,8 +15,11 @@ public sealed record HostOptions
     /// <summary>Which built-in player <see cref="Autoplay"/> brings: the fair one unless asked otherwise.</summary>
     public AutoplayKind AutoplayKind { get; init; } = AutoplayKind.Fair;
 
-    /// <summary>Play this many headless battles per arena with the fair player and print the balance table.</summary>
+    /// <summary>Play this many headless battles per arena with each built-in player (or the one <see cref="Autoplay"/> names) and print the balance tables.</summary>
     public int? Balance { get; init; }
+
+    /// <summary>Where a balance run draws its chart (PNG); null: balance.png in the working directory.</summary>
+    public string? BalanceChart { get; init; }
 
     /// <summary>Run the built-in demo scene instead of the game.</summary>
     public bool Demo { get; init; }
@@ -72,10 +75,14 @@ public sealed record HostOptions
     public bool OffersStartMenu => StartMenu ?? (!Headless && !Autoplay && !SoundCheck && Menu == null && !Versus && !Demo && ReplayFile == null);
 }
 
-/// <summary>The built-in players: one who sees what a person sees, one who reads the world exactly, one who never steers.</summary>
+/// <summary>
+/// The built-in players: one who sees what a person sees, a beginner with the same eyes and
+/// clumsier hands, one who reads the world exactly, and one who never steers.
+/// </summary>
 public enum AutoplayKind
 {
     Fair,
     Expert,
     Idle,
+    Novice,
 }

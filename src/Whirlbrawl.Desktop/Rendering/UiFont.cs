@@ -89,6 +89,9 @@ internal sealed unsafe class UiFont : IDisposable
         return [.. list];
     }
 
+    /// <summary>The system's UI font file, or null when there is none raylib can read.</summary>
+    public static string? SystemFontFile() => FindSystemFont();
+
     private static string? FindSystemFont()
     {
         if (OperatingSystem.IsWindows())

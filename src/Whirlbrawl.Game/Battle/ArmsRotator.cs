@@ -8,6 +8,13 @@ namespace Whirlbrawl.Game.Battle;
 /// Keeps an arm pair on its fighter and spins it. The pair's children "Left" and "Right" hold
 /// the hitting blocks; the frenzy effects are built on them the first time they are asked for.
 /// </summary>
+/// <remarks>
+/// The pose that hits moves in the fixed step, where hits are found: one step's spin and the
+/// fighter's place at every step, so a battle plays alike at 30 or 144 frames a second (turned
+/// per frame, two steps of a slow frame met one pose and the blocks trailed a walking fighter).
+/// Each frame then draws the pair turned on by the time since that step, so the spin looks
+/// as smooth as the frame rate allows.
+/// </remarks>
 public sealed class ArmsRotator : Component
 {
     public const string LeftArmName = "Left";
@@ -28,6 +35,11 @@ public sealed class ArmsRotator : Component
     internal float curSpeed;
 
     private EulerTurn step;
+    private EulerTurn drawnStep;
+
+    // The pair's turn as the hits meet it, and how far (seconds of spin) the drawn pose runs ahead of it.
+    private Quaternion hitTurn;
+    private float lead;
 
     private bool frenzyBuilt;
 
@@ -40,6 +52,7 @@ public sealed class ArmsRotator : Component
 
     protected override void OnFirstRun()
     {
+        hitTurn = Node.LocalRotation;
         curSpeed = speed;
         InitializeForceAppliers();
         MakeSpareFrenzyVFX();
@@ -133,14 +146,28 @@ public sealed class ArmsRotator : Component
         }
     }
 
+    protected override void OnFixedStep()
+    {
+        float dt = World.Time.FixedDeltaTime;
+        hitTurn *= step.For(EulerAngles * curSpeed * dt);
+        lead -= dt;
+        Place(hitTurn);
+    }
+
     protected override void OnFrame()
+    {
+        lead = Math.Clamp(lead + World.Time.FrameDeltaTime, 0f, World.Time.FixedDeltaTime);
+        Place(lead > 0f ? hitTurn * drawnStep.For(EulerAngles * curSpeed * lead) : hitTurn);
+    }
+
+    private void Place(Quaternion turn)
     {
         if (targetToFollow != null)
         {
             Node.Position = targetToFollow.Position;
         }
 
-        Node.Rotate(step.For(EulerAngles * curSpeed * World.Time.FrameDeltaTime));
+        Node.LocalRotation = turn;
     }
 
     /// <summary>Ties every listed block to the owner.</summary>

@@ -227,7 +227,7 @@ public sealed partial class Character : Component, ICollisionListener
             return;
         }
 
-        movement = steering != null ? steering.Direction : joystick != null ? new Vector2(joystick.Horizontal, joystick.Vertical) : Vector2.Zero;
+        movement = ReadStick();
         if (MathF.Abs(movement.X) > 0.01f || MathF.Abs(movement.Y) > 0.01f)
         {
             if (body != null)
@@ -247,6 +247,9 @@ public sealed partial class Character : Component, ICollisionListener
         }
     }
 
+    /// <summary>Where the fighter's person steers it: its own device in versus, else the on-screen joystick.</summary>
+    private Vector2 ReadStick() => steering != null ? steering.Direction : joystick != null ? new Vector2(joystick.Horizontal, joystick.Vertical) : Vector2.Zero;
+
     protected override void OnFixedStep()
     {
         if (!UnderControl)
@@ -260,6 +263,9 @@ public sealed partial class Character : Component, ICollisionListener
             return;
         }
 
+        // The step reads the stick itself: the frame's reading comes after this frame's steps, so
+        // steered by it every move would lag a frame, 33 ms at 30 frames a second and 7 ms at 144.
+        movement = ReadStick();
         var v = new Vector3(movement.X, 0f, movement.Y);
         rb?.MovePosition(BodyPosition + (v * movementSpeed * World.Time.FixedDeltaTime));
         animator?.SetFloat(MovementSpeedFloat, v.Length());

@@ -92,6 +92,57 @@ public class ArmsTests
         Assert.Equal(200f, arms.curSpeed);
     }
 
+    /// <summary>Notes the pair's pose at every fixed step as that step's hits meet it (it runs after the scene's own components).</summary>
+    private sealed class PoseProbe : Component
+    {
+        public ArmsRotator? arms;
+
+        public List<(Quaternion Turn, Vector3 Offset)> Poses { get; } = new();
+
+        protected override void OnFixedStep() => Poses.Add((arms!.Node.Rotation, arms.Node.Position - arms.character!.body!.Position));
+    }
+
+    [Fact]
+    public void ThePoseThatHitsIsTheSameAtAnyFrameRateAndTheDrawnOneKeepsToTheClock()
+    {
+        // The player walks and spins; the same fifty steps are met at 30 and at 144 frames a second.
+        List<(Quaternion Turn, Vector3 Offset)> Walk(float frameTime)
+        {
+            var scene = new BattleScene();
+            var arms = scene.Player.playerArms!;
+            arms.EulerAngles = new Vector3(0f, 1f, 0f);
+            scene.Settle();
+            scene.StartBattle();
+            scene.Stick = new Vector2(1f, 0.3f);
+            scene.Run(3);
+            var probe = scene.World.CreateObject("Probe").AddComponent<PoseProbe>();
+            probe.arms = arms;
+            scene.Run(1);
+            probe.Poses.Clear();
+
+            var start = arms.Node.Rotation;
+            double t0 = scene.World.Time.Time;
+            scene.Host.FrameTime = frameTime;
+            while (probe.Poses.Count < 50)
+            {
+                scene.Host.Step();
+                var drawn = start * MathUtil.Euler(0f, 200f * (float)(scene.World.Time.Time - t0), 0f);
+                Assert.True(MathF.Abs(Quaternion.Dot(drawn, arms.Node.Rotation)) > 0.99999f, $"drawn {arms.Node.EulerAngles.Y:0.00}° at {scene.World.Time.Time - t0:0.000} s");
+                Assert.Equal(scene.Player.body!.Position, arms.Node.Position);
+            }
+
+            return probe.Poses.Take(50).ToList();
+        }
+
+        var slow = Walk(1f / 30f);
+        var fast = Walk(1f / 144f);
+        for (int k = 0; k < 50; k++)
+        {
+            Assert.True(MathF.Abs(Quaternion.Dot(slow[k].Turn, fast[k].Turn)) > 0.99999f, $"step {k}: the arms stand {slow[k].Turn} at 30 frames a second, {fast[k].Turn} at 144");
+            Assert.True(Vector3.Distance(slow[k].Offset, fast[k].Offset) < 1e-4f, $"step {k}: the arms stand {slow[k].Offset} off their fighter at 30 frames a second, {fast[k].Offset} at 144");
+        }
+    }
+
     [Fact]
     public void FrenzyEffectsAreBuiltOnceOnTheMiddleAndLastBlockOfEachArm()
     {

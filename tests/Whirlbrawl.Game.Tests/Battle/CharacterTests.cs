@@ -40,6 +40,30 @@ public class CharacterTests
     }
 
     [Theory]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 144f)]
+    public void AStickPushedInAFrameMovesTheFighterInThatFramesSteps(float frameTime)
+    {
+        var scene = new BattleScene();
+        scene.Settle();
+        scene.StartBattle();
+        var p = scene.Player;
+        scene.Host.FrameTime = frameTime;
+        var start = p.Node.Position;
+        scene.Stick = new Vector2(1f, 0f);
+
+        // However long the frames, the distance walked is one step's walk per step taken.
+        long steps = scene.World.Time.FixedStepCount;
+        while (scene.World.Time.FixedStepCount - steps < 3)
+        {
+            scene.Host.Step();
+        }
+
+        int taken = (int)(scene.World.Time.FixedStepCount - steps);
+        Assert.Equal(4f * BattleScene.Step * taken, p.Node.Position.X - start.X, 3);
+    }
+
+    [Theory]
     [InlineData("frozen")]
     [InlineData("dead")]
     [InlineData("finished")]
