@@ -93,6 +93,26 @@ public class TipsTests
         Assert.True(kept.HasSeenTip(Tips.Crate) && kept.HasSeenTip(Tips.Frozen), kept.TipsSeen);
     }
 
+    [Fact]
+    public void An_urgent_tip_goes_ahead_of_the_waiting_ones_which_keep_their_turn()
+    {
+        var run = InTheFirstArena();
+        var tips = GlobalManager.Instance!.Node.GetComponent<Tips>()!;
+        Make(run, "a frenzy crate comes down");
+        run.Host.RunSeconds(0.5);
+        Make(run, "an opponent takes the crown");
+        run.Host.RunSeconds(0.3);
+        Assert.True(SeenOnScreen(tips, Tips.Crate), "the crown's tip waits its turn");
+
+        Make(run, "the meteor's marker is down");
+        run.Host.RunSeconds(0.1);
+        Assert.True(SeenOnScreen(tips, Tips.MeteorMark), $"{tips.Showing ?? "no tip"} shows");
+        run.Host.RunSeconds(tips.showSeconds + 0.5);
+        Assert.True(SeenOnScreen(tips, Tips.Crown), $"{tips.Showing ?? "no tip"} shows");
+        run.Host.RunSeconds(tips.showSeconds + 0.5);
+        Assert.Null(tips.Showing);
+    }
+
     public static TheoryData<string, string, string> Losses => new()
     {
         { "knocked off", "{0}" + Tips.KnockedOffBy, Tips.KnockedOffTip },

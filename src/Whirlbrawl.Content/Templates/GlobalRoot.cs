@@ -50,7 +50,7 @@ internal static class GlobalRoot
         var currencies = root.AddComponent<CurrencyManager>();
         root.AddComponent<AnalyticsManager>();
         root.AddComponent<AttributionManager>();
-        BuildSoundPlayer(world, root);
+        BuildSoundPlayer(world, root, assets);
         var sounds = assets.Sounds.Effects;
         var music = BuildMusic(world, root, assets);
 
@@ -129,10 +129,11 @@ internal static class GlobalRoot
     /// <summary>Enough sources for a brawl's worth of overlapping hits, falls and coins.</summary>
     public const int EffectSources = 10;
 
-    private static SFXManager BuildSoundPlayer(World world, SceneObject root)
+    private static SFXManager BuildSoundPlayer(World world, SceneObject root, GameAssets assets)
     {
         var holder = world.CreateObject("SFX", root);
         var player = holder.AddComponent<SFXManager>();
+        player.readyClips.AddRange(assets.Sounds.Clips);
         for (int i = 0; i < EffectSources; i++)
         {
             player.Sources.Add(holder.AddComponent<AudioSource>());

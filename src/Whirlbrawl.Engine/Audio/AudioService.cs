@@ -92,9 +92,13 @@ public sealed class AudioService : IWorldService
         }
     }
 
-    internal void DevicePlay(AudioSource source, float offset)
+    /// <summary>
+    /// Hands <paramref name="clip"/> to the device now, as its first play would: a player that
+    /// readies its sounds while a scene loads makes no garbage when one first sounds in a fight.
+    /// </summary>
+    public void Ready(AudioClip clip)
     {
-        var clip = source.Clip!;
+        ArgumentNullException.ThrowIfNull(clip);
         if (!Device.IsOpen)
         {
             Device.Open();
@@ -104,6 +108,12 @@ public sealed class AudioService : IWorldService
         {
             Device.Upload(clip);
         }
+    }
+
+    internal void DevicePlay(AudioSource source, float offset)
+    {
+        var clip = source.Clip!;
+        Ready(clip);
 
         if (source.Voice < 0)
         {

@@ -13,6 +13,7 @@ public sealed class ComponentRegistry<T> : IReadOnlyList<T>
     private readonly List<T?> items = new();
     private int walking;
     private bool holes;
+    private int reserved;
 
     public int Count => items.Count;
 
@@ -20,6 +21,18 @@ public sealed class ComponentRegistry<T> : IReadOnlyList<T>
     public T this[int index] => items[index]!;
 
     internal void Add(T item) => items.Add(item);
+
+    /// <summary>
+    /// Room for one more that exists but may be enabled later (a crate's burst): made when it is
+    /// created, so enabling it mid-battle grows nothing. <see cref="Unreserve"/> when it is destroyed.
+    /// </summary>
+    internal void Reserve()
+    {
+        reserved++;
+        items.EnsureCapacity(reserved);
+    }
+
+    internal void Unreserve() => reserved = Math.Max(0, reserved - 1);
 
     internal void Remove(T item)
     {

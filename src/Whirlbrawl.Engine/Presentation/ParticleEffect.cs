@@ -358,6 +358,10 @@ public sealed class ParticleEffect : Component
         count = keep;
     }
 
+    protected internal override void OnCreated() => PresentationService.Of(World).ParticleEffects.Reserve();
+
+    protected internal override void OnDestroyed() => PresentationService.Of(World).ParticleEffects.Unreserve();
+
     protected internal override void OnEnabled()
     {
         // Sized already unless the limit changed since.

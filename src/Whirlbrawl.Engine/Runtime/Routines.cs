@@ -50,6 +50,9 @@ public sealed class RoutineScheduler
     private readonly List<RoutineHandle> running = new();
     private bool holes;
 
+    // Takes the slot of a handle stopped and started again before the sweep: never runs.
+    private readonly RoutineHandle standIn = new(null!, EmptyRoutine.Instance) { IsRunning = false };
+
     internal RoutineScheduler(World world) => this.world = world;
 
     public int Count => running.Count;
@@ -71,17 +74,32 @@ public sealed class RoutineScheduler
 
     /// <summary>
     /// Starts <paramref name="body"/> on <paramref name="handle"/> again when that routine is over
-    /// and out of the list; otherwise on a new handle. A routine a component runs over and over
-    /// (a stun) then costs no garbage.
+    /// (or stopped); otherwise on a new handle. A routine a component runs over and over (a
+    /// stun, a Frenzy that replaces a running one) then costs no garbage.
     /// </summary>
     internal RoutineHandle Restart(Component owner, RoutineHandle? handle, IEnumerator body)
     {
-        if (handle == null || handle.IsRunning || handle.listed || handle.Owner != owner || !owner.IsAlive || !owner.Node.ActiveInHierarchy)
+        if (handle == null || handle.IsRunning || handle.Owner != owner || !owner.IsAlive || !owner.Node.ActiveInHierarchy)
         {
             return Start(owner, body);
         }
 
         ArgumentNullException.ThrowIfNull(body);
+        if (handle.listed)
+        {
+            // Stopped but not swept yet: a stand-in keeps its slot, and the handle runs again
+            // from the end of the list, where a new one would have gone.
+            for (int i = 0; i < running.Count; i++)
+            {
+                if (ReferenceEquals(running[i], handle))
+                {
+                    running[i] = standIn;
+                    holes = true;
+                    break;
+                }
+            }
+        }
+
         handle.Body = body;
         handle.IsRunning = true;
         handle.resumeFrame = 0;

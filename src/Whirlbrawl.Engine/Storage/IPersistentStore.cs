@@ -26,6 +26,12 @@ public interface IPersistentStore
 
     bool HasKey(string key);
 
+    /// <summary>
+    /// Makes room for <paramref name="keys"/> more entries, so that storing them later (at a
+    /// battle's end, say) grows nothing then. Stores nothing.
+    /// </summary>
+    void Reserve(int keys);
+
     /// <summary>Forgets the key; deleting an absent key does nothing.</summary>
     void DeleteKey(string key);
 

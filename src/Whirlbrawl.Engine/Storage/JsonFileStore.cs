@@ -141,6 +141,14 @@ public sealed class JsonFileStore : IPersistentStore
         }
     }
 
+    public void Reserve(int keys)
+    {
+        lock (gate)
+        {
+            entries.EnsureCapacity(entries.Count + Math.Max(0, keys));
+        }
+    }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

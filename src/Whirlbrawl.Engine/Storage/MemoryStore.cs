@@ -42,6 +42,8 @@ public sealed class MemoryStore : IPersistentStore
         }
     }
 
+    public void Reserve(int keys) => entries.EnsureCapacity(entries.Count + Math.Max(0, keys));
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -79,6 +79,17 @@ public sealed class AnalyticsManager : Component
         client.SendPurchaseEvent(item, price);
     }
 
+    // The status as its enum name, without the runtime's enum formatting: that keeps its table of
+    // names in a cache a collection may drop, and remaking it at a battle's end is garbage.
+    private static string LogName(ProgressionStatus status) => status switch
+    {
+        ProgressionStatus.Start => nameof(ProgressionStatus.Start),
+        ProgressionStatus.Complete => nameof(ProgressionStatus.Complete),
+        ProgressionStatus.Fail => nameof(ProgressionStatus.Fail),
+        ProgressionStatus.Purchase => nameof(ProgressionStatus.Purchase),
+        _ => status.ToString(),
+    };
+
     private static bool TutorialPassed() => LevelManager.Instance?.IsTutorialPassed() == true;
 
     private void Send(ProgressionStatus status, int level)
@@ -90,7 +101,7 @@ public sealed class AnalyticsManager : Component
         }
 
         string name = levelName;
-        World.Log.Info($"<color=yellow> Analytics Log: {status} {name} </color>");
+        World.Log.Info($"<color=yellow> Analytics Log: {LogName(status)} {name} </color>");
         client ??= AnalyticsClient.For(World);
         client.SendProgressionEvent(status, name);
     }

@@ -56,12 +56,19 @@ public sealed class Tips : Component
     /// <summary>Seconds between two looks for crates: they come down slowly, and looking walks the scene.</summary>
     public float crateLookInterval = 0.25f;
 
-    private readonly HashSet<string> seen = new(StringComparer.Ordinal);
-    private readonly Queue<string> waiting = new();
+    // Sized for every tip at once, so a tip first shown mid-battle grows neither.
+    private readonly HashSet<string> seen = new(All.Count, StringComparer.Ordinal);
+    private readonly Queue<string> waiting = new(All.Count);
     private Action<GameSettings>? settingsChanged;
     private BattleManager? watched;
     private Meteor? watchedMeteor;
     private Action? deathListener;
+    private Action? battleStartListener;
+
+    // The lose screen's "… knocked you off!" for each opponent, made when the battle starts
+    // (the names are known by then), so the player's fall builds no text.
+    private readonly List<(Character Who, string Name, string Line)> knockedOffLines = new();
+    private ShowingTips? showingTips;
     private Action<Character>? blastListener;
     private bool playerBlasted;
     private double nextCrateLook;
@@ -87,7 +94,12 @@ public sealed class Tips : Component
         Settings.OnChanged.AddListener(settingsChanged);
         ReadSeen(Settings.Current);
         deathListener = OnPlayerDeath;
+        battleStartListener = MakeKnockedOffLines;
         blastListener = OnBlast;
+        showingTips = new ShowingTips(this);
+        showing = IdleRoutineHandle();
+        _ = PelmorUtilities.GetCachedWait(showSeconds);
+        _ = PelmorUtilities.GetCachedWait(GapSeconds);
         tipUIEG?.Hide(instant: true);
     }
 
@@ -225,6 +237,11 @@ public sealed class Tips : Component
             watched.OnPlayerDeath.RemoveListener(deathListener);
         }
 
+        if (watched != null && battleStartListener != null)
+        {
+            watched.OnBattleStart.RemoveListener(battleStartListener);
+        }
+
         if (watchedMeteor != null && blastListener != null)
         {
             watchedMeteor.OnBlast.RemoveListener(blastListener);
@@ -233,6 +250,7 @@ public sealed class Tips : Component
         watched = battle;
         watchedMeteor = battle?.meteor;
         playerBlasted = false;
+        knockedOffLines.Clear();
         waiting.Clear();
         if (showing is { IsRunning: true })
         {
@@ -244,6 +262,11 @@ public sealed class Tips : Component
         if (battle != null && deathListener != null)
         {
             battle.OnPlayerDeath.AddListener(deathListener);
+        }
+
+        if (battle != null && battleStartListener != null)
+        {
+            battle.OnBattleStart.AddListener(battleStartListener);
         }
 
         if (watchedMeteor != null && blastListener != null)
@@ -260,11 +283,44 @@ public sealed class Tips : Component
         }
     }
 
+    private void MakeKnockedOffLines()
+    {
+        knockedOffLines.Clear();
+        if (watched == null)
+        {
+            return;
+        }
+
+        foreach (var fighter in watched.GetAllCharacters())
+        {
+            if (!fighter.IsPlayer())
+            {
+                string name = fighter.DisplayName;
+                knockedOffLines.Add((fighter, name, name + KnockedOffBy));
+            }
+        }
+    }
+
+    /// <summary>"Rex knocked you off!": made at the battle's start, or now for a name that came or changed since.</summary>
+    private string KnockedOffLine(Character killer)
+    {
+        string name = killer.DisplayName;
+        foreach (var (who, madeFor, line) in knockedOffLines)
+        {
+            if (who == killer && ReferenceEquals(madeFor, name))
+            {
+                return line;
+            }
+        }
+
+        return name + KnockedOffBy;
+    }
+
     /// <summary>The player is out: the lose screen, shown a moment later, says how (whoever hit it last knocked it off).</summary>
     private void OnPlayerDeath()
     {
         var killer = watched?.GetPlayer()?.GetLastHitter();
-        var (cause, tip) = killer != null ? (killer.DisplayName + KnockedOffBy, KnockedOffTip)
+        var (cause, tip) = killer != null ? (KnockedOffLine(killer), KnockedOffTip)
             : playerBlasted ? (MeteorCause, MeteorTip)
             : (WalkedOffCause, WalkedOffTip);
         if (loseCauseTXT != null)
@@ -292,15 +348,15 @@ public sealed class Tips : Component
         bool urgent = tip is Frozen or MeteorMark;
         if (urgent && Showing != null)
         {
-            var later = waiting.ToArray();
-            waiting.Clear();
+            // To the front of the line; the others keep their order behind it.
+            int later = waiting.Count;
             waiting.Enqueue(tip);
-            foreach (string t in later)
+            for (int i = 0; i < later; i++)
             {
-                waiting.Enqueue(t);
+                waiting.Enqueue(waiting.Dequeue());
             }
 
-            StopRoutine(showing!);
+            StopRoutine(showing);
             Showing = null;
         }
         else
@@ -310,40 +366,73 @@ public sealed class Tips : Component
 
         if (Showing == null)
         {
-            showing = StartRoutine(C_ShowingTips());
+            showing = RestartRoutine(showing, (showingTips ??= new ShowingTips(this)).Wind());
         }
     }
 
-    /// <summary>The waiting tips one after another; each is marked seen as it comes up.</summary>
-    private IEnumerator C_ShowingTips()
-    {
-        while (waiting.Count > 0)
-        {
-            string tip = waiting.Dequeue();
-            Showing = tip;
-            seen.Add(tip);
-            unsaved = true;
-            if (tipTXT != null)
-            {
-                tipTXT.Text = TextOf(tip);
-            }
+    /// <summary>Seconds between one tip going and the next coming up.</summary>
+    private const float GapSeconds = 0.3f;
 
-            tipUIEG?.Show();
-            yield return PelmorUtilities.GetCachedWait(showSeconds);
-            tipUIEG?.Hide();
-            yield return PelmorUtilities.GetCachedWait(0.3f);
+    /// <summary>
+    /// The waiting tips one after another, each up for <see cref="showSeconds"/>; each is marked
+    /// seen as it comes up. One object wound again for every run, so a tip costs no garbage.
+    /// </summary>
+    private sealed class ShowingTips(Tips tips) : IEnumerator
+    {
+        private bool up;
+
+        public object? Current { get; private set; }
+
+        public ShowingTips Wind()
+        {
+            up = false;
+            Current = null;
+            return this;
         }
 
-        Showing = null;
+        public bool MoveNext()
+        {
+            if (up)
+            {
+                up = false;
+                tips.tipUIEG?.Hide();
+                Current = PelmorUtilities.GetCachedWait(GapSeconds);
+                return true;
+            }
+
+            if (tips.waiting.Count == 0)
+            {
+                tips.Showing = null;
+                Current = null;
+                return false;
+            }
+
+            string tip = tips.waiting.Dequeue();
+            tips.Showing = tip;
+            tips.seen.Add(tip);
+            tips.unsaved = true;
+            if (tips.tipTXT != null)
+            {
+                tips.tipTXT.Text = TextOf(tip);
+            }
+
+            tips.tipUIEG?.Show();
+            up = true;
+            Current = PelmorUtilities.GetCachedWait(tips.showSeconds);
+            return true;
+        }
+
+        public void Reset() => Wind();
     }
 
     public static string TextOf(string tip)
     {
-        foreach (var (name, text) in All)
+        // By index: a foreach over the list's interface would make an enumerator each time.
+        for (int i = 0; i < All.Count; i++)
         {
-            if (name == tip)
+            if (All[i].Name == tip)
             {
-                return text;
+                return All[i].Text;
             }
         }
 

@@ -210,10 +210,23 @@ public sealed class PowerupsManager : Component
     /// <summary>A spent copy back among the spares of its kind.</summary>
     internal void ReturnSpare(Parachute copy)
     {
-        if (copy.kindIndex < spares.Count && !spares[copy.kindIndex].Contains(copy))
+        if (copy.kindIndex >= spares.Count)
         {
-            spares[copy.kindIndex].Add(copy);
+            return;
         }
+
+        // By reference, by hand: List.Contains would make the runtime's default comparer for
+        // the type on a process's first return, in the middle of a battle.
+        var rest = spares[copy.kindIndex];
+        for (int i = 0; i < rest.Count; i++)
+        {
+            if (ReferenceEquals(rest[i], copy))
+            {
+                return;
+            }
+        }
+
+        rest.Add(copy);
     }
 
     private void MakeSpares()

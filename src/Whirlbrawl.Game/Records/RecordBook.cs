@@ -33,6 +33,11 @@ public sealed class RecordBook : Component
     private bool timing;
     private bool recorded;
 
+    // The win screen's line should this battle's win set a new best streak (and no best time):
+    // the only streak a win can reach is known when the battle starts, so its text is made then.
+    private int lineStreak;
+    private string? streakLine;
+
     /// <summary>What the last decided battle broke, as the win screen shows it; empty when nothing fell.</summary>
     public string LastNewBest { get; private set; } = string.Empty;
 
@@ -48,6 +53,10 @@ public sealed class RecordBook : Component
             lossKeys[scene] = RecordKeys.Losses(scene);
             fastestKeys[scene] = RecordKeys.Fastest(scene);
         }
+
+        // A first win or loss in an arena adds its keys to the store: room for all of them now,
+        // so the store grows at load and not in a battle's last frame.
+        World.Store.Reserve(3 + 3 * Math.Max(0, count - Math.Max(0, firstScene)));
 
         battleStarted = BattleStarted;
         Watch();
@@ -77,6 +86,9 @@ public sealed class RecordBook : Component
     {
         startedAt = World.Time.Time;
         timing = true;
+        var store = World.Store;
+        lineStreak = Up(store.GetInt(RecordKeys.Streak, 0));
+        streakLine = lineStreak > 1 && lineStreak > store.GetInt(RecordKeys.BestStreak, 0) ? NewBestLine(-1, lineStreak) : null;
     }
 
     /// <summary>
@@ -97,14 +109,15 @@ public sealed class RecordBook : Component
         writes.Add((RecordKeys.Battles, Up(store.GetInt(RecordKeys.Battles, 0))));
         if (!won)
         {
-            writes.Add((Key(lossKeys, scene, RecordKeys.Losses), Up(store.GetInt(Key(lossKeys, scene, RecordKeys.Losses), 0))));
+            string losses = Made(lossKeys, scene) ?? RecordKeys.Losses(scene);
+            writes.Add((losses, Up(store.GetInt(losses, 0))));
             writes.Add((RecordKeys.Streak, 0));
             LastNewBest = string.Empty;
             ShowNewBest();
             return;
         }
 
-        string wins = Key(winKeys, scene, RecordKeys.Wins);
+        string wins = Made(winKeys, scene) ?? RecordKeys.Wins(scene);
         writes.Add((wins, Up(store.GetInt(wins, 0))));
 
         int streak = Up(store.GetInt(RecordKeys.Streak, 0));
@@ -121,7 +134,7 @@ public sealed class RecordBook : Component
         if (timing)
         {
             ms = (int)Math.Clamp(Math.Round((World.Time.Time - startedAt) * 1000.0), 0.0, int.MaxValue);
-            string fastest = Key(fastestKeys, scene, RecordKeys.Fastest);
+            string fastest = Made(fastestKeys, scene) ?? RecordKeys.Fastest(scene);
             bool had = store.HasKey(fastest);
             if (!had || ms < store.GetInt(fastest, int.MaxValue))
             {
@@ -133,7 +146,10 @@ public sealed class RecordBook : Component
         }
 
         // A streak of one is every first win: a record worth telling starts at two.
-        LastNewBest = NewBestLine(fastestFell ? ms : -1, streakFell && streak > 1 ? streak : 0);
+        int toldStreak = streakFell && streak > 1 ? streak : 0;
+        LastNewBest = !fastestFell && toldStreak > 0 && toldStreak == lineStreak && streakLine != null
+            ? streakLine
+            : NewBestLine(fastestFell ? ms : -1, toldStreak);
         ShowNewBest();
     }
 
@@ -159,6 +175,7 @@ public sealed class RecordBook : Component
 
     private static int Up(int value) => value == int.MaxValue ? value : value + 1;
 
-    private static string Key(string[] made, int scene, Func<int, string> make) =>
-        scene >= 0 && scene < made.Length && made[scene] is { } key ? key : make(scene);
+    // The key made up front for a battle arena, or null for a scene outside them. (A delegate
+    // to make the key would itself be made on its first use, at some battle's end.)
+    private static string? Made(string[] made, int scene) => scene >= 0 && scene < made.Length ? made[scene] : null;
 }

@@ -21,6 +21,9 @@ public sealed class SFXManager : Component, ISoundPlayer
     /// <summary>When set, the player moves to the scene root and survives scene loads.</summary>
     public bool dontDestroyOnLoad;
 
+    /// <summary>Every clip this player may be asked to play: handed to the device when it wakes, not on a first play mid-fight.</summary>
+    public List<AudioClip> readyClips = new();
+
     private int curAS;
 
     /// <summary>The state last passed to <see cref="Mute"/>.</summary>
@@ -45,6 +48,15 @@ public sealed class SFXManager : Component, ISoundPlayer
         }
 
         UIService.For(World).SoundPlayer = this;
+    }
+
+    protected override void OnFirstRun()
+    {
+        var audio = AudioService.For(World);
+        foreach (var clip in readyClips)
+        {
+            audio.Ready(clip);
+        }
     }
 
     protected override void OnDestroyed()

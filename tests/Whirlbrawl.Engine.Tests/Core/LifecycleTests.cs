@@ -242,6 +242,49 @@ public class LifecycleTests
         Assert.NotSame(h, other.RestartRoutine(h, body));
     }
 
+    /// <summary>Notes its name at every step, for ever.</summary>
+    private sealed class Ticker(List<string> journal, string name) : System.Collections.IEnumerator
+    {
+        public object? Current => null;
+
+        public bool MoveNext()
+        {
+            journal.Add(name);
+            return true;
+        }
+
+        public void Reset()
+        {
+        }
+    }
+
+    [Fact]
+    public void A_routine_stopped_and_started_again_in_one_frame_keeps_its_handle_and_steps_after_the_others()
+    {
+        var t = new TestWorld();
+        var w = t.World.CreateObject("W").AddComponent<Waiter>();
+        w.Journal.Capacity = 32;
+        var a = new Ticker(w.Journal, "a");
+        var handle = w.StartRoutine(a);
+        w.StartRoutine(new Ticker(w.Journal, "b"));
+        t.Host.Step();
+
+        w.StopRoutine(handle);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var again = w.RestartRoutine(handle, a);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        t.Host.Step();
+
+        Assert.Same(handle, again);
+        Assert.Equal(0, bytes);
+
+        // As a routine started now would: after the ones already running, and once a frame.
+        Assert.Equal(new[] { "a", "b", "a", "b", "a", "b", "a" }, w.Journal);
+        w.StopRoutine(again);
+        t.Host.RunFrames(2);
+        Assert.Equal(new[] { "a", "b", "a", "b", "a", "b", "a", "b", "b" }, w.Journal);
+    }
+
     private sealed class Quiet : Component
     {
     }

@@ -23,6 +23,31 @@ public class ParticleEffectTests
     }
 
     [Fact]
+    public void EffectsMadeSwitchedOffCostNothingWhenTheyAreFirstSwitchedOn()
+    {
+        var t = new TestWorld();
+        var holders = new List<SceneObject>();
+        for (int i = 0; i < 40; i++)
+        {
+            var fx = Burst(t, 4, 0.3f);
+            fx.MaxParticles = 8;
+            fx.Node.SetActive(false);
+            holders.Add(fx.Node);
+        }
+
+        t.Host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var holder in holders)
+        {
+            holder.SetActive(true);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        t.Host.Step();
+        Assert.Equal(40, PresentationService.Of(t.World).ParticleEffects.Count);
+    }
+
+    [Fact]
     public void ABurstSpawnsItsCountWhichDieAfterTheirLifetime()
     {
         var t = new TestWorld(); // 0.02 s frames

@@ -41,6 +41,29 @@ public sealed class StoreContractTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Kinds))]
+    public void Reserving_room_stores_nothing_and_writes_nothing(string kind)
+    {
+        IPersistentStore store = Make(kind);
+        store.SetInt("a", 1);
+        string file = Path.Combine(dir.Path, JsonFileStore.FileName);
+        string? before = File.Exists(file) ? File.ReadAllText(file) : null;
+
+        store.Reserve(40);
+        store.Reserve(-5);
+
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1 }, store.Snapshot());
+        Assert.Equal(before, File.Exists(file) ? File.ReadAllText(file) : null);
+        for (int i = 0; i < 40; i++)
+        {
+            store.SetInt($"k{i}", i);
+        }
+
+        Assert.Equal(39, store.GetInt("k39"));
+        Assert.Equal(41, store.Snapshot().Count);
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
     public void Snapshot_is_a_copy(string kind)
     {
         IPersistentStore store = Make(kind);

@@ -36,6 +36,8 @@ internal sealed class RecordingStore(IPersistentStore inner) : IPersistentStore
 
     public bool HasKey(string key) => inner.HasKey(key);
 
+    public void Reserve(int keys) => inner.Reserve(keys);
+
     public void DeleteKey(string key)
     {
         Saves.Add([key]);

@@ -15,7 +15,7 @@ public class SFXManagerTests
     /// <summary>A headless run whose scenes each hold a player with a pool of <paramref name="pool"/> sources.</summary>
     private sealed class Run
     {
-        public Run(int pool = 3, bool firstSurvives = false)
+        public Run(int pool = 3, bool firstSurvives = false, AudioClip[]? ready = null)
         {
             World = new World(new WorldOptions { Seed = 5, Log = new Log(Log) });
             World.AddService(new AudioService(World, Device));
@@ -28,6 +28,7 @@ public class SFXManagerTests
                     var sound = w.CreateObject("Sound", holder);
                     var player = sound.AddComponent<SFXManager>();
                     player.dontDestroyOnLoad = survives;
+                    player.readyClips.AddRange(ready ?? []);
                     for (int i = 0; i < pool; i++)
                     {
                         player.Sources.Add(sound.AddComponent<AudioSource>());
@@ -50,6 +51,34 @@ public class SFXManagerTests
         public SFXManager Player => SFXManager.Instance!;
 
         public AudioSource Source(int i) => Player.Sources[i];
+    }
+
+    [Fact]
+    public void ThePlayerHandsItsClipsToTheDeviceWhenItWakesSoAFirstPlayCostsNothing()
+    {
+        var clips = Enumerable.Range(0, 40).Select(i => Clip($"effect {i}")).ToArray();
+        var r = new Run(ready: clips);
+        r.Host.Step();
+        Assert.True(r.Device.IsOpen);
+        Assert.Equal(40, r.Device.UploadCount);
+
+        // Each source has sounded once (its voice is made); the other 37 clips have never played.
+        for (int i = 0; i < 3; i++)
+        {
+            r.Player.PlayClip(clips[i], 1f);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 3; i < clips.Length; i++)
+        {
+            r.Player.PlayClip(clips[i], 1f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Same(clips[^1], r.Device.Voice(r.Source((clips.Length - 1) % 3).DeviceVoice).Clip);
+
+        r.Player.PlayClip(Clip("unreadied"), 1f);
+        Assert.Equal(41, r.Device.UploadCount);
     }
 
     [Fact]
