@@ -196,6 +196,33 @@ public class BalanceReportTests
     }
 
     [Fact]
+    public void A_battle_in_which_something_failed_is_not_counted_but_named_for_a_rerun()
+    {
+        int arena = GameContent.FirstLevelIndex;
+        var fault = Assert.Throws<BattleFault>(() => BalanceWorker.Play(arena, 3, AutoplayKind.Idle, rig: w =>
+        {
+            var faulty = w.CreateObject("Faulty");
+            faulty.AddComponent<Faulty>();
+            faulty.DontDestroyOnLoad();
+        }));
+
+        Assert.Equal($"the battle in arena {arena} on seed 3 failed: Faulty on Faulty: System.InvalidOperationException: a fault on purpose", fault.Message);
+    }
+
+    private sealed class Faulty : Engine.Scene.Component
+    {
+        private int frames;
+
+        protected override void OnFrame()
+        {
+            if (++frames == 100)
+            {
+                throw new InvalidOperationException("a fault on purpose");
+            }
+        }
+    }
+
+    [Fact]
     public void A_fall_is_its_hitters_only_soon_after_the_hit()
     {
         // Twin Isles: three opponents, held still, then dropped one by one.

@@ -109,6 +109,7 @@ public class CommandLineTests
     [InlineData("--autoplay=fair", AutoplayKind.Fair)]
     [InlineData("--autoplay=expert", AutoplayKind.Expert)]
     [InlineData("--autoplay=idle", AutoplayKind.Idle)]
+    [InlineData("--autoplay=novice", AutoplayKind.Novice)]
     public void Autoplay_brings_the_fair_player_unless_another_is_named(string arg, AutoplayKind kind)
     {
         var o = HostCommandLine.Parse([arg, "--levels", "2"], TextWriter.Null, TextWriter.Null, out int exit);

@@ -28,10 +28,15 @@ internal static class BalanceWorker
 
     /// <summary>One battle in a fresh world; <paramref name="assets"/> made for an earlier battle on this thread may be handed in again.</summary>
     /// <param name="frameTime">Game seconds per frame, as a window at that frame rate would step them.</param>
-    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, GameContent.Assets? assets = null, float frameTime = HeadlessRun.FrameTime)
+    /// <param name="rig">Called once the game is registered, before the first frame (a test's fault, say).</param>
+    /// <exception cref="BattleFault">Something in the battle failed: its numbers are not the game's.</exception>
+    public static BattleResult Play(int scene, ulong seed, AutoplayKind kind = AutoplayKind.Fair, GameContent.Assets? assets = null, float frameTime = HeadlessRun.FrameTime, Action<World>? rig = null)
     {
-        var world = new World(new WorldOptions { Seed = seed, Store = StoreFor(scene), Log = new Log(), Errors = ErrorPolicy.LogAndContinue });
+        // The battle plays on past a failure, as a player's game would, but the report must not count it.
+        var errors = new FirstError();
+        var world = new World(new WorldOptions { Seed = seed, Store = StoreFor(scene), Log = new Log(errors), Errors = ErrorPolicy.LogAndContinue });
         GameContent.Register(world, assets: assets);
+        rig?.Invoke(world);
         var hand = new RandomSource(seed ^ InputSeedMix);
         InputService.For(world).Source = Player(world, hand, kind);
         var tally = world.AddService(new BattleTally(world));
@@ -44,6 +49,11 @@ internal static class BalanceWorker
             {
                 break;
             }
+        }
+
+        if (errors.First is string error)
+        {
+            throw new BattleFault($"the battle in arena {scene} on seed {seed} failed: {error.Split('\n')[0].Trim()}");
         }
 
         return tally.Result is { } r
@@ -117,4 +127,29 @@ internal static class BalanceWorker
     /// <summary>The result as a battle line carries it (its length to the millisecond), so the table reads what it always has.</summary>
     private static BattleResult AsReported(BattleResult result) =>
         BattleResult.TryParse(result.ToLine(), out var read) ? read : result;
+
+    /// <summary>Keeps the first error line a battle logged; the rest of its log is nobody's.</summary>
+    private sealed class FirstError : ILogSink
+    {
+        public string? First { get; private set; }
+
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error)
+            {
+                First ??= message;
+            }
+        }
+
+        public void Write(LogLevel level, ReadOnlySpan<char> message)
+        {
+            if (level == LogLevel.Error && First == null)
+            {
+                First = message.ToString();
+            }
+        }
+    }
 }
+
+/// <summary>A balance battle in which something failed.</summary>
+internal sealed class BattleFault(string message) : Exception(message);
