@@ -29,7 +29,7 @@ public static class HostCommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
         autoplay.AcceptOnlyFromAmong("fair", "novice", "expert", "idle");
-        var balance = new Option<int?>("--balance") { Description = "Play N headless battles per arena with every built-in player (or the one --autoplay names), on all cores, print the balance tables and draw their chart", HelpName = "N" };
+        var balance = new Option<int?>("--balance") { Description = "Play N (at most 100000) headless battles per arena with every built-in player (or the one --autoplay names), on all cores, print the balance tables and draw their chart", HelpName = "N" };
         var balanceChart = new Option<string>("--balance-chart") { Description = "Where --balance draws its chart (default: balance.png in the working directory)", HelpName = "FILE" };
         var demo = new Option<bool>("--demo") { Description = "Run the built-in demo arena (the renderer's reference load) instead of the game" };
         var levels = new Option<int?>("--levels") { Description = "Quit after N battles have ended", HelpName = "N" };
@@ -42,7 +42,7 @@ public static class HostCommandLine
         var maxFrames = new Option<long?>("--max-frames") { Description = "Quit after N frames", HelpName = "N" };
         var frameTime = new Option<float?>("--frame-time")
         {
-            Description = "Step the game by this many seconds per window frame instead of the real clock, so a seeded run repeats frame for frame",
+            Description = "Step the game by this many seconds (0.001 to 0.25) per window frame instead of the real clock, so a seeded run repeats frame for frame; with --balance, the frame of its battles",
             HelpName = "SECONDS",
         };
         frameTime.Validators.Add(r =>
