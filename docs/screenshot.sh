@@ -9,9 +9,9 @@ set -euo pipefail
 ROOT="$(cd "$(dirname "${BASH_SOURCE[0]}")/.." && pwd)"
 OUT="$(realpath -m "${1:-$ROOT/docs/screenshot.png}")"
 
-# Frame 520 at 1/60 s a frame: the strokes are drawn, all five fighters stand with their arms
+# Frame 460 at 1/60 s a frame: the strokes are drawn, all five fighters stand with their arms
 # turning, nobody has fallen yet, and no first-time tip covers the arena.
-FRAME=520
+FRAME=460
 SEED=21
 
 DATA="$(mktemp -d)"
