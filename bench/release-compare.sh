@@ -4,7 +4,7 @@
 # Each folder holds a published Whirlbrawl.Desktop. Every timed figure is the median of RUNS
 # runs (default 7), the two releases taking turns so that a drift of the machine's speed falls on
 # both. The cold ten-level run is pinned to one core (CORE, default the last one). Then both play
-# the seed-21 run and the balance table (BALANCE_BATTLES per arena, default 100), which must come
+# twelve autoplayed levels on seed 21 and the balance table (BALANCE_BATTLES per arena, default 100), which must come
 # out the same. Needs Xvfb, GNU time (/usr/bin/time) and taskset. The machine's load is printed
 # first and last: quote it with the figures.
 set -uo pipefail
@@ -133,7 +133,7 @@ for side in old new; do
     [[ -f "$WORK/$side.window.refused" ]] && echo "$side: $(wc -l <"$WORK/$side.window.refused") window run(s) found the display refusing and were repeated"
 done
 
-# --- the same play: the seed-21 run's log and progress, and the balance table ---------------
+# --- the same play: twelve levels on seed 21, their log and progress, and the balance table ---------------
 echo
 for side in old new; do
     dir=$OLD
@@ -145,6 +145,6 @@ for side in old new; do
     "$dir/$EXE" --balance "$BALANCE" --seed 1 --data-dir "$WORK/balance-$side" 2>/dev/null | tail -n +2 >"$WORK/$side.balance"
 done
 same() { cmp -s "$WORK/old.$1" "$WORK/new.$1" && echo "same" || echo "DIFFERENT"; }
-echo "seed-21 run, 12 levels: whirlbrawl.log (start line aside) $(same seed21.log), prefs.json $(same prefs.json)"
+echo "seed 21, 12 levels: whirlbrawl.log (start line aside) $(same seed21.log), prefs.json $(same prefs.json)"
 echo "--balance $BALANCE --seed 1 table (first line aside, $(wc -l <"$WORK/new.balance") lines): $(same balance)"
 echo "load after: $(uptime)"
