@@ -109,8 +109,9 @@ internal sealed class PulseSink : IDisposable
             }
 
             string why = recorder.Why();
+            bool turnedAway = recorder.Ended;
             recorder.Dispose();
-            if (attempt == 3 || server.HasExited || !why.StartsWith("parec ended at once", StringComparison.Ordinal))
+            if (attempt == 3 || server.HasExited || !turnedAway)
             {
                 throw new InvalidOperationException($"{why}; server {(server.HasExited ? $"ended (exit {server.ExitCode})" : "running")}; server log: {ServerLog}");
             }
@@ -168,9 +169,11 @@ internal sealed class PulseSink : IDisposable
         /// </summary>
         public bool Flowing(TimeSpan patience) => flowing.Wait(patience);
 
+        public bool Ended => parec.HasExited;
+
         public string Why()
         {
-            if (!parec.HasExited)
+            if (!Ended)
             {
                 return "parec delivered nothing from the sink's monitor within 20 s";
             }
