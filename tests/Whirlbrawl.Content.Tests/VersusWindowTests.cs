@@ -189,6 +189,11 @@ public class VersusWindowTests(ITestOutputHelper output)
         using var p = Process.Start("xdotool", [how, .. keys]);
         p.WaitForExit();
         Assert.Equal(0, p.ExitCode);
+        if (how == "key")
+        {
+            // A person's taps are frames apart: two taps of one key inside one slow frame read as one.
+            Thread.Sleep(150);
+        }
     }
 
     private static void Hold(double seconds, params string[] keys)
